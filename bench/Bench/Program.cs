@@ -1,0 +1,1 @@
+internal static class BenchProgram { private static int Main() => 0; }

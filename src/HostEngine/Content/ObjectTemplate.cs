@@ -1,0 +1,17 @@
+namespace HostEngine;
+
+/// <summary>An object template read from a content file; instantiating it builds a fresh hierarchy.</summary>
+public sealed class ObjectTemplate : EngineObject
+{
+    internal ObjectTemplate(string path, string name, object description)
+    {
+        Path = path;
+        Name = name;
+        Description = description;
+    }
+
+    /// <summary>Resource path of the template, such as "Templates/Rocket".</summary>
+    public string Path { get; }
+
+    internal object Description { get; }
+}

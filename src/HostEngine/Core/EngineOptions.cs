@@ -1,0 +1,19 @@
+namespace HostEngine;
+
+public sealed class EngineOptions
+{
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    public int? Seed { get; set; }
+
+    /// <summary>Folder of scenes, templates and settings assets; none for engines built in code.</summary>
+    public string? ContentRoot { get; set; }
+
+    public Log? Log { get; set; }
+
+    public PreferenceStore? Prefs { get; set; }
+
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+}

@@ -1,0 +1,8 @@
+namespace HostEngine;
+
+/// <summary>The frame a translation or rotation is expressed in.</summary>
+public enum Space
+{
+    Self,
+    World,
+}

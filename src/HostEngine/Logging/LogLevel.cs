@@ -1,0 +1,8 @@
+namespace HostEngine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace HostEngine;
+
+/// <summary>A perspective camera looking along its object's forward axis.</summary>
+public sealed class Camera : Behaviour
+{
+    private static readonly List<Camera> Live = new();
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    [Authored]
+    public float FieldOfView = 60f;
+
+    [Authored]
+    public float NearClip = 0.1f;
+
+    [Authored]
+    public float FarClip = 1000f;
+
+    /// <summary>The camera that gameplay asks for as the main camera.</summary>
+    [Authored]
+    public bool IsMainCamera = true;
+
+    /// <summary>The first enabled main camera of the running engine, or null.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            var engine = Engine.Current;
+            for (var i = 0; i < Live.Count; i++)
+            {
+                var c = Live[i];
+                if (c.IsMainCamera && c.IsActiveAndEnabled && c.Engine == engine)
+                    return c;
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>The ray from the camera through a screen point given in pixels from the bottom-left corner.</summary>
+    public Ray ScreenPointToRay(Vector2 screenPoint)
+    {
+        var screen = Engine.Screen;
+        var w = Math.Max(1, screen.Width);
+        var h = Math.Max(1, screen.Height);
+        var ndcX = 2f * screenPoint.X / w - 1f;
+        var ndcY = 2f * screenPoint.Y / h - 1f;
+        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var aspect = (float)w / h;
+        var t = Transform;
+        var dir = t.Forward + t.Right * (ndcX * tan * aspect) + t.Up * (ndcY * tan);
+        return new Ray(t.Position, Vector3.Normalize(dir));
+    }
+
+    /// <summary>The pixel (from the bottom-left corner) where a world point appears; Z is the depth along forward.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var screen = Engine.Screen;
+        var t = Transform;
+        var rel = world - t.Position;
+        var z = Vector3.Dot(rel, t.Forward);
+        var x = Vector3.Dot(rel, t.Right);
+        var y = Vector3.Dot(rel, t.Up);
+        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var aspect = (float)screen.Width / Math.Max(1, screen.Height);
+        if (z <= 1e-5f)
+            return new Vector3(float.NaN, float.NaN, z);
+        var ndcX = x / (z * tan * aspect);
+        var ndcY = y / (z * tan);
+        return new Vector3((ndcX + 1f) * 0.5f * screen.Width, (ndcY + 1f) * 0.5f * screen.Height, z);
+    }
+
+    protected internal override void OnEnabled() => Live.Add(this);
+
+    protected internal override void OnDisabled() => Live.Remove(this);
+
+    protected internal override void OnDestroyed() => Live.Remove(this);
+}

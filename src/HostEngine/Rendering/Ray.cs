@@ -1,0 +1,8 @@
+using System.Numerics;
+
+namespace HostEngine;
+
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}

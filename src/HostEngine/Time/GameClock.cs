@@ -1,0 +1,67 @@
+namespace HostEngine;
+
+/// <summary>
+/// Game time (scaled) and real time (unscaled), frame and fixed delta times. Inside a physics
+/// step <see cref="DeltaTime"/> reads the fixed step, as per-step code expects.
+/// </summary>
+public sealed class GameClock
+{
+    private float _fixedDeltaTime = 0.02f;
+    private float _timeScale = 1f;
+
+    /// <summary>Seconds of game time since the engine started.</summary>
+    public double TimeAsDouble { get; private set; }
+
+    public float Time => (float)TimeAsDouble;
+
+    /// <summary>Seconds of real (unscaled) time since the engine started.</summary>
+    public double RealTimeAsDouble { get; private set; }
+
+    public float RealTime => (float)RealTimeAsDouble;
+
+    public float DeltaTime => InPhysicsStep ? _fixedDeltaTime : FrameDeltaTime;
+
+    public float FrameDeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            if (!(value > 0))
+                throw new ArgumentOutOfRangeException(nameof(value), "The fixed step must be positive.");
+            _fixedDeltaTime = value;
+        }
+    }
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 ? 0 : value;
+    }
+
+    /// <summary>The longest stretch of game time one frame may carry, so a stall does not snowball.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    public int FrameCount { get; private set; }
+
+    public bool InPhysicsStep { get; internal set; }
+
+    internal double Accumulator;
+
+    internal void Advance(float unscaledDelta)
+    {
+        if (unscaledDelta < 0 || float.IsNaN(unscaledDelta))
+            unscaledDelta = 0;
+        if (unscaledDelta > MaximumDeltaTime)
+            unscaledDelta = MaximumDeltaTime;
+        FrameCount++;
+        UnscaledDeltaTime = unscaledDelta;
+        RealTimeAsDouble += unscaledDelta;
+        FrameDeltaTime = unscaledDelta * _timeScale;
+        TimeAsDouble += FrameDeltaTime;
+        Accumulator += FrameDeltaTime;
+    }
+}

@@ -1,0 +1,8 @@
+namespace HostEngine;
+
+public enum Ease
+{
+    Linear,
+    OutQuad,
+    InOutQuad,
+}
