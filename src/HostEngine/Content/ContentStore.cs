@@ -1,29 +1,284 @@
 using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
 
 namespace HostEngine;
 
-/// <summary>Scenes, object templates and settings assets read from the content folder. (Being written.)</summary>
+/// <summary>
+/// Scenes, object templates and settings assets, read at run time from the content folder:
+/// "scenes/NAME.json", templates and settings by resource path ("templates/Rocket",
+/// "Settings/DebugSettings") plus ".json". Every file is read and checked once, then kept.
+/// </summary>
 public sealed class ContentStore
 {
+    private static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
     private readonly Engine _engine;
+    private readonly Dictionary<string, ObjectTemplate> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SettingsAsset?> _settings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<ObjectDescription>> _scenes = new(StringComparer.Ordinal);
 
     internal ContentStore(Engine engine, string? root)
     {
         _engine = engine;
-        Root = root;
+        Root = root is null ? null : Path.GetFullPath(root);
+        Types = new ContentTypes();
+        if (Root is not null)
+            engine.Scenes.Resolver = SceneBuilder;
     }
 
     public string? Root { get; }
 
-    public SettingsAsset? LoadSettings(string path)
+    public ContentTypes Types { get; }
+
+    public void RegisterAssembly(Assembly assembly) => Types.Register(assembly);
+
+    /// <summary>
+    /// The settings asset at a resource path, made once and kept; null when no such file exists.
+    /// A damaged file is a <see cref="ContentException"/>.
+    /// </summary>
+    public SettingsAsset? LoadSettings(string path) => LoadSettings(path, null);
+
+    /// <summary>Settings assets made in code stand in for files, for tests and tools.</summary>
+    public void AddSettings(string path, SettingsAsset asset)
     {
-        _ = _engine;
-        _ = path;
-        return null;
+        asset.ResourcePath = path;
+        if (string.IsNullOrEmpty(asset.Name))
+            asset.Name = Path.GetFileName(path);
+        _settings[path] = asset;
     }
 
+    public void ForgetSettings(string path) => _settings.Remove(path);
+
+    public ObjectTemplate LoadTemplate(string path) => LoadTemplateAt(path, null);
+
+    public bool TemplateExists(string path) => _templates.ContainsKey(path) || ResolveFile(path, null, mustExist: false) is { } f && File.Exists(f);
+
+    /// <summary>Builds a new root object (or a child of <paramref name="parent"/>) from a template; its creation hooks run now.</summary>
     public SceneObject Instantiate(ObjectTemplate template, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
     {
-        throw new NotSupportedException(template.Path + position + rotation + parent);
+        ArgumentNullException.ThrowIfNull(template);
+        var description = (ObjectDescription)template.Description;
+        var ctx = new InstanceContext();
+        var pending = new List<(Component, ComponentDescription)>();
+        _engine.SuspendHooks();
+        SceneObject root;
+        try
+        {
+            root = description.Build(_engine, null, null, ctx, pending);
+            if (parent is not null)
+                root.Transform.SetParent(parent, keepWorldPose: false);
+            if (position is { } p)
+                root.Transform.Position = p;
+            if (rotation is { } r)
+                root.Transform.Rotation = r;
+            ObjectDescription.ApplyFields(ctx, pending);
+        }
+        finally
+        {
+            _engine.ResumeHooks();
+        }
+
+        if (root.ActiveInHierarchy)
+            _engine.ActivateHierarchy(root);
+        return root;
+    }
+
+    /// <summary>A code template: what a builder makes, kept as a template that can be instantiated like a file one.</summary>
+    public bool SceneExists(string name) => SceneFile(name, report: false) is { } f && File.Exists(f);
+
+    /// <summary>Reads every scene, template and settings file under the content folder, so a damaged one shows at start.</summary>
+    public int ValidateAll()
+    {
+        if (Root is null)
+            return 0;
+        var count = 0;
+        foreach (var file in Directory.EnumerateFiles(Root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var rel = Path.GetRelativePath(Root, file).Replace('\\', '/');
+            var path = rel[..^".json".Length];
+            if (rel.StartsWith("scenes/", StringComparison.Ordinal))
+                ReadScene(path["scenes/".Length..]);
+            else if (rel.StartsWith("Settings/", StringComparison.Ordinal))
+                LoadSettings(path);
+            else
+                LoadTemplate(path);
+            count++;
+        }
+
+        return count;
+    }
+
+    internal Action<Scene>? SceneBuilder(string name)
+    {
+        if (SceneFile(name, report: true) is not { } file || !File.Exists(file))
+            return null;
+        var objects = ReadScene(name);
+        return scene =>
+        {
+            var ctx = new InstanceContext();
+            var pending = new List<(Component, ComponentDescription)>();
+            foreach (var o in objects)
+                o.Build(_engine, scene, null, ctx, pending);
+            ObjectDescription.ApplyFields(ctx, pending);
+        };
+    }
+
+    internal SettingsAsset? LoadSettings(string path, ContentSite? site)
+    {
+        if (_settings.TryGetValue(path, out var cached))
+            return cached;
+        var file = ResolveFile(path, site, mustExist: false);
+        if (file is null || !File.Exists(file))
+            return null;
+        var display = Display(file);
+        using var doc = Parse(file, display);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
+            throw new ContentException(display, Path.GetFileName(path), "type", "a settings file needs a \"type\"");
+        foreach (var prop in root.EnumerateObject())
+        {
+            if (prop.Name is not ("type" or "fields" or "comment"))
+                throw new ContentException(display, Path.GetFileName(path), prop.Name, $"unknown key '{prop.Name}' (settings files have type and fields)");
+        }
+
+        var typeName = typeEl.GetString()!;
+        var type = Types.Find(typeName, typeof(SettingsAsset))
+            ?? throw new ContentException(display, Path.GetFileName(path), "type", $"unknown settings type '{typeName}'");
+        var values = new ValueCompiler(this);
+        var fields = root.TryGetProperty("fields", out var f)
+            ? values.CompileFields(f, type, new ContentSite(display, type.Name, null))
+            : new();
+        var asset = (SettingsAsset)Activator.CreateInstance(type, nonPublic: true)!;
+        asset.Name = Path.GetFileName(path);
+        asset.ResourcePath = path;
+        foreach (var (field, value) in fields)
+            field.SetValue(asset, value(null!));
+        _settings[path] = asset;
+        return asset;
+    }
+
+    internal ObjectTemplate LoadTemplateAt(string path, ContentSite? site)
+    {
+        if (_templates.TryGetValue(path, out var cached))
+            return cached;
+        var file = ResolveFile(path, site, mustExist: true)!;
+        var display = Display(file);
+        using var doc = Parse(file, display);
+        var description = new ObjectDescription();
+        var template = new ObjectTemplate(path, Path.GetFileName(path), description);
+        _templates[path] = template;
+        try
+        {
+            var read = new ObjectReader(this, display).ReadOne(doc.RootElement);
+            CopyInto(read, description);
+            if (description.Name.Length == 0)
+                description.Name = template.Name;
+            template.Name = description.Name;
+        }
+        catch
+        {
+            _templates.Remove(path);
+            throw;
+        }
+
+        return template;
+    }
+
+    private List<ObjectDescription> ReadScene(string name)
+    {
+        if (_scenes.TryGetValue(name, out var cached))
+            return cached;
+        var file = SceneFile(name, report: true)!;
+        var display = Display(file);
+        using var doc = Parse(file, display);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects))
+            throw new ContentException(display, null, "objects", "a scene file is an object with a list of \"objects\"");
+        var list = new ObjectReader(this, display).ReadAll(objects);
+        _scenes[name] = list;
+        return list;
+    }
+
+    private string? SceneFile(string name, bool report)
+    {
+        if (Root is null)
+            return null;
+        if (string.IsNullOrEmpty(name) || name.Contains('/', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal) || name.Contains("..", StringComparison.Ordinal))
+        {
+            if (report)
+                _engine.Log.Error($"Scene name '{name}' is refused: a scene is named by its file in {Display(Path.Combine(Root, "scenes"))}, without folders.");
+            return null;
+        }
+
+        return ResolveFile("scenes/" + name, null, mustExist: false);
+    }
+
+    /// <summary>The file of a resource path; a path that would leave the content folder is refused.</summary>
+    private string? ResolveFile(string path, ContentSite? site, bool mustExist)
+    {
+        var where = site ?? new ContentSite(Root ?? "content", null, null);
+        if (Root is null)
+        {
+            if (mustExist)
+                throw where.Error($"there is no content folder to find '{path}' in");
+            return null;
+        }
+
+        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\\', StringComparison.Ordinal))
+            throw Refuse(path, where);
+        var full = Path.GetFullPath(Path.Combine(Root, path + ".json"));
+        if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw Refuse(path, where);
+        if (mustExist && !File.Exists(full))
+            throw where.Error($"'{path}' does not exist ({Display(full)})");
+        return full;
+    }
+
+    private ContentException Refuse(string path, ContentSite where)
+    {
+        _engine.Log.Error($"Resource path '{path}' is refused: it would leave the content folder.");
+        return where.Error($"the resource path '{path}' would leave the content folder");
+    }
+
+    private static void CopyInto(ObjectDescription from, ObjectDescription to)
+    {
+        to.Name = from.Name;
+        to.Id = from.Id;
+        to.Active = from.Active;
+        to.Position = from.Position;
+        to.Rotation = from.Rotation;
+        to.Scale = from.Scale;
+        to.Template = from.Template;
+        to.Components.AddRange(from.Components);
+        to.Children.AddRange(from.Children);
+    }
+
+    private string Display(string file)
+    {
+        if (Root is null)
+            return file;
+        var baseDir = Path.GetDirectoryName(Root) ?? Root;
+        return Path.GetRelativePath(baseDir, file).Replace('\\', '/');
+    }
+
+    private static JsonDocument Parse(string file, string display)
+    {
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
+        }
+        catch (JsonException ex)
+        {
+            throw new ContentException(display, null, null, $"not valid JSON (line {ex.LineNumber + 1}, position {ex.BytePositionInLine + 1}): {ex.Message.Split('.')[0]}");
+        }
+        catch (IOException ex)
+        {
+            throw new ContentException(display, null, null, $"cannot be read: {ex.Message}");
+        }
     }
 }

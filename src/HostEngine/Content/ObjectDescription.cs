@@ -1,0 +1,264 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace HostEngine;
+
+/// <summary>One object of a content file, read and checked; instantiating it builds the hierarchy.</summary>
+internal sealed class ObjectDescription
+{
+    public string Name = "";
+    public string? Id;
+    public bool Active = true;
+    public Vector3? Position;
+    public Quaternion? Rotation;
+    public Vector3? Scale;
+    public ObjectTemplate? Template;
+    public readonly List<ComponentDescription> Components = new();
+    public readonly List<ObjectDescription> Children = new();
+
+    /// <summary>Builds the objects and components without lifecycle calls; fields are set afterwards.</summary>
+    public SceneObject Build(Engine engine, Scene? scene, Transform? parent, InstanceContext ctx, List<(Component, ComponentDescription)> pending)
+    {
+        SceneObject obj;
+        if (Template is not null)
+        {
+            obj = ((ObjectDescription)Template.Description).BuildTemplateRoot(engine, scene, parent);
+            if (Name.Length > 0)
+                obj.Name = Name;
+        }
+        else
+        {
+            obj = new SceneObject(engine, Name, parent is null ? scene : null);
+            if (parent is not null)
+                obj.Transform.SetParent(parent, keepWorldPose: false);
+        }
+
+        if (Position is { } p)
+            obj.Transform.LocalPosition = p;
+        if (Rotation is { } r)
+            obj.Transform.LocalRotation = r;
+        if (Scale is { } s)
+            obj.Transform.LocalScale = s;
+        if (!Active)
+            obj.SetActive(false);
+        if (Id is not null)
+            ctx.Objects[Id] = obj;
+
+        foreach (var cd in Components)
+        {
+            var c = (Component)Activator.CreateInstance(cd.Type, nonPublic: true)!;
+            if (c is Behaviour b && !cd.Enabled)
+                b.Enabled = false;
+            obj.AttachWithoutHooks(c);
+            if (cd.Id is not null)
+                ctx.Components[cd.Id] = c;
+            pending.Add((c, cd));
+        }
+
+        foreach (var child in Children)
+            child.Build(engine, scene, obj.Transform, ctx, pending);
+        return obj;
+    }
+
+    /// <summary>A template instance inside another file: its ids stay its own.</summary>
+    private SceneObject BuildTemplateRoot(Engine engine, Scene? scene, Transform? parent)
+    {
+        var ctx = new InstanceContext();
+        var pending = new List<(Component, ComponentDescription)>();
+        var root = Build(engine, scene, parent, ctx, pending);
+        ApplyFields(ctx, pending);
+        return root;
+    }
+
+    public static void ApplyFields(InstanceContext ctx, List<(Component Component, ComponentDescription Description)> pending)
+    {
+        foreach (var (component, description) in pending)
+        {
+            foreach (var (field, value) in description.Fields)
+                field.SetValue(component, value(ctx));
+        }
+    }
+}
+
+internal sealed class ComponentDescription
+{
+    public ComponentDescription(Type type)
+    {
+        Type = type;
+    }
+
+    public Type Type { get; }
+
+    public string? Id;
+    public bool Enabled = true;
+    public List<(FieldInfo Field, Func<InstanceContext, object?> Value)> Fields = new();
+}
+
+/// <summary>Reads the object format of scene and template files.</summary>
+internal sealed class ObjectReader
+{
+    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
+    {
+        "name", "id", "active", "position", "rotation", "scale", "components", "children", "template", "comment",
+    };
+
+    private static readonly HashSet<string> ComponentKeys = new(StringComparer.Ordinal) { "type", "id", "enabled", "fields", "comment" };
+
+    private readonly ContentStore _store;
+    private readonly ValueCompiler _values;
+    private readonly string _file;
+
+    public ObjectReader(ContentStore store, string file)
+    {
+        _store = store;
+        _file = file;
+        _values = new ValueCompiler(store);
+    }
+
+    public List<ObjectDescription> ReadAll(JsonElement objects)
+    {
+        if (objects.ValueKind != JsonValueKind.Array)
+            throw new ContentException(_file, null, "objects", $"expected a list of objects, found {ValueCompiler.Kind(objects)}");
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var o in objects.EnumerateArray())
+            CollectIds(o, ids);
+        _values.Ids = ids;
+        var list = new List<ObjectDescription>();
+        foreach (var o in objects.EnumerateArray())
+            list.Add(Read(o));
+        return list;
+    }
+
+    public ObjectDescription ReadOne(JsonElement obj)
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        CollectIds(obj, ids);
+        _values.Ids = ids;
+        return Read(obj);
+    }
+
+    private void CollectIds(JsonElement obj, HashSet<string> ids)
+    {
+        if (obj.ValueKind != JsonValueKind.Object)
+            throw new ContentException(_file, null, null, $"expected an object, found {ValueCompiler.Kind(obj)}");
+        var name = obj.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
+        AddId(obj, ids, name);
+        if (obj.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var c in comps.EnumerateArray())
+            {
+                if (c.ValueKind == JsonValueKind.Object)
+                    AddId(c, ids, name);
+            }
+        }
+
+        if (obj.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var child in children.EnumerateArray())
+                CollectIds(child, ids);
+        }
+    }
+
+    private void AddId(JsonElement el, HashSet<string> ids, string? objectName)
+    {
+        if (!el.TryGetProperty("id", out var id))
+            return;
+        if (id.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(id.GetString()))
+            throw new ContentException(_file, objectName, "id", "an id must be a non-empty string");
+        if (!ids.Add(id.GetString()!))
+            throw new ContentException(_file, objectName, "id", $"the id '{id.GetString()}' is used twice");
+    }
+
+    private ObjectDescription Read(JsonElement obj)
+    {
+        var d = new ObjectDescription();
+        if (obj.TryGetProperty("name", out var name))
+        {
+            if (name.ValueKind != JsonValueKind.String)
+                throw new ContentException(_file, null, "name", "a name must be a string");
+            d.Name = name.GetString()!;
+        }
+
+        var label = d.Name.Length > 0 ? d.Name : "(unnamed)";
+        var site = new ContentSite(_file, label, null);
+        foreach (var prop in obj.EnumerateObject())
+        {
+            if (!ObjectKeys.Contains(prop.Name))
+                throw site.WithField(prop.Name).Error($"unknown key '{prop.Name}' (objects have {string.Join(", ", ObjectKeys)})");
+        }
+
+        if (obj.TryGetProperty("id", out var id))
+            d.Id = id.GetString();
+        if (obj.TryGetProperty("active", out var active))
+            d.Active = (bool)_values.Compile(active, typeof(bool), site.WithField("active"))(null!)!;
+        if (obj.TryGetProperty("position", out var pos))
+            d.Position = (Vector3)_values.Compile(pos, typeof(Vector3), site.WithField("position"))(null!)!;
+        if (obj.TryGetProperty("rotation", out var rot))
+            d.Rotation = (Quaternion)_values.Compile(rot, typeof(Quaternion), site.WithField("rotation"))(null!)!;
+        if (obj.TryGetProperty("scale", out var scale))
+        {
+            d.Scale = scale.ValueKind == JsonValueKind.Number
+                ? new Vector3(scale.GetSingle())
+                : (Vector3)_values.Compile(scale, typeof(Vector3), site.WithField("scale"))(null!)!;
+        }
+
+        if (obj.TryGetProperty("template", out var template))
+        {
+            if (template.ValueKind != JsonValueKind.String)
+                throw site.WithField("template").Error("a template must be given by its path");
+            if (obj.TryGetProperty("components", out _) || obj.TryGetProperty("children", out _))
+                throw site.WithField("template").Error("an instance of a template cannot add components or children");
+            d.Template = _store.LoadTemplateAt(template.GetString()!, site.WithField("template"));
+            return d;
+        }
+
+        if (obj.TryGetProperty("components", out var comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array)
+                throw site.WithField("components").Error("expected a list of components");
+            foreach (var c in comps.EnumerateArray())
+                d.Components.Add(ReadComponent(c, site));
+        }
+
+        if (obj.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array)
+                throw site.WithField("children").Error("expected a list of objects");
+            foreach (var child in children.EnumerateArray())
+                d.Children.Add(Read(child));
+        }
+
+        return d;
+    }
+
+    private ComponentDescription ReadComponent(JsonElement c, ContentSite site)
+    {
+        if (c.ValueKind != JsonValueKind.Object)
+            throw site.WithField("components").Error($"expected a component object, found {ValueCompiler.Kind(c)}");
+        foreach (var prop in c.EnumerateObject())
+        {
+            if (!ComponentKeys.Contains(prop.Name))
+                throw site.WithField(prop.Name).Error($"unknown key '{prop.Name}' in a component");
+        }
+
+        if (!c.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
+            throw site.WithField("type").Error("a component needs a \"type\"");
+        var typeName = typeEl.GetString()!;
+        var type = _store.Types.Find(typeName, typeof(Component))
+            ?? throw site.WithField("type").Error($"unknown component type '{typeName}'");
+        var d = new ComponentDescription(type);
+        if (c.TryGetProperty("id", out var id))
+            d.Id = id.GetString();
+        if (c.TryGetProperty("enabled", out var enabled))
+        {
+            if (enabled.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                throw site.WithField("enabled").Error("expected true or false");
+            d.Enabled = enabled.GetBoolean();
+        }
+
+        if (c.TryGetProperty("fields", out var fields))
+            d.Fields = _values.CompileFields(fields, type, site with { Field = null, Object = $"{site.Object}/{type.Name}" });
+        return d;
+    }
+}

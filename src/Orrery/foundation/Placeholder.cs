@@ -1,1 +1,0 @@
-namespace Orrery; internal static class Placeholder { }

@@ -1,0 +1,32 @@
+using HostEngine;
+
+namespace Orrery.Miscellaneous;
+
+/// <summary>
+/// A settings asset loaded on first use from "Settings/" + the class's simple name, then kept.
+/// A missing asset gives null and is looked for again on the next access.
+/// </summary>
+public abstract class StaticSettingsAsset<T> : SettingsAsset
+    where T : StaticSettingsAsset<T>
+{
+    private static T? _instance;
+    private static Engine? _loadedBy;
+
+    public static T? Instance
+    {
+        get
+        {
+            var engine = Engine.Current;
+            if (Alive.Is(_instance) && _loadedBy == engine)
+                return _instance;
+            _instance = null;
+            if (engine is null)
+                return null;
+            _instance = engine.Content.LoadSettings(ResourcePathOf) as T;
+            _loadedBy = _instance is null ? null : engine;
+            return _instance;
+        }
+    }
+
+    public static string ResourcePathOf => "Settings/" + typeof(T).Name;
+}

@@ -1,0 +1,5 @@
+namespace Orrery.Systems.GlobalEvents;
+
+public sealed class GlobalEventsSystem : OrrerySystem<GlobalEventsSystem>
+{
+}

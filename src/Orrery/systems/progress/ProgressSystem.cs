@@ -1,0 +1,5 @@
+namespace Orrery.Systems.Progress;
+
+public sealed class ProgressSystem : OrrerySystem<ProgressSystem>
+{
+}

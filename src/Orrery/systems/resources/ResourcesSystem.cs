@@ -1,0 +1,5 @@
+namespace Orrery.Systems.Resources;
+
+public sealed class ResourcesSystem : OrrerySystem<ResourcesSystem>
+{
+}

@@ -1,0 +1,5 @@
+namespace Orrery.Systems.Rewards;
+
+public sealed class RewardsSystem : OrrerySystem<RewardsSystem>
+{
+}

@@ -1,0 +1,5 @@
+namespace Orrery.Systems.Sound;
+
+public sealed class SoundSystem : OrrerySystem<SoundSystem>
+{
+}
