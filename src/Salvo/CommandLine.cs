@@ -1,0 +1,99 @@
+using System.Globalization;
+
+/// <summary>The game's command-line options.</summary>
+internal sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: Salvo [options]
+          --headless         run without a window: frames of 1/60 s of game time, as fast as the machine allows
+          --frames N         stop after N frames
+          --seconds S        stop after S seconds of game time
+          --data-dir DIR     keep preferences and saves in DIR (default: the user's data directory for Salvo)
+          --log-file FILE    also write the log to FILE
+          --seed N           seed the random numbers, for a repeatable run
+          --scene NAME       open scene NAME first instead of the loading scene
+          --autoplay         let the built-in bot play
+          --verbose          also log the engine's scene loads, activations and unloads
+          --help             show this text
+        """;
+
+    public bool Headless { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public double? Seconds { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public string? LogFile { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public bool Autoplay { get; private set; }
+
+    public bool Verbose { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>The parsed options, or null with <paramref name="error"/> saying what is wrong.</summary>
+    public static CommandLine? Parse(string[] args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"option {a} needs a value");
+                return args[++i];
+            }
+
+            try
+            {
+                switch (a)
+                {
+                    case "--headless": c.Headless = true; break;
+                    case "--autoplay": c.Autoplay = true; break;
+                    case "--verbose": c.Verbose = true; break;
+                    case "--help" or "-h": c.Help = true; break;
+                    case "--frames": c.Frames = PositiveInt(a, Value()); break;
+                    case "--seconds": c.Seconds = PositiveSeconds(a, Value()); break;
+                    case "--seed": c.Seed = AnyInt(a, Value()); break;
+                    case "--data-dir": c.DataDir = NonEmpty(a, Value()); break;
+                    case "--log-file": c.LogFile = NonEmpty(a, Value()); break;
+                    case "--scene": c.Scene = NonEmpty(a, Value()); break;
+                    default: throw new FormatException($"unknown option '{a}'");
+                }
+            }
+            catch (FormatException ex)
+            {
+                error = ex.Message;
+                return null;
+            }
+        }
+
+        return c;
+    }
+
+    private static int PositiveInt(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new FormatException($"{option} needs a whole number above 0, not '{text}'");
+
+    private static int AnyInt(string option, string text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new FormatException($"{option} needs a whole number, not '{text}'");
+
+    private static double PositiveSeconds(string option, string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)
+            ? s
+            : throw new FormatException($"{option} needs a number of seconds above 0, not '{text}'");
+
+    private static string NonEmpty(string option, string text) =>
+        text.Length > 0 ? text : throw new FormatException($"{option} needs a value");
+}
