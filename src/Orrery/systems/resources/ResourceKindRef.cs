@@ -37,7 +37,7 @@ public sealed class ResourceKindRef : IContentValue
             throw new FormatException($"a resource kind is written as a class name, not {value.ValueKind.ToString().ToLowerInvariant()}");
         var name = value.GetString()!;
         var type = types.FindAny(name)
-            ?? throw new FormatException($"unknown resource kind class '{name}'");
+            ?? throw new FormatException($"unknown resource kind class '{name}' (give the full name when the bare one is shared)");
         if (!typeof(Resource).IsAssignableFrom(type))
             throw new FormatException($"'{name}' is not a resource kind (it does not derive from {TypeNames.Full(typeof(Resource))})");
         Type = type;

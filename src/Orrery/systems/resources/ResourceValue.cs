@@ -4,7 +4,7 @@ namespace Orrery.Systems.Resources;
 public sealed class ResourceValue
 {
     /// <summary>By default the base kind, which names no resource.</summary>
-    public ResourceKindRef resourceType = new(typeof(Resource));
+    public ResourceKindRef? resourceType = new(typeof(Resource));
 
     public int value;
 }
