@@ -15,7 +15,7 @@ internal sealed class TestWorld : IDisposable
 {
     private readonly List<(LogLevel Level, string Text)> _lines = new();
 
-    public TestWorld(bool messages = false, bool withTestKinds = true, PreferenceStore? prefs = null)
+    public TestWorld(bool messages = false, bool withTestKinds = true, PreferenceStore? prefs = null, string? contentRoot = null)
     {
         var log = new Log { Console = null };
         log.Written += (level, text) =>
@@ -23,7 +23,7 @@ internal sealed class TestWorld : IDisposable
             lock (_lines)
                 _lines.Add((level, text));
         };
-        Engine = new Engine(new EngineOptions { Log = log, Prefs = prefs });
+        Engine = new Engine(new EngineOptions { Log = log, Prefs = prefs, ContentRoot = contentRoot });
         if (withTestKinds)
             OrreryRuntime.Attach(Engine, typeof(TestWorld).Assembly);
         else
