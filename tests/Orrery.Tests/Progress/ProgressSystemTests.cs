@@ -128,6 +128,27 @@ public class ProgressSystemTests
     }
 
     [Fact]
+    public void A_listener_failing_inside_the_check_reaches_the_caller_and_later_gains_still_open_levels()
+    {
+        using var w = new ProgressWorld(ProgressWorld.Rules(false, 100, 200));
+        var fail = true;
+        w.Progress.OnProgressLevelChanged.Add(_ =>
+        {
+            if (fail)
+            {
+                fail = false;
+                throw new InvalidOperationException("listener broke");
+            }
+        });
+
+        Assert.Throws<InvalidOperationException>(() => w.Progress.AddXP(150));
+        w.Progress.AddXP(100);
+
+        Assert.Equal(2, w.Progress.CurrentProgressLevel);
+        Assert.Equal(250, w.Progress.CurrentXP);
+    }
+
+    [Fact]
     public void With_UseXP_off_every_XP_access_logs_the_error_and_still_works()
     {
         var rules = ProgressWorld.Rules(false, 100);
