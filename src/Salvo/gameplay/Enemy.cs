@@ -1,0 +1,108 @@
+using System.Numerics;
+using HostEngine;
+using Orrery.Systems.Resources;
+
+/// <summary>
+/// A walking enemy. Its root capsule is its body while it lives; at zero health it falls apart
+/// as a ragdoll tossed away from the blast, earns the player a coin and is removed later.
+/// </summary>
+public sealed class Enemy : Behaviour
+{
+    [Authored]
+    private int _health = 1;
+
+    [Authored]
+    private Vector2 _speedRange = new(1f, 3f);
+
+    [Authored]
+    private Vector2 _ragdollForce = new(1000f, 3000f);
+
+    [Authored]
+    private float _destroyDelay = 0f;
+
+    private float _speed;
+    private Rigidbody[] _rigids = [];
+    private CapsuleCollider? _capsule;
+    private readonly List<Rigidbody> _scratch = new();
+
+    /// <summary>Alive while its root capsule is on: splashes reach it only then.</summary>
+    public bool IsAlive => _capsule is not null ? _capsule.Enabled && Alive.Is(_capsule) : _health > 0;
+
+    public int Health => _health;
+
+    public float Speed => _speed;
+
+    /// <summary>The root capsule, the enemy's body while it lives.</summary>
+    public CapsuleCollider? Body => _capsule;
+
+    public IReadOnlyList<Rigidbody> Rigids => _rigids;
+
+    public void GetDamage(Vector3 rocketPosition)
+    {
+        _health--;
+        if (_health <= 0)
+            Die(rocketPosition);
+    }
+
+    public void Die(Vector3 rocketPosition)
+    {
+        if (SceneObject.GetComponentInChildren<EnemyWalkAnimation>() is { } animation)
+            animation.Enabled = false;
+        if (_capsule is not null)
+            _capsule.Enabled = false;
+
+        var f = Engine.Random.Range(_ragdollForce.X, _ragdollForce.Y);
+        var dir = Transform.Position - rocketPosition;
+        dir = dir == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(dir);
+        var force = (dir + Vector3.UnitY) * f;
+        for (var i = 0; i < _rigids.Length; i++)
+        {
+            _rigids[i].IsKinematic = false;
+            _rigids[i].AddForce(force);
+        }
+
+        if (ResourcesSystem.Instance is { } resources)
+            resources.AddResource<Coins>(1);
+        else
+            Engine.Log.Error($"Enemy '{SceneObject.Name}' died but the resources system is not running; no coin is earned.");
+
+        if (Spowner.Instance is { } spawner)
+            spawner.ReduceEnemyCount();
+        else
+            Engine.Log.Error($"Enemy '{SceneObject.Name}' died but there is no Spowner in the level to count it.");
+
+        _speed = 0f;
+        SceneObject.Destroy(SceneObject, _destroyDelay);
+    }
+
+    protected override void OnCreated()
+    {
+        _capsule = GetComponent<CapsuleCollider>();
+        if (_capsule is null)
+            Engine.Log.Error($"Enemy '{SceneObject.Name}' has no CapsuleCollider on its root; no splash can reach it.");
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _speed = Engine.Random.Range(_speedRange.X, _speedRange.Y);
+        _scratch.Clear();
+        SceneObject.GetComponentsInChildren(_scratch);
+        _rigids = _scratch.ToArray();
+        _scratch.Clear();
+
+        // The walk animation drives the parts while the enemy lives.
+        for (var i = 0; i < _rigids.Length; i++)
+            _rigids[i].IsKinematic = true;
+
+        if (Spowner.Instance is { } spawner)
+            spawner.AddEnemyCount();
+        else
+            Engine.Log.Error($"Enemy '{SceneObject.Name}' finds no Spowner in the level; it is not counted toward the win.");
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (_speed > 0f)
+            Transform.Translate(Transform.Forward * (_speed * Clock.FixedDeltaTime), Space.World);
+    }
+}

@@ -1,0 +1,107 @@
+using HostEngine;
+using Orrery.Miscellaneous;
+
+/// <summary>
+/// The game's levels in play order. The position in the list lives in the preference store, so
+/// a restart goes on where the player left off.
+/// </summary>
+public sealed class LevelsList : StaticSettingsAsset<LevelsList>
+{
+    public const string CurrentLevelIndexKey = "CurrentLevelIndex";
+
+    public List<ObjectTemplate?> levels = new();
+
+    /// <summary>The stored position, 0 when nothing is stored; writes are clamped to the list.</summary>
+    public int currentLevelIndex
+    {
+        get => Prefs.GetInt(CurrentLevelIndexKey, 0);
+        set
+        {
+            var last = levels.Count - 1;
+            if (value > last)
+                value = last;
+            if (value < 0)
+                value = 0;
+            Prefs.SetInt(CurrentLevelIndexKey, value);
+        }
+    }
+
+    /// <summary>
+    /// The template at the stored position. A position past the end (the list got shorter) starts
+    /// the game over at the first level; so does a negative one, which only a damaged store holds.
+    /// </summary>
+    public ObjectTemplate? currentLevel
+    {
+        get
+        {
+            var index = currentLevelIndex;
+            if (index >= levels.Count || index < 0)
+                currentLevelIndex = 0;
+            index = currentLevelIndex;
+            return index < levels.Count ? levels[index] : null;
+        }
+    }
+
+    public void SetCurrentLevel(string levelName)
+    {
+        var found = -1;
+        for (var i = 0; i < levels.Count; i++)
+        {
+            if (levels[i] is { } level && string.Equals(level.Name, levelName, StringComparison.Ordinal))
+            {
+                found = i;
+                break;
+            }
+        }
+
+        currentLevelIndex = found;
+    }
+
+    /// <summary>An editing check: every problem gets its error line, and the answer is always true.</summary>
+    public bool CheckAsserts()
+    {
+        var log = Engine.Current?.Log;
+        if (levels.Count == 0)
+            log?.Error("Не указан ни один уровень в " + Name);
+
+        for (var i = 0; i < levels.Count; i++)
+        {
+            if (levels[i] is null)
+            {
+                log?.Error("Не указан один из уровней в " + Name);
+                break;
+            }
+        }
+
+        // A missing entry has no name to repeat; the check above already reported it.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < levels.Count; i++)
+        {
+            if (levels[i] is not { } level)
+                continue;
+            if (!seen.Add(level.Name))
+            {
+                log?.Error("Повторяющиеся уровни в " + Name);
+                break;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>A developer command: forgets every stored value of the game and builds the scene anew.</summary>
+    public void ResetAllGameProgress()
+    {
+        Prefs.DeleteAll();
+        ReloadActiveScene();
+    }
+
+    internal static void ReloadActiveScene()
+    {
+        if (Engine.Current is { } engine && engine.Scenes.ActiveSceneName.Length > 0)
+            engine.Scenes.Load(engine.Scenes.ActiveSceneName);
+    }
+
+    private static PreferenceStore Prefs =>
+        (Engine.Current ?? throw new InvalidOperationException("No engine is running; the level position cannot be read.")).Prefs;
+}

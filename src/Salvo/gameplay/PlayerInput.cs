@@ -1,0 +1,87 @@
+using System.Collections;
+using HostEngine;
+using Orrery.Systems.GlobalEvents;
+
+/// <summary>
+/// The player's hold-aim-release gesture: while the button is held the point under the pointer
+/// is the launcher's target, and the release fires.
+/// </summary>
+public sealed class PlayerInput : Behaviour
+{
+    private const float AimDistance = 1000f;
+
+    private PlayerRotation? _playerRotation;
+    private PlayerInstance? _playerInstance;
+    private Camera? _сamera;
+    private bool _readyToInput = true;
+    private GlobalEventsSystem? _events;
+
+    public bool ReadyToInput => _readyToInput;
+
+    public void DestroyAfterInput() => SceneObject.Destroy(this);
+
+    public IEnumerator WaitLevelStartRoutine()
+    {
+        var input = Engine.Input;
+        yield return new WaitUntil(() => input.GetButtonDown(InputSystem.Fire1));
+        GlobalEventsSystem.Instance?.Invoke(GlobalEventType.LevelStart);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _playerInstance = PlayerInstance.Instance;
+        _playerRotation = _playerInstance?.GetComponent<PlayerRotation>();
+        _сamera = Camera.Main;
+        var missing = _playerInstance is null ? "a PlayerInstance"
+            : _playerRotation is null ? $"a PlayerRotation on '{_playerInstance.SceneObject.Name}'"
+            : _сamera is null ? "a main camera"
+            : null;
+        if (missing is not null)
+        {
+            Engine.Log.Error($"PlayerInput on '{SceneObject.Name}' finds no {missing}; the launcher takes no input.");
+            Enabled = false;
+            return;
+        }
+
+        StartRoutine(WaitLevelStartRoutine());
+        _events = GlobalEventsSystem.Instance;
+        _events?.Subscribe(GlobalEventType.Victory, DestroyAfterInput);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Alive.Is(_playerInstance) || !_playerInstance!.ReadyToLounch)
+            return;
+        var input = Engine.Input;
+        if (input.GetButtonDown(InputSystem.Fire1))
+        {
+            _events?.Invoke(GlobalEventType.PlayerControl);
+            _readyToInput = true;
+        }
+        else if (!_readyToInput)
+        {
+            return;
+        }
+
+        if (input.GetButton(InputSystem.Fire1))
+        {
+            if (!Alive.Is(_сamera) || !Alive.Is(_playerRotation))
+                return;
+            var ray = _сamera!.ScreenPointToRay(input.PointerPosition);
+            if (Engine.Physics.Raycast(ray.Origin, ray.Direction, AimDistance, out var hit))
+                _playerRotation!.SetTargetPoint(hit.Point);
+        }
+        else if (input.GetButtonUp(InputSystem.Fire1))
+        {
+            _playerInstance.LounchRocket();
+            _readyToInput = false;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Alive.Is(_events))
+            _events!.Unsubscribe(GlobalEventType.Victory, DestroyAfterInput);
+        _events = null;
+    }
+}

@@ -1,0 +1,47 @@
+using HostEngine;
+using Orrery.Miscellaneous;
+using Orrery.Systems.GlobalEvents;
+
+/// <summary>The level's launcher: it holds one rocket at a time and fires it from its muzzle.</summary>
+public sealed class PlayerInstance : Singleton<PlayerInstance>
+{
+    /// <summary>False from a launch until the rocket's end re-arms the launcher.</summary>
+    [NotAuthored]
+    public bool ReadyToLounch = true;
+
+    [Authored]
+    private ObjectTemplate? _rocketTemplate = null;
+
+    [Authored]
+    private Transform? _spownPoint = null;
+
+    /// <summary>The muzzle: new rockets take its world position and rotation.</summary>
+    public Transform? SpownPoint => _spownPoint;
+
+    /// <summary>The rocket of the last launch while it exists, else null.</summary>
+    public Rocket? CurrentRocket => Alive.Is(_currentRocket) ? _currentRocket : null;
+
+    private Rocket? _currentRocket;
+
+    public override void Initialize()
+    {
+    }
+
+    public void LounchRocket()
+    {
+        if (!ReadyToLounch)
+            return;
+
+        // A launcher that cannot fire would stay disarmed for the rest of the level.
+        if (_rocketTemplate is null || _spownPoint is null || !Alive.Is(_spownPoint.SceneObject))
+        {
+            Engine.Log.Error($"PlayerInstance on '{SceneObject.Name}' has no {(_rocketTemplate is null ? "_rocketTemplate" : "_spownPoint")}; no rocket is launched.");
+            return;
+        }
+
+        ReadyToLounch = false;
+        GlobalEventsSystem.Instance?.Invoke(GlobalEventType.RocketControl);
+        var rocket = Engine.Content.Instantiate(_rocketTemplate, _spownPoint.Position, _spownPoint.Rotation);
+        _currentRocket = rocket.GetComponent<Rocket>();
+    }
+}

@@ -1,0 +1,183 @@
+using System.Collections;
+using System.Numerics;
+using HostEngine;
+
+/// <summary>
+/// The launcher's rocket: a pitching first stage, then a steered second stage with the camera
+/// behind it; on touching anything it stops, and after a short delay it hurts every enemy in
+/// its splash radius and re-arms the launcher.
+/// </summary>
+public sealed class Rocket : Behaviour
+{
+    private const float JetFlowLifetime = 10f;
+
+    [Authored]
+    private Transform? _cameraTarget = null;
+
+    [Authored]
+    private ObjectTemplate? _splashTemplate = null;
+
+    [Authored]
+    private SceneObject? _jetFlowTransform = null;
+
+    [Authored]
+    private float _stage1Speed = 0f;
+
+    [Authored]
+    private float _stage2Speed = 0f;
+
+    [Authored]
+    private float _stage2Delay = 0f;
+
+    [Authored]
+    private float _stage1Rotation = 0f;
+
+    [Authored]
+    private float _splashRadius = 2f;
+
+    [Authored]
+    private float _timerToDestroy = 9f;
+
+    [Authored]
+    private float _splashDelay = 0.5f;
+
+    private float _speed;
+    private SphereCollider? _sphere;
+    private readonly List<Collider> _hits = new();
+    private bool _rearmed;
+    private WaitSeconds? _pitchWait;
+
+    public RocketStage Stage { get; private set; }
+
+    public float Speed => _speed;
+
+    public float SplashRadius => _splashRadius;
+
+    public float TimerToDestroy => _timerToDestroy;
+
+    public float Stage2Delay => _stage2Delay;
+
+    /// <summary>The anchor the follow camera glides to during the steered flight.</summary>
+    public Transform? CameraTarget => _cameraTarget;
+
+    /// <summary>How many pitching steps the first stage has made so far.</summary>
+    public int PitchSteps { get; private set; }
+
+    /// <summary>Turns about the world up axis by x degrees, then raises the nose by y degrees.</summary>
+    public void RotateRocket(Vector2 rotateDelta)
+    {
+        Transform.Rotate(Vector3.UnitY, rotateDelta.X, Space.World);
+        Transform.Rotate(Vector3.UnitX, -rotateDelta.Y, Space.Self);
+    }
+
+    public void SetDamage()
+    {
+        Engine.Physics.OverlapSphere(Transform.Position, _splashRadius, _hits);
+        for (var i = 0; i < _hits.Count; i++)
+        {
+            if (_hits[i].SceneObject.GetComponent<Enemy>() is { } enemy)
+                enemy.GetDamage(Transform.Position);
+        }
+
+        _hits.Clear();
+    }
+
+    public IEnumerator StartRotationRoutine()
+    {
+        var t = 0f;
+        while (t < _stage2Delay)
+        {
+            var dt = Clock.FixedDeltaTime;
+            if (_pitchWait is null || _pitchWait.Seconds != dt)
+                _pitchWait = new WaitSeconds(dt);
+            yield return _pitchWait;
+            RotateRocket(new Vector2(0f, _stage1Rotation));
+            PitchSteps++;
+            t += Clock.FixedDeltaTime;
+        }
+    }
+
+    public IEnumerator SetStage2Routine()
+    {
+        yield return new WaitSeconds(_stage2Delay);
+        if (CameraInstance.Instance is { } follow)
+            follow.SetTarget(_cameraTarget);
+        else
+            Engine.Log.Error($"Rocket '{SceneObject.Name}' finds no CameraInstance; the camera does not follow it.");
+        if (_sphere is not null)
+            _sphere.Enabled = true;
+        _speed = _stage2Speed;
+        Stage = RocketStage.Stage2;
+    }
+
+    public IEnumerator SplashRoutine()
+    {
+        _speed = 0f;
+        Stage = RocketStage.Impact;
+        CameraInstance.Instance?.DisableFollow();
+        if (Alive.Is(_jetFlowTransform))
+        {
+            _jetFlowTransform!.Transform.SetParent(null, keepWorldPose: true);
+            SceneObject.Destroy(_jetFlowTransform, JetFlowLifetime);
+        }
+
+        yield return new WaitSeconds(_splashDelay);
+        SetDamage();
+        if (_splashTemplate is not null)
+            Engine.Content.Instantiate(_splashTemplate, Transform.Position, Quaternion.Identity);
+        Rearm();
+        Stage = RocketStage.Done;
+        SceneObject.Destroy(SceneObject);
+    }
+
+    protected override void OnCreated()
+    {
+        _sphere = GetComponent<SphereCollider>();
+        if (_sphere is null)
+            Engine.Log.Error($"Rocket '{SceneObject.Name}' has no SphereCollider; it can never hit anything.");
+        else
+            _sphere.Enabled = false;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (GetComponent<Rigidbody>() is { } body)
+            body.IsKinematic = true;
+        else
+            Engine.Log.Error($"Rocket '{SceneObject.Name}' has no Rigidbody; its trigger volume moves as a static collider.");
+        if (!Alive.Is(_jetFlowTransform))
+            Engine.Log.Error($"Rocket '{SceneObject.Name}' has no _jetFlowTransform; no jet trail is left behind.");
+
+        _speed = _stage1Speed;
+        Stage = RocketStage.Stage1;
+        StartRoutine(SetStage2Routine());
+        StartRoutine(StartRotationRoutine());
+        SceneObject.Destroy(SceneObject, _timerToDestroy);
+    }
+
+    protected override void OnPhysicsStep() =>
+        Transform.Translate(new Vector3(0f, 0f, _speed * Clock.FixedDeltaTime), Space.Self);
+
+    protected override void OnTriggerEntered(Collider other) => StartRoutine(SplashRoutine());
+
+    /// <summary>
+    /// A rocket that ends without its splash (the self-destruct timer, or its scene going away)
+    /// re-arms the launcher too; otherwise one missed shot would end the level's input for good.
+    /// </summary>
+    protected override void OnDestroyed()
+    {
+        // A launcher that is gone with its level needs nothing, so this end reports nothing.
+        if (!_rearmed && PlayerInstance.Instance is { } launcher)
+            launcher.ReadyToLounch = true;
+        _rearmed = true;
+    }
+
+    private void Rearm()
+    {
+        _rearmed = true;
+        if (PlayerInstance.Instance is { } launcher)
+            launcher.ReadyToLounch = true;
+        else
+            Engine.Log.Error($"Rocket '{SceneObject.Name}' finds no PlayerInstance to re-arm.");
+    }
+}
