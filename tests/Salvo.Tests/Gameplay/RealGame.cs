@@ -1,0 +1,87 @@
+using System.Numerics;
+using HostEngine;
+using Orrery.Miscellaneous;
+using Orrery.Systems.Resources;
+
+/// <summary>
+/// The real game in-process on its real content, driven frame by frame with scripted input:
+/// booted through the loading scene until the game scene has built its level.
+/// </summary>
+internal sealed class RealGame : IDisposable
+{
+    public RealGame(PreferenceStore? prefs = null, int seed = 7)
+    {
+        Log = new Log { Console = null };
+        Log.Written += (level, text) => Lines.Add(Log.Prefix(level) + text);
+        Prefs = prefs ?? new PreferenceStore(null, Log);
+        Engine = new Engine(new EngineOptions { ContentRoot = GameRunner.ContentRoot, Log = Log, Prefs = Prefs, Seed = seed });
+        OrreryRuntime.Attach(Engine, typeof(Coins).Assembly);
+        Engine.Input.Source = Input;
+        Engine.Scenes.LoadNow(ScenesSettings.Instance!.LoadingScene.SceneName);
+        for (var i = 0; i < 600 && !Ready; i++)
+            Step();
+        Assert.True(Ready, "the game scene did not build its level within 600 frames\n" + string.Join('\n', Lines));
+    }
+
+    public Engine Engine { get; }
+
+    public Log Log { get; }
+
+    public PreferenceStore Prefs { get; }
+
+    public ScriptedInput Input { get; } = new();
+
+    public List<string> Lines { get; } = new();
+
+    public List<string> Errors => Lines.FindAll(l => l.StartsWith("[Error] ", StringComparison.Ordinal));
+
+    public bool Ready => PlayerInstance.Instance is not null && Engine.Scenes.ActiveSceneName == "Game" && Camera.Main is not null;
+
+    public int Coins => ResourcesSystem.Instance!.GetResourceCount<Coins>();
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+            Engine.Step(1f / 60f);
+    }
+
+    /// <summary>Steps until the condition holds; false when it never did within the frames.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            Step();
+        }
+
+        return condition();
+    }
+
+    public Vector2 ScreenPointOf(Vector3 world)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Every live enemy of the loaded scenes, in hierarchy order.</summary>
+    public List<Enemy> Enemies()
+    {
+        var found = new List<Enemy>();
+        var scenes = Engine.Scenes;
+        for (var s = 0; s < scenes.LoadedCount; s++)
+        {
+            var scene = scenes.GetLoaded(s);
+            for (var r = 0; r < scene.RootCount; r++)
+                scene.GetRoot(r).GetComponentsInChildren(found);
+        }
+
+        return found;
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        Log.Dispose();
+    }
+}
