@@ -96,10 +96,19 @@ public sealed class LevelsList : StaticSettingsAsset<LevelsList>
         ReloadActiveScene();
     }
 
-    internal static void ReloadActiveScene()
+    /// <summary>Loads the active scene again by its name, which builds the current level anew.</summary>
+    public static void ReloadActiveScene()
     {
-        if (Engine.Current is { } engine && engine.Scenes.ActiveSceneName.Length > 0)
-            engine.Scenes.Load(engine.Scenes.ActiveSceneName);
+        if (Engine.Current is not { } engine)
+            return;
+        var name = engine.Scenes.ActiveSceneName;
+        if (!engine.Scenes.Exists(name))
+        {
+            engine.Log.Error($"The active scene '{name}' is not a scene that can be loaded; it is not loaded again.");
+            return;
+        }
+
+        engine.Scenes.Load(name);
     }
 
     private static PreferenceStore Prefs =>

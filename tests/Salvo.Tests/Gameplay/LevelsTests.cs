@@ -1,0 +1,188 @@
+using HostEngine;
+using Orrery.Systems.GlobalEvents;
+
+public class LevelsTests
+{
+    private const string Key = "CurrentLevelIndex";
+
+    private static GameplayWorld MakeWorld(params string?[] levels)
+    {
+        var world = new GameplayWorld();
+        var entries = new List<string>();
+        foreach (var name in levels)
+        {
+            if (name is null)
+            {
+                entries.Add("null");
+                continue;
+            }
+
+            world.Write("templates/levels/" + name, $$"""{ "name": "{{name}}" }""");
+            entries.Add($"\"templates/levels/{name}\"");
+        }
+
+        world.Write("Settings/LevelsList", $$"""{ "type": "LevelsList", "fields": { "levels": [{{string.Join(", ", entries)}}] } }""");
+        return world;
+    }
+
+    private static LevelLoader MakeLoader() => new SceneObject("LevelLoader").AddComponent<LevelLoader>();
+
+    [Fact]
+    public void With_nothing_stored_the_first_level_is_built_and_the_position_stays_unwritten()
+    {
+        using var world = MakeWorld("A", "B", "C");
+
+        var loader = MakeLoader();
+
+        Assert.Equal("A", loader.Level!.Name);
+        Assert.False(world.Engine.Prefs.HasKey(Key));
+        Assert.Equal([GlobalEventType.LevelStart], world.Raised);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(2, 2)]
+    public void Victory_stores_the_next_position_but_never_past_the_last_level(int stored, int after)
+    {
+        using var world = MakeWorld("A", "B", "C");
+        world.Engine.Prefs.SetInt(Key, stored);
+        var loader = MakeLoader();
+        Assert.Equal(new[] { "A", "B", "C" }[stored], loader.Level!.Name);
+
+        world.Events.Invoke(GlobalEventType.Victory);
+
+        Assert.Equal(after, world.Engine.Prefs.GetInt(Key));
+    }
+
+    [Fact]
+    public void Two_wins_in_one_level_advance_twice()
+    {
+        using var world = MakeWorld("A", "B", "C");
+        MakeLoader();
+
+        world.Events.Invoke(GlobalEventType.Victory);
+        world.Events.Invoke(GlobalEventType.Victory);
+
+        Assert.Equal(2, world.Engine.Prefs.GetInt(Key));
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(3)]
+    [InlineData(-2)]
+    public void A_stored_position_outside_the_list_starts_over_at_the_first_level_and_stores_0(int stored)
+    {
+        using var world = MakeWorld("A", "B", "C");
+        world.Engine.Prefs.SetInt(Key, stored);
+
+        var loader = MakeLoader();
+
+        Assert.Equal("A", loader.Level!.Name);
+        Assert.Equal(0, world.Engine.Prefs.GetInt(Key));
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void A_destroyed_loader_no_longer_advances_the_position()
+    {
+        using var world = MakeWorld("A", "B", "C");
+        var loader = MakeLoader();
+        SceneObject.DestroyNow(loader.SceneObject);
+
+        world.Events.Invoke(GlobalEventType.Victory);
+
+        Assert.False(world.Engine.Prefs.HasKey(Key));
+    }
+
+    [Theory]
+    [InlineData("B", 1)]
+    [InlineData("c", 0)]
+    [InlineData("Z", 0)]
+    public void SetCurrentLevel_finds_a_level_by_its_exact_name_or_falls_back_to_the_first(string name, int expected)
+    {
+        using var world = MakeWorld("A", "B", "C");
+        world.Engine.Prefs.SetInt(Key, 2);
+
+        LevelsList.Instance!.SetCurrentLevel(name);
+
+        Assert.Equal(expected, world.Engine.Prefs.GetInt(Key));
+    }
+
+    [Theory]
+    [InlineData(0, 1, 0)]
+    [InlineData(7, 3, 2)]
+    [InlineData(2, 2, 1)]
+    public void LoadDebugLevel_clamps_the_level_number_and_reloads(int debugLevel, int clamped, int position)
+    {
+        using var world = MakeWorld("A", "B", "C");
+        world.Write("scenes/Game", """{ "objects": [ { "name": "LevelLoader", "components": [ { "type": "LevelLoader" } ] } ] }""");
+        world.Engine.Scenes.LoadNow("Game");
+        var loader = FindLoader(world);
+        loader.debugLevel = debugLevel;
+
+        loader.LoadDebugLevel();
+        world.Frames(1);
+
+        Assert.Equal(clamped, loader.debugLevel);
+        Assert.Equal(position, world.Engine.Prefs.GetInt(Key));
+        Assert.Equal(new[] { "A", "B", "C" }[position], FindLoader(world).Level!.Name);
+    }
+
+    [Fact]
+    public void The_editing_check_reports_each_problem_once_and_answers_true()
+    {
+        using var world = MakeWorld("A", "A", null, "B", "B", null);
+
+        Assert.True(LevelsList.Instance!.CheckAsserts());
+
+        Assert.Equal(
+            ["[Error] Не указан один из уровней в LevelsList", "[Error] Повторяющиеся уровни в LevelsList"],
+            world.Errors);
+    }
+
+    [Fact]
+    public void An_empty_list_is_reported_by_the_check_and_by_the_loader_without_a_crash()
+    {
+        using var world = MakeWorld();
+
+        Assert.True(LevelsList.Instance!.CheckAsserts());
+        var loader = MakeLoader();
+        world.Frames(2);
+
+        Assert.Null(loader.Level);
+        Assert.Equal("[Error] Не указан ни один уровень в LevelsList", world.Errors[0]);
+        Assert.Contains("LevelLoader on 'LevelLoader'", world.Errors[1], StringComparison.Ordinal);
+        Assert.Contains("lists no levels", world.Errors[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ResetAllGameProgress_forgets_every_stored_value()
+    {
+        using var world = MakeWorld("A", "B");
+        world.Write("scenes/Game", """{ "objects": [ { "name": "LevelLoader", "components": [ { "type": "LevelLoader" } ] } ] }""");
+        world.Engine.Prefs.SetInt(Key, 1);
+        world.Engine.Scenes.LoadNow("Game");
+        Assert.Equal("B", FindLoader(world).Level!.Name);
+        world.Resources.AddResource<Coins>(4);
+
+        LevelsList.Instance!.ResetAllGameProgress();
+        Assert.Empty(world.Engine.Prefs.Keys);
+        world.Frames(1);
+
+        Assert.Equal("A", FindLoader(world).Level!.Name);
+        Assert.Empty(world.Errors);
+    }
+
+    private static LevelLoader FindLoader(GameplayWorld world)
+    {
+        var scene = world.Engine.Scenes.ActiveScene!;
+        for (var i = 0; i < scene.RootCount; i++)
+        {
+            if (scene.GetRoot(i).GetComponent<LevelLoader>() is { } loader && !scene.GetRoot(i).IsDestroyed)
+                return loader;
+        }
+
+        throw new InvalidOperationException("no LevelLoader in the active scene");
+    }
+}
