@@ -18,10 +18,13 @@ internal sealed class GameplayWorld : IDisposable
     ];
 
     private readonly string _root;
+    private readonly bool _ownRoot;
 
-    public GameplayWorld(float fixedDeltaTime = 0.02f, int seed = 1)
+    /// <summary>With <paramref name="contentRoot"/> the world reads that folder (the real content) and writes nothing.</summary>
+    public GameplayWorld(float fixedDeltaTime = 0.02f, int seed = 1, string? contentRoot = null)
     {
-        _root = Directory.CreateTempSubdirectory("salvo-gameplay-").FullName;
+        _ownRoot = contentRoot is null;
+        _root = contentRoot ?? Directory.CreateTempSubdirectory("salvo-gameplay-").FullName;
         Log = new Log { Console = null };
         Log.Written += (level, text) => Lines.Add(Log.Prefix(level) + text);
         Engine = new Engine(new EngineOptions { ContentRoot = _root, Log = Log, FixedDeltaTime = fixedDeltaTime, Seed = seed });
@@ -63,6 +66,8 @@ internal sealed class GameplayWorld : IDisposable
     /// <summary>Writes a content file under the world's own content folder ("templates/X" → templates/X.json).</summary>
     public void Write(string path, string json)
     {
+        if (!_ownRoot)
+            throw new InvalidOperationException("this world reads the real content and writes none");
         var file = Path.Combine(_root, path + ".json");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, json);
@@ -104,6 +109,8 @@ internal sealed class GameplayWorld : IDisposable
     {
         Engine.Dispose();
         Log.Dispose();
+        if (!_ownRoot)
+            return;
         try
         {
             Directory.Delete(_root, recursive: true);
