@@ -59,6 +59,10 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = _gravity,
             SubstepCount = 2,
             BroadPhaseFilter = new JointPairFilter(),
+
+            // The regular solver visits contacts in an order that differs from process to
+            // process even single-threaded; replays and tests need the same poses every run.
+            SolveMode = SolveMode.Deterministic,
         };
         _rayFilter = AcceptsRay;
     }
