@@ -18,10 +18,11 @@ using Jitter2.LinearMath;
 /// </summary>
 public static class PhysicsBenchmark
 {
-    private const float Step = 0.02f;
+    private const float Dt = 0.02f;
     private const float WalkSpeed = 1.5f;
     private const int TurnEvery = 100;
     private const int TossEvery = 3;
+    private const int Rounds = 5;
 
     private static readonly Part[] Parts =
     [
@@ -40,118 +41,155 @@ public static class PhysicsBenchmark
     public static void Run(string[] args)
     {
         var enemies = Option(args, "--enemies", 40);
-        var frames = Option(args, "--frames", 500);
-        var warmup = Option(args, "--warmup", 200);
+        var frames = Option(args, "--frames", 300);
+        var warmup = Option(args, "--warmup", 1500);
 
-        var engine = RunEngine(enemies, warmup, frames);
-        var raw = RunJitter(enemies, warmup, frames);
-
-        var bodies = enemies * (Parts.Length + 1) + 1;
-        Console.WriteLine($"{enemies} enemies ({enemies / 2} walking, {enemies - enemies / 2} ragdolls of {Parts.Length} parts), {bodies} bodies, {frames} measured steps after {warmup}");
-        Console.WriteLine($"  engine : {engine.MicrosPerStep,9:F1} us/step {engine.BytesPerStep,9:F1} B/step  (frames {engine.MicrosPerFrame:F1} us, {engine.BytesPerFrame:F1} B)");
-        Console.WriteLine($"  jitter : {raw.MicrosPerStep,9:F1} us/step {raw.BytesPerStep,9:F1} B/step");
-        Console.WriteLine($"  ratio  : {engine.MicrosPerStep / raw.MicrosPerStep,9:F2} x time");
-        Console.WriteLine($"  pose hashes: engine {engine.PoseHash:X16}, jitter {raw.PoseHash:X16} (equal from run to run when deterministic)");
-    }
-
-    // ---- through the engine ----
-
-    private static Result RunEngine(int enemies, int warmup, int frames)
-    {
-        using var engine = new Engine(new EngineOptions { Seed = 7, FixedDeltaTime = Step });
-        var ground = new SceneObject("Ground");
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
-
-        var dead = new List<List<Rigidbody>>();
-        var parts = new List<Transform>();
-        for (var e = 0; e < enemies; e++)
+        // Both scenes live side by side and are measured in alternating rounds, after a warm-up
+        // long enough for the JIT to have tiered up the physics code of either side.
+        using var engine = new EngineScene(enemies);
+        using var raw = new JitterScene(enemies);
+        for (var i = 0; i < warmup; i++)
         {
-            var root = new SceneObject($"Enemy{e}");
-            root.Transform.Position = Spot(e);
-            var capsule = root.AddComponent<CapsuleCollider>();
-            capsule.Radius = 0.4f;
-            capsule.Height = 2f;
-            capsule.Center = new Vector3(0, 1, 0);
-            root.AddComponent<Rigidbody>().IsKinematic = true;
-
-            var bodies = new List<Rigidbody>();
-            var transforms = new List<Transform>();
-            foreach (var spec in Parts)
-            {
-                var part = new SceneObject("Part");
-                part.Transform.Position = Spot(e) + spec.Offset;
-                part.Transform.SetParent(spec.Parent < 0 ? root.Transform : transforms[spec.Parent]);
-                if (spec.Height > 0)
-                {
-                    var c = part.AddComponent<CapsuleCollider>();
-                    c.Radius = spec.Radius;
-                    c.Height = spec.Height;
-                }
-                else
-                {
-                    part.AddComponent<SphereCollider>().Radius = spec.Radius;
-                }
-
-                var rb = part.AddComponent<Rigidbody>();
-                rb.IsKinematic = true;
-                rb.Mass = spec.Mass;
-                if (spec.Parent >= 0)
-                {
-                    var joint = part.AddComponent<RagdollJoint>();
-                    joint.ConnectedBody = bodies[spec.Parent];
-                    joint.SwingLimit = 40f;
-                    joint.TwistLimit = 20f;
-                }
-
-                bodies.Add(rb);
-                transforms.Add(part.Transform);
-                parts.Add(part.Transform);
-            }
-
-            if (e % 2 == 0)
-            {
-                root.AddComponent<Walker>();
-            }
-            else
-            {
-                capsule.Enabled = false;
-                foreach (var rb in bodies)
-                    rb.IsKinematic = false;
-                dead.Add(bodies);
-            }
+            engine.Step();
+            raw.Step();
         }
 
-        var director = new SceneObject("Director").AddComponent<Director>();
-        director.Ragdolls = dead;
+        var engineRounds = new List<Sample>();
+        var rawRounds = new List<Sample>();
+        for (var r = 0; r < Rounds; r++)
+        {
+            engineRounds.Add(Measure(engine.Step, frames, () => engine.PhysicsSteps));
+            rawRounds.Add(Measure(raw.Step, frames, () => raw.PhysicsSteps));
+        }
 
-        for (var i = 0; i < warmup; i++)
-            engine.Step(Step);
+        var e = Median(engineRounds);
+        var j = Median(rawRounds);
+        var bodies = enemies * (Parts.Length + 1) + 1;
+        Console.WriteLine($"{enemies} enemies ({(enemies + 1) / 2} walking, {enemies / 2} ragdolls of {Parts.Length} parts), {bodies} bodies; median of {Rounds} rounds of {frames} frames after {warmup}");
+        Console.WriteLine($"  engine : {e.MicrosPerStep,8:F1} us/step {e.BytesPerStep,8:F1} B/step   ({e.MicrosPerFrame:F1} us, {e.BytesPerFrame:F1} B per frame)");
+        Console.WriteLine($"  jitter : {j.MicrosPerStep,8:F1} us/step {j.BytesPerStep,8:F1} B/step");
+        Console.WriteLine($"  ratio  : {e.MicrosPerStep / j.MicrosPerStep,8:F2} x time of Jitter2 alone");
+        Console.WriteLine($"  pose hashes: engine {engine.PoseHash():X16}, jitter {raw.PoseHash():X16} (the same from run to run)");
+    }
 
-        var stepsBefore = director.Steps;
+    private static Sample Measure(Action step, int frames, Func<int> physicsSteps)
+    {
+        var stepsBefore = physicsSteps();
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
-            engine.Step(Step);
+            step();
         watch.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        var steps = Math.Max(1, director.Steps - stepsBefore);
+        var steps = Math.Max(1, physicsSteps() - stepsBefore);
+        var micros = watch.Elapsed.TotalMicroseconds;
+        return new Sample(micros / steps, (double)bytes / steps, micros / frames, (double)bytes / frames);
+    }
 
+    private static Sample Median(List<Sample> samples)
+    {
+        samples.Sort((a, b) => a.MicrosPerStep.CompareTo(b.MicrosPerStep));
+        return samples[samples.Count / 2];
+    }
+
+    private static ulong Hash(IEnumerable<(Vector3 P, Quaternion Q)> poses)
+    {
         var hash = 14695981039346656037UL;
-        foreach (var t in parts)
+        foreach (var (p, q) in poses)
         {
-            var p = t.Position;
-            var q = t.Rotation;
             foreach (var v in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W })
                 hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(v)) * 1099511628211UL;
         }
 
-        return new Result(
-            watch.Elapsed.TotalMicroseconds / steps,
-            (double)bytes / steps,
-            watch.Elapsed.TotalMicroseconds / frames,
-            (double)bytes / frames,
-            hash);
+        return hash;
+    }
+
+    // ---- through the engine ----
+
+    private sealed class EngineScene : IDisposable
+    {
+        private readonly Engine _engine;
+        private readonly Director _director;
+        private readonly List<Transform> _parts = new();
+
+        public EngineScene(int enemies)
+        {
+            _engine = new Engine(new EngineOptions { Seed = 7, FixedDeltaTime = Dt });
+            var engine = _engine;
+            var ground = new SceneObject("Ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+
+            var dead = new List<List<Rigidbody>>();
+            var parts = _parts;
+            for (var e = 0; e < enemies; e++)
+            {
+                var root = new SceneObject($"Enemy{e}");
+                root.Transform.Position = Spot(e);
+                var capsule = root.AddComponent<CapsuleCollider>();
+                capsule.Radius = 0.4f;
+                capsule.Height = 2f;
+                capsule.Center = new Vector3(0, 1, 0);
+                root.AddComponent<Rigidbody>().IsKinematic = true;
+
+                var bodies = new List<Rigidbody>();
+                var transforms = new List<Transform>();
+                foreach (var spec in Parts)
+                {
+                    var part = new SceneObject("Part");
+                    part.Transform.Position = Spot(e) + spec.Offset;
+                    part.Transform.SetParent(spec.Parent < 0 ? root.Transform : transforms[spec.Parent]);
+                    if (spec.Height > 0)
+                    {
+                        var c = part.AddComponent<CapsuleCollider>();
+                        c.Radius = spec.Radius;
+                        c.Height = spec.Height;
+                    }
+                    else
+                    {
+                        part.AddComponent<SphereCollider>().Radius = spec.Radius;
+                    }
+
+                    var rb = part.AddComponent<Rigidbody>();
+                    rb.IsKinematic = true;
+                    rb.Mass = spec.Mass;
+                    if (spec.Parent >= 0)
+                    {
+                        var joint = part.AddComponent<RagdollJoint>();
+                        joint.ConnectedBody = bodies[spec.Parent];
+                        joint.SwingLimit = 40f;
+                        joint.TwistLimit = 20f;
+                    }
+
+                    bodies.Add(rb);
+                    transforms.Add(part.Transform);
+                    parts.Add(part.Transform);
+                }
+
+                if (e % 2 == 0)
+                {
+                    root.AddComponent<Walker>();
+                }
+                else
+                {
+                    capsule.Enabled = false;
+                    foreach (var rb in bodies)
+                        rb.IsKinematic = false;
+                    dead.Add(bodies);
+                }
+            }
+
+            _director = new SceneObject("Director").AddComponent<Director>();
+            _director.Ragdolls = dead;
+        }
+
+        public int PhysicsSteps => _director.Steps;
+
+        public void Step() => _engine.Step(Dt);
+
+        public ulong PoseHash() => Hash(_parts.Select(t => (t.Position, t.Rotation)));
+
+        public void Dispose() => _engine.Dispose();
     }
 
     /// <summary>Walks its enemy forward, turning back now and then so that it stays on the ground.</summary>
@@ -162,7 +200,7 @@ public static class PhysicsBenchmark
         protected override void OnPhysicsStep()
         {
             var direction = (_steps++ / TurnEvery) % 2 == 0 ? 1f : -1f;
-            Transform.Translate(new Vector3(0, 0, direction * WalkSpeed * Step), Space.World);
+            Transform.Translate(new Vector3(0, 0, direction * WalkSpeed * Dt), Space.World);
         }
     }
 
@@ -188,66 +226,87 @@ public static class PhysicsBenchmark
 
     // ---- Jitter2 alone, the same bodies ----
 
-    private static Result RunJitter(int enemies, int warmup, int frames)
+    private sealed class JitterScene : IDisposable
     {
-        using var world = new World { SubstepCount = 2, SolveMode = SolveMode.Deterministic };
-        var jointed = new HashSet<(ulong, ulong)>();
-        world.BroadPhaseFilter = new PairFilter(jointed);
+        private readonly World _world;
+        private readonly List<Jitter2.Dynamics.RigidBody[]> _walkers = new();
+        private readonly List<Jitter2.Dynamics.RigidBody[]> _dead = new();
+        private readonly List<Jitter2.Dynamics.RigidBody> _poses = new();
+        private readonly Random _random = new(11);
+        private readonly Vector3[] _outPositions;
+        private readonly Quaternion[] _outRotations;
+        private int _step;
 
-        var ground = world.CreateRigidBody();
-        ground.AddShape(new BoxShape(400, 1, 400));
-        ground.Position = new JVector(0, -0.5f, 0);
-        ground.MotionType = MotionType.Static;
-
-        var walkers = new List<Jitter2.Dynamics.RigidBody[]>();
-        var dead = new List<Jitter2.Dynamics.RigidBody[]>();
-        var poses = new List<Jitter2.Dynamics.RigidBody>();
-        for (var e = 0; e < enemies; e++)
+        public JitterScene(int enemies)
         {
-            var walking = e % 2 == 0;
-            var bodies = new Jitter2.Dynamics.RigidBody[Parts.Length + 1];
-            var root = world.CreateRigidBody();
-            root.Position = Spot(e);
-            if (walking)
-                root.AddShape(new TransformedShape(new CapsuleShape(0.4f, 1.2f), new JVector(0, 1, 0)));
-            root.MotionType = MotionType.Kinematic;
-            bodies[0] = root;
-            for (var i = 0; i < Parts.Length; i++)
+            var world = _world = new World { SubstepCount = 2, SolveMode = SolveMode.Deterministic };
+            var jointed = new HashSet<(ulong, ulong)>();
+            world.BroadPhaseFilter = new PairFilter(jointed);
+
+            var ground = world.CreateRigidBody();
+            ground.AddShape(new BoxShape(400, 1, 400));
+            ground.Position = new JVector(0, -0.5f, 0);
+            ground.MotionType = MotionType.Static;
+
+            var walkers = _walkers;
+            var dead = _dead;
+            var poses = _poses;
+            for (var e = 0; e < enemies; e++)
             {
-                var spec = Parts[i];
-                var body = world.CreateRigidBody();
-                body.Position = Spot(e) + spec.Offset;
-                var straight = spec.Height - 2 * spec.Radius;
-                body.AddShape(spec.Height > 0 && straight > 1e-4f ? new CapsuleShape(spec.Radius, straight) : new SphereShape(spec.Radius));
-                body.Damping = (0f, 0.005f);
-                body.SetMassInertia(spec.Mass);
-                body.MotionType = walking ? MotionType.Kinematic : MotionType.Dynamic;
-                bodies[i + 1] = body;
-                poses.Add(body);
-                if (spec.Parent >= 0)
+                var walking = e % 2 == 0;
+                var bodies = new Jitter2.Dynamics.RigidBody[Parts.Length + 1];
+                var root = world.CreateRigidBody();
+                root.Position = Spot(e);
+                if (walking)
+                    root.AddShape(new TransformedShape(new CapsuleShape(0.4f, 1.2f), new JVector(0, 1, 0)));
+                root.MotionType = MotionType.Kinematic;
+                bodies[0] = root;
+                for (var i = 0; i < Parts.Length; i++)
                 {
-                    var other = bodies[spec.Parent + 1];
-                    var anchor = body.Position;
-                    var socket = world.CreateConstraint<BallSocket>(other, body);
-                    socket.Initialize(anchor);
-                    var cone = world.CreateConstraint<ConeLimit>(other, body);
-                    cone.Initialize(JVector.UnitY, AngularLimit.FromDegree(0, 40));
-                    var twist = world.CreateConstraint<TwistAngle>(other, body);
-                    twist.Initialize(JVector.UnitY, JVector.UnitY, AngularLimit.FromDegree(-20, 20));
-                    jointed.Add((Math.Min(other.RigidBodyId, body.RigidBodyId), Math.Max(other.RigidBodyId, body.RigidBodyId)));
+                    var spec = Parts[i];
+                    var body = world.CreateRigidBody();
+                    body.Position = Spot(e) + spec.Offset;
+                    var straight = spec.Height - 2 * spec.Radius;
+                    body.AddShape(spec.Height > 0 && straight > 1e-4f ? new CapsuleShape(spec.Radius, straight) : new SphereShape(spec.Radius));
+                    body.Damping = (0f, 0.005f);
+                    body.SetMassInertia(spec.Mass);
+                    body.MotionType = walking ? MotionType.Kinematic : MotionType.Dynamic;
+                    bodies[i + 1] = body;
+                    poses.Add(body);
+                    if (spec.Parent >= 0)
+                    {
+                        var other = bodies[spec.Parent + 1];
+                        var anchor = body.Position;
+                        var socket = world.CreateConstraint<BallSocket>(other, body);
+                        socket.Initialize(anchor);
+                        var cone = world.CreateConstraint<ConeLimit>(other, body);
+                        cone.Initialize(JVector.UnitY, AngularLimit.FromDegree(0, 40));
+                        var twist = world.CreateConstraint<TwistAngle>(other, body);
+                        twist.Initialize(JVector.UnitY, JVector.UnitY, AngularLimit.FromDegree(-20, 20));
+                        jointed.Add((Math.Min(other.RigidBodyId, body.RigidBodyId), Math.Max(other.RigidBodyId, body.RigidBodyId)));
+                    }
                 }
+
+                (walking ? walkers : dead).Add(bodies);
             }
 
-            (walking ? walkers : dead).Add(bodies);
+            _outPositions = new Vector3[poses.Count];
+            _outRotations = new Quaternion[poses.Count];
         }
 
-        var random = new Random(11);
-        var outPositions = new Vector3[poses.Count];
-        var outRotations = new Quaternion[poses.Count];
-        var step = 0;
+        public int PhysicsSteps => _step;
 
-        void OneStep()
+        public ulong PoseHash() => Hash(_poses.Select(b => ((Vector3)b.Position, (Quaternion)b.Orientation)));
+
+        public void Dispose() => _world.Dispose();
+
+        public void Step()
         {
+            var world = _world;
+            var walkers = _walkers;
+            var dead = _dead;
+            var poses = _poses;
+            var step = _step;
             var direction = (step / TurnEvery) % 2 == 0 ? 1f : -1f;
             var velocity = new JVector(0, 0, direction * WalkSpeed);
             foreach (var bodies in walkers)
@@ -261,45 +320,28 @@ public static class PhysicsBenchmark
 
             if (step % TossEvery == 0 && dead.Count > 0)
             {
-                var (index, force) = NextToss(random, dead.Count);
+                var (index, force) = NextToss(_random, dead.Count);
                 foreach (var b in dead[index])
                 {
                     if (b.MotionType != MotionType.Dynamic)
                         continue;
-                    b.Velocity += (JVector)(force * (Step / b.Mass));
+                    b.Velocity += (JVector)(force * (Dt / b.Mass));
                     b.SetActivationState(true);
                 }
             }
 
-            world.Step(Step, false);
+            world.Step(Dt, false);
             for (var i = 0; i < poses.Count; i++)
             {
-                outPositions[i] = poses[i].Position;
-                outRotations[i] = poses[i].Orientation;
+                _outPositions[i] = poses[i].Position;
+                _outRotations[i] = poses[i].Orientation;
             }
 
-            step++;
+            _step = step + 1;
         }
-
-        for (var i = 0; i < warmup; i++)
-            OneStep();
-        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++)
-            OneStep();
-        watch.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        var hash = 14695981039346656037UL;
-        for (var i = 0; i < poses.Count; i++)
-        {
-            var p = outPositions[i];
-            var q = outRotations[i];
-            foreach (var v in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W })
-                hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(v)) * 1099511628211UL;
-        }
-
-        return new Result(watch.Elapsed.TotalMicroseconds / frames, (double)bytes / frames, 0, 0, hash);
     }
+
+
 
     private sealed class PairFilter(HashSet<(ulong, ulong)> jointed) : IBroadPhaseFilter
     {
@@ -334,5 +376,5 @@ public static class PhysicsBenchmark
 
     private readonly record struct Part(int Parent, Vector3 Offset, float Radius, float Height, float Mass);
 
-    private readonly record struct Result(double MicrosPerStep, double BytesPerStep, double MicrosPerFrame, double BytesPerFrame, ulong PoseHash);
+    private readonly record struct Sample(double MicrosPerStep, double BytesPerStep, double MicrosPerFrame, double BytesPerFrame);
 }

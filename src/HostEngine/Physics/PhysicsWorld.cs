@@ -649,8 +649,6 @@ public sealed class PhysicsWorld : IDisposable
     {
         Vector3 current = body.Position;
         Quaternion currentRotation = body.Orientation;
-        rb.KinematicTarget = target;
-        rb.KinematicTargetRotation = targetRotation;
         var delta = target - current;
         if (delta.LengthSquared() > TeleportDistance * TeleportDistance)
         {
@@ -697,16 +695,10 @@ public sealed class PhysicsWorld : IDisposable
     {
         var body = rb.Body!;
         var t = rb.Transform;
+        // Kinematic bodies are not snapped to their targets: placing a Jitter2 body is costly, and
+        // the next step's velocity is measured from where the body is, so no error piles up.
         if (rb.BodyKinematic)
-        {
-            if (rb.KinematicMoving)
-            {
-                body.Position = rb.KinematicTarget;
-                body.Orientation = rb.KinematicTargetRotation;
-            }
-
             return;
-        }
 
         // Parents are written before children (bodies are kept in depth order), so a sleeping
         // child whose transform was carried along by its parent's write is put back in place too.
