@@ -88,18 +88,23 @@ public sealed class BodyTests
         Assert.False(scene.World.Raycast(new Vector3(1.5f, 5, 0), -Vector3.UnitY, 10f, out _));
     }
 
-    [Fact]
-    public void Static_collider_follows_its_moved_transform()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Static_collider_follows_its_transform_moved_by_itself_or_a_parent(bool moveParent)
     {
         using var scene = new PhysicsScene();
+        var holder = new SceneObject("Holder");
         var box = PhysicsScene.StaticBox("Wall", Vector3.Zero, Vector3.One);
+        box.Transform.SetParent(holder.Transform);
         scene.Steps(1);
-        box.Transform.Position = new Vector3(10, 0, 0);
+        (moveParent ? holder.Transform : box.Transform).Position = new Vector3(10, 0, 0);
         scene.Steps(1);
 
         Assert.False(scene.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out _));
         Assert.True(scene.World.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, 10f, out var hit));
         Assert.Same(box, hit.Collider);
+        Assert.Equal(0.5f, hit.Point.Y, 3);
     }
 
     [Fact]
