@@ -1,7 +1,5 @@
-using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
 namespace HostEngine;
