@@ -7,9 +7,13 @@ namespace HostEngine;
 
 /// <summary>
 /// A collision shape on a scene object. It belongs to the nearest enabled <see cref="Rigidbody"/> on
-/// its object or up its parents; with none it is static and follows its transform when that moves.
-/// Sizes, <see cref="Center"/> and <see cref="IsTrigger"/> are read when the collider enters the
-/// world (enabled, activated, or its body changed); re-enable it to apply later edits.
+/// its object or up its parents and moves with that body; with none it is static and follows its
+/// transform whenever that moves. Sizes, <see cref="Center"/>, <see cref="IsTrigger"/> and the
+/// offset from its body are read when the collider enters the world (enabled, activated,
+/// re-parented, or its body came or went); re-enable it to apply later edits.
+/// A trigger volume exerts no contact response and reports each collider that starts to overlap
+/// it through <see cref="Component.OnTriggerEntered"/> on the components of its object, after the
+/// physics step; colliders of its own body are not reported.
 /// </summary>
 public abstract class Collider : Behaviour
 {

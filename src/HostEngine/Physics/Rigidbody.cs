@@ -33,8 +33,6 @@ public sealed class Rigidbody : Component
     internal long PhysicsId;
     internal long SyncedStamp;
     internal bool KinematicMoving;
-    internal Vector3 KinematicTarget;
-    internal Quaternion KinematicTargetRotation = Quaternion.Identity;
     internal Vector3 PendingForce;
     internal Vector3 PendingVelocityChange;
     internal readonly List<Collider> Colliders = new();

@@ -88,18 +88,23 @@ public sealed class BodyTests
         Assert.False(scene.World.Raycast(new Vector3(1.5f, 5, 0), -Vector3.UnitY, 10f, out _));
     }
 
-    [Fact]
-    public void Static_collider_follows_its_moved_transform()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Static_collider_follows_its_transform_moved_by_itself_or_a_parent(bool moveParent)
     {
         using var scene = new PhysicsScene();
+        var holder = new SceneObject("Holder");
         var box = PhysicsScene.StaticBox("Wall", Vector3.Zero, Vector3.One);
+        box.Transform.SetParent(holder.Transform);
         scene.Steps(1);
-        box.Transform.Position = new Vector3(10, 0, 0);
+        (moveParent ? holder.Transform : box.Transform).Position = new Vector3(10, 0, 0);
         scene.Steps(1);
 
         Assert.False(scene.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out _));
         Assert.True(scene.World.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, 10f, out var hit));
         Assert.Same(box, hit.Collider);
+        Assert.Equal(0.5f, hit.Point.Y, 3);
     }
 
     [Fact]
@@ -124,20 +129,35 @@ public sealed class BodyTests
     }
 
     [Theory]
-    [InlineData(1f)]
-    [InlineData(4f)]
-    public void Force_acts_over_one_step_and_its_effect_depends_on_mass(float mass)
+    [InlineData(ForceMode.Force, 1f, 2f)]
+    [InlineData(ForceMode.Force, 4f, 0.5f)]
+    [InlineData(ForceMode.Acceleration, 4f, 2f)]
+    [InlineData(ForceMode.Impulse, 4f, 25f)]
+    [InlineData(ForceMode.VelocityChange, 4f, 100f)]
+    public void Force_acts_over_one_step_and_its_effect_depends_on_mode_and_mass(ForceMode mode, float mass, float expected)
     {
         using var scene = new PhysicsScene();
         var ball = PhysicsScene.Ball("Ball", Vector3.Zero, mass: mass);
         ball.UseGravity = false;
-        ball.AddForce(new Vector3(100, 0, 0));
+        ball.AddForce(new Vector3(100, 0, 0), mode);
         scene.Steps(1);
         var afterOne = ball.Velocity.X;
         scene.Steps(5);
 
-        Assert.Equal(100f * 0.02f / mass, afterOne, 2);
-        Assert.Equal(afterOne, ball.Velocity.X, 2);
+        Assert.Equal(expected, afterOne, 3);
+        Assert.Equal(afterOne, ball.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void Kinematic_body_ignores_forces()
+    {
+        using var scene = new PhysicsScene();
+        var ball = PhysicsScene.Ball("Ball", Vector3.Zero, kinematic: true);
+        ball.AddForce(new Vector3(1000, 0, 0));
+        scene.Steps(3);
+
+        Assert.Equal(Vector3.Zero, ball.Transform.Position);
+        Assert.Equal(Vector3.Zero, ball.Velocity);
     }
 
     [Fact]
