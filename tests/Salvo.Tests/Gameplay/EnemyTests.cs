@@ -3,6 +3,8 @@ using HostEngine;
 
 public class EnemyTests
 {
+    // The part sits clear of the body capsule: a collider switched off in the frame of the death
+    // still nudges a body that overlapped it in the next step, which would blur the toss numbers.
     private static string EnemyJson(int health = 1, string speed = "[0, 0]", float force = 1000f) => $$"""
         {
           "name": "TestEnemy",
