@@ -15,13 +15,13 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
     [Authored]
     private Transform? _spownPoint = null;
 
+    private Rocket? _currentRocket;
+
     /// <summary>The muzzle: new rockets take its world position and rotation.</summary>
     public Transform? SpownPoint => _spownPoint;
 
     /// <summary>The rocket of the last launch while it exists, else null.</summary>
     public Rocket? CurrentRocket => Alive.Is(_currentRocket) ? _currentRocket : null;
-
-    private Rocket? _currentRocket;
 
     public override void Initialize()
     {
