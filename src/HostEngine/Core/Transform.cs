@@ -14,6 +14,11 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // Stamped from one rising counter on every change, so the largest stamp up the parent chain
+    // grows whenever this transform's world pose may have changed: physics re-reads poses only then.
+    private static long s_changeCounter;
+    private long _changeStamp;
+
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
@@ -41,33 +46,53 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            MarkChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            MarkChanged();
+        }
     }
 
     public Vector3 Position
     {
         get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        set
+        {
+            _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+            MarkChanged();
+        }
     }
 
     public Quaternion Rotation
     {
         get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
-        set => _localRotation = Parent is null
-            ? Quaternion.Normalize(value)
-            : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+        set
+        {
+            _localRotation = Parent is null
+                ? Quaternion.Normalize(value)
+                : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+            MarkChanged();
+        }
     }
 
     /// <summary>The product of the scales up the hierarchy; exact for uniform scales.</summary>
@@ -157,8 +182,28 @@ public sealed class Transform
             _localScale = SafeDivide(worldScale, parentScale);
         }
 
+        MarkChanged();
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
+        SceneObject.Engine.Physics.OnHierarchyChanged(SceneObject);
     }
+
+    /// <summary>Rises whenever the world pose of this transform may have changed (own or any parent's change).</summary>
+    internal long WorldChangeStamp
+    {
+        get
+        {
+            var stamp = _changeStamp;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                if (p._changeStamp > stamp)
+                    stamp = p._changeStamp;
+            }
+
+            return stamp;
+        }
+    }
+
+    private void MarkChanged() => _changeStamp = Interlocked.Increment(ref s_changeCounter);
 
     internal void DetachForDestroy()
     {

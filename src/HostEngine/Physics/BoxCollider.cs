@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace HostEngine;
 
@@ -6,4 +7,10 @@ public sealed class BoxCollider : Collider
 {
     [Authored]
     public Vector3 Size = Vector3.One;
+
+    internal override RigidBodyShape CreateBaseShape(Vector3 scale)
+    {
+        var s = Vector3.Abs(Size * scale);
+        return new BoxShape(MathF.Max(MinSize, s.X), MathF.Max(MinSize, s.Y), MathF.Max(MinSize, s.Z));
+    }
 }

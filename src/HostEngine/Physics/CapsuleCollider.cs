@@ -1,3 +1,6 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
 namespace HostEngine;
 
 /// <summary>A capsule along the object's up axis; <see cref="Height"/> is end to end, caps included.</summary>
@@ -8,4 +11,13 @@ public sealed class CapsuleCollider : Collider
 
     [Authored]
     public float Height = 2f;
+
+    internal override RigidBodyShape CreateBaseShape(Vector3 scale)
+    {
+        var radius = MathF.Max(MinSize, Radius * MaxAbs(scale.X, scale.Z));
+        var straight = Height * MathF.Abs(scale.Y) - 2f * radius;
+
+        // A capsule shorter than its two caps is a sphere, as it would be drawn.
+        return straight > MinSize ? new CapsuleShape(radius, straight) : new SphereShape(radius);
+    }
 }

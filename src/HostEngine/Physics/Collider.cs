@@ -1,8 +1,20 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace HostEngine;
 
-/// <summary>A collision shape on a scene object; with no rigid body up its hierarchy it is static.</summary>
+/// <summary>
+/// A collision shape on a scene object. It belongs to the nearest enabled <see cref="Rigidbody"/> on
+/// its object or up its parents and moves with that body; with none it is static and follows its
+/// transform whenever that moves. Sizes, <see cref="Center"/>, <see cref="IsTrigger"/> and the
+/// offset from its body are read when the collider enters the world (enabled, activated,
+/// re-parented, or its body came or went); re-enable it to apply later edits.
+/// A trigger volume exerts no contact response and reports each collider that starts to overlap
+/// it through <see cref="Component.OnTriggerEntered"/> on the components of its object, after the
+/// physics step; colliders of its own body are not reported.
+/// </summary>
 public abstract class Collider : Behaviour
 {
     [Authored]
@@ -14,4 +26,38 @@ public abstract class Collider : Behaviour
     /// <summary>Left out of ray casts.</summary>
     [Authored]
     public bool IgnoreRaycast;
+
+    // ---- physics world state, owned by PhysicsWorld ----
+    internal bool PhysicsPending;
+    internal bool InWorld;
+    internal long PhysicsId;
+    internal Rigidbody? OwnerBody;
+    internal JBody? StaticBody;
+    internal long StaticStamp;
+    internal RigidBodyShape? Shape;
+    internal bool RegisteredAsTrigger;
+    internal List<Collider>? TriggerInside;
+    internal List<Collider>? TriggerNow;
+    internal JBoundingBox TriggerBox;
+    internal JVector TriggerPosition;
+    internal JQuaternion TriggerOrientation;
+
+    /// <summary>The rigid body this collider moves with; none for static colliders.</summary>
+    public Rigidbody? AttachedRigidbody => InWorld ? OwnerBody : null;
+
+    /// <summary>The Jitter2 shape in the collider's own frame with its lossy scale applied.</summary>
+    internal abstract RigidBodyShape CreateBaseShape(Vector3 scale);
+
+    internal RigidBodyShape CreateShape(Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        var shape = CreateBaseShape(scale);
+        var translation = offset + Vector3.Transform(Center * scale, rotation);
+        if (translation.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 0.999999f)
+            return shape;
+        return new TransformedShape(shape, translation, JMatrix.CreateFromQuaternion(rotation));
+    }
+
+    internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
+
+    internal const float MinSize = 1e-4f;
 }

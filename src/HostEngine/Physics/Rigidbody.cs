@@ -1,10 +1,13 @@
 using System.Numerics;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace HostEngine;
 
 /// <summary>
 /// A rigid body for the colliders of its object and of its descendants that have no body of
 /// their own. Kinematic bodies follow their transforms; dynamic bodies write their pose back.
+/// <see cref="IsKinematic"/>, <see cref="Mass"/> and <see cref="UseGravity"/> may change at any
+/// time and apply from the next physics step; a body switched to dynamic starts from its pose.
 /// </summary>
 public sealed class Rigidbody : Component
 {
@@ -17,8 +20,86 @@ public sealed class Rigidbody : Component
     [Authored]
     public bool UseGravity = true;
 
-    public Vector3 Velocity { get; set; }
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
 
-    /// <summary>A continuous force for the next physics step: its effect depends on the mass.</summary>
-    public void AddForce(Vector3 force) => _ = force;
+    // ---- physics world state, owned by PhysicsWorld ----
+    internal bool PhysicsPending;
+    internal JBody? Body;
+    internal bool BodyKinematic;
+    internal float BodyMass;
+    internal bool BodyGravity;
+    internal int Depth;
+    internal long PhysicsId;
+    internal long SyncedStamp;
+    internal bool KinematicMoving;
+    internal Vector3 PendingForce;
+    internal Vector3 PendingVelocityChange;
+    internal readonly List<Collider> Colliders = new();
+    internal readonly List<RagdollJoint> Joints = new();
+    internal readonly List<Rigidbody> JointedWith = new();
+
+    /// <summary>Linear velocity in world units per second.</summary>
+    public Vector3 Velocity
+    {
+        get => Body is null ? _velocity : (Vector3)Body.Velocity;
+        set
+        {
+            _velocity = value;
+            if (Body is null)
+                return;
+            Body.Velocity = value;
+            Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Angular velocity in radians per second about the world axes.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Body is null ? _angularVelocity : (Vector3)Body.AngularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            if (Body is null)
+                return;
+            Body.AngularVelocity = value;
+            Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>True while the body takes part in the physics world.</summary>
+    public bool IsInWorld => Body is not null;
+
+    /// <summary>
+    /// A continuous force for the next physics step: its effect depends on the mass. Kinematic
+    /// bodies ignore forces; forces added before a switch to dynamic in the same step still act.
+    /// </summary>
+    public void AddForce(Vector3 force) => AddForce(force, ForceMode.Force);
+
+    public void AddForce(Vector3 force, ForceMode mode)
+    {
+        if (!float.IsFinite(force.X) || !float.IsFinite(force.Y) || !float.IsFinite(force.Z))
+            return;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                PendingForce += force;
+                break;
+            case ForceMode.Acceleration:
+                PendingForce += force * SafeMass;
+                break;
+            case ForceMode.Impulse:
+                PendingVelocityChange += force / SafeMass;
+                break;
+            default:
+                PendingVelocityChange += force;
+                break;
+        }
+    }
+
+    internal float SafeMass => Mass > 1e-4f && float.IsFinite(Mass) ? Mass : 1e-4f;
+
+    internal Vector3 StoredVelocity => _velocity;
+
+    internal Vector3 StoredAngularVelocity => _angularVelocity;
 }

@@ -1,0 +1,24 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+
+namespace HostEngine;
+
+/// <summary>Jointed neighbours of a ragdoll overlap at their joints by design: they never collide.</summary>
+internal sealed class JointPairFilter : IBroadPhaseFilter
+{
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+            return true;
+        if (a.RigidBody?.Tag is not Rigidbody bodyA || b.RigidBody?.Tag is not Rigidbody bodyB)
+            return true;
+        var jointed = bodyA.JointedWith;
+        for (var i = 0; i < jointed.Count; i++)
+        {
+            if (ReferenceEquals(jointed[i], bodyB))
+                return false;
+        }
+
+        return true;
+    }
+}
