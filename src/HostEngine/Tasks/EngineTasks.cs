@@ -159,7 +159,7 @@ public sealed class EngineTasks
 
         public bool IsCompleted => false;
 
-        public void OnCompleted(Action continuation) => _context.Post(static s => ((Action)s!)(), continuation);
+        public void OnCompleted(Action continuation) => _context.PostNextFrame(continuation);
 
         public void GetResult()
         {

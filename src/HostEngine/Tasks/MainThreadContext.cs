@@ -10,6 +10,10 @@ public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly Engine _engine;
+
+    // Main-thread awaits of the next frame, stamped with the frame they were made in: one made
+    // before this frame's pump (in a first-frame or physics call) must still wait a whole frame.
+    private readonly List<(Action Continuation, int Frame)> _nextFrame = new();
     private int _workersInFlight;
 
     internal MainThreadContext(Engine engine)
@@ -55,6 +59,18 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
+    /// <summary>Runs <paramref name="continuation"/> on the main thread in the pump of a later frame than this one.</summary>
+    internal void PostNextFrame(Action continuation)
+    {
+        if (!IsMainThread)
+        {
+            Post(static s => ((Action)s!)(), continuation);
+            return;
+        }
+
+        _nextFrame.Add((continuation, _engine.Clock.FrameCount));
+    }
+
     internal void WorkerStarted() => Interlocked.Increment(ref _workersInFlight);
 
     internal void WorkerFinished() => Interlocked.Decrement(ref _workersInFlight);
@@ -68,6 +84,24 @@ public sealed class MainThreadContext : SynchronizationContext
         var spinner = default(SpinWait);
         while (Volatile.Read(ref _workersInFlight) > 0)
             spinner.SpinOnce();
+
+        var frame = _engine.Clock.FrameCount;
+        var due = 0;
+        while (due < _nextFrame.Count && _nextFrame[due].Frame < frame)
+            due++;
+        for (var i = 0; i < due; i++)
+        {
+            try
+            {
+                _nextFrame[i].Continuation();
+            }
+            catch (Exception ex)
+            {
+                _engine.ReportError(ex, "an asynchronous step");
+            }
+        }
+
+        _nextFrame.RemoveRange(0, due);
 
         var count = _queue.Count;
         for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
