@@ -48,9 +48,9 @@ internal sealed class ObjectDescription
         foreach (var cd in Components)
         {
             var c = (Component)Activator.CreateInstance(cd.Type, nonPublic: true)!;
+            obj.AttachWithoutHooks(c);
             if (c is Behaviour b && !cd.Enabled)
                 b.Enabled = false;
-            obj.AttachWithoutHooks(c);
             if (cd.Id is not null)
                 ctx.Components[cd.Id] = c;
             pending.Add((c, cd));
