@@ -127,6 +127,35 @@ public class ContentTests
     }
 
     [Theory]
+    [InlineData("templates/Loop", """{ "name": "Loop", "children": [ { "name": "Again", "template": "templates/Loop" } ] }""", "", "")]
+    [InlineData("templates/Loop", """{ "name": "Loop", "template": "templates/Loop" }""", "", "")]
+    [InlineData("templates/Ping", """{ "name": "Ping", "children": [ { "template": "templates/Pong" } ] }""", "templates/Pong", """{ "name": "Pong", "children": [ { "template": "templates/Ping" } ] }""")]
+    public void A_template_that_includes_itself_is_an_error_not_an_endless_build(string path, string json, string otherPath, string otherJson)
+    {
+        var files = new List<(string, string)> { (path + ".json", json) };
+        if (otherPath.Length > 0)
+            files.Add((otherPath + ".json", otherJson));
+        using var f = new ContentFixture([.. files]);
+
+        var ex = Assert.Throws<ContentException>(() => f.Engine.Content.LoadTemplate(path));
+
+        Assert.Contains("field 'template'", ex.Message, StringComparison.Ordinal);
+        Assert.Contains($"the template '{path}' would include itself", ex.Message, StringComparison.Ordinal);
+        Assert.Throws<ContentException>(() => f.Engine.Content.LoadTemplate(path));
+    }
+
+    [Fact]
+    public void A_template_may_name_itself_in_a_field()
+    {
+        using var f = new ContentFixture(("templates/Self.json", """{ "name": "Self", "components": [ { "type": "Sample", "fields": { "Spawn": "templates/Self" } } ] }"""));
+        var template = f.Engine.Content.LoadTemplate("templates/Self");
+
+        var made = f.Engine.Content.Instantiate(template).GetComponent<Sample>()!;
+
+        Assert.Same(template, made.Spawn);
+    }
+
+    [Theory]
     [InlineData("""{ "type": "Nope" }""", "unknown settings type 'Nope'")]
     [InlineData("""{ "type": "Sample" }""", "unknown settings type 'Sample'")]
     [InlineData("""{ "type": "SampleSettings", "fields": { "level": "three" } }""", "field 'level'")]
