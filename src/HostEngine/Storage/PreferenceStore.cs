@@ -79,7 +79,16 @@ public sealed class PreferenceStore
         foreach (var (key, value) in _values)
             obj[key] = value?.DeepClone();
         var text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        AtomicFile.WriteAllText(Path, text);
+        try
+        {
+            AtomicFile.WriteAllText(Path, text);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A full or read-only disk must not stop the frame loop; the values stay in memory and
+            // the whole store goes out again with the next change.
+            _log?.Error($"Preferences cannot be written to {Path}: {ex.Message} They are kept in memory and written with the next change.");
+        }
     }
 
     private void Load(string path)
@@ -97,24 +106,35 @@ public sealed class PreferenceStore
             return;
         }
 
-        JsonObject? obj = null;
+        var read = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+        var damaged = false;
         try
         {
-            obj = JsonNode.Parse(text) as JsonObject;
+            // The node's properties are read lazily: a repeated key fails only on enumeration.
+            if (JsonNode.Parse(text) is JsonObject obj)
+            {
+                foreach (var (key, value) in obj)
+                    read[key] = value?.DeepClone();
+            }
+            else
+            {
+                damaged = true;
+            }
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
         {
+            damaged = true;
         }
 
-        if (obj is null)
+        if (damaged)
         {
             var kept = KeepDamaged(path);
             _log?.Error($"Preferences file {path} is damaged (not a JSON object); kept as {kept}. Going on with empty preferences.");
             return;
         }
 
-        foreach (var (key, value) in obj)
-            _values[key] = value?.DeepClone();
+        foreach (var (key, value) in read)
+            _values[key] = value;
     }
 
     private static string KeepDamaged(string path)
