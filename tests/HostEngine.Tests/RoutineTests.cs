@@ -139,6 +139,48 @@ public class RoutineTests
         Assert.Equal(0, t.Engine.Routines.Count);
     }
 
+    [Theory]
+    [InlineData("game seconds")]
+    [InlineData("real seconds")]
+    [InlineData("delayed destroy")]
+    [InlineData("task delay")]
+    public void A_wait_of_whole_frames_ends_on_its_frame_despite_float_steps(string kind)
+    {
+        var (t, host) = Make();
+        using var _ = t;
+        var e = t.Engine;
+        var endedAt = -1;
+        var victim = new SceneObject("victim");
+        IEnumerator Wait(object wait)
+        {
+            yield return wait;
+            endedAt = e.Clock.FrameCount;
+        }
+
+        async Task Delay()
+        {
+            await e.Tasks.Delay(0.1f);
+            endedAt = e.Clock.FrameCount;
+        }
+
+        switch (kind)
+        {
+            case "game seconds": host.StartRoutine(Wait(new WaitSeconds(0.1f))); break;
+            case "real seconds": host.StartRoutine(Wait(new WaitRealSeconds(0.1f))); break;
+            case "delayed destroy": SceneObject.Destroy(victim, 0.1f); break;
+            default: e.Tasks.Run(Delay, "delay"); break;
+        }
+
+        for (var frame = 1; frame <= 8 && endedAt < 0; frame++)
+        {
+            t.Frames(1, 0.02f);
+            if (!Alive.Is(victim))
+                endedAt = frame;
+        }
+
+        Assert.Equal(5, endedAt);
+    }
+
     [Fact]
     public void A_cached_wait_object_can_be_yielded_again()
     {

@@ -244,7 +244,7 @@ public sealed class Engine : IDisposable
     internal void ScheduleDestroy(EngineObject target, float delaySeconds)
     {
         if (delaySeconds > 0)
-            _delayedDestroy.Add((Clock.TimeAsDouble + delaySeconds, target));
+            _delayedDestroy.Add((Clock.TimeAsDouble + delaySeconds - GameClock.WaitTolerance, target));
         else
             _endOfFrameDestroy.Add(target);
     }

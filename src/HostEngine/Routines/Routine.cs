@@ -101,11 +101,11 @@ public sealed class Routine
                 break;
             case WaitSeconds s:
                 Kind = WaitKind.GameTime;
-                Due = clock.TimeAsDouble + s.Seconds;
+                Due = clock.TimeAsDouble + s.Seconds - GameClock.WaitTolerance;
                 break;
             case WaitRealSeconds r:
                 Kind = WaitKind.RealTime;
-                Due = clock.RealTimeAsDouble + r.Seconds;
+                Due = clock.RealTimeAsDouble + r.Seconds - GameClock.WaitTolerance;
                 break;
             case WaitUntil u:
                 Kind = WaitKind.Until;

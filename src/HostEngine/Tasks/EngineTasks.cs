@@ -26,7 +26,7 @@ public sealed class EngineTasks
     public Task Delay(float seconds)
     {
         var source = new TaskCompletionSource();
-        _timers.Add((_engine.Clock.RealTimeAsDouble + seconds, source));
+        _timers.Add((_engine.Clock.RealTimeAsDouble + seconds - GameClock.WaitTolerance, source));
         return source.Task;
     }
 
