@@ -22,6 +22,13 @@ public class RoutineTests
         resumedAt.Add(e.Clock.FrameCount);
     }
 
+    private static IEnumerator Nest(IEnumerator inner, IEnumerator? after = null)
+    {
+        yield return inner;
+        if (after is not null)
+            yield return after;
+    }
+
     private static IEnumerator Frames(int n)
     {
         for (var i = 0; i < n; i++)
@@ -37,6 +44,7 @@ public class RoutineTests
     [InlineData("until", 1f, 4)]
     [InlineData("while", 1f, 4)]
     [InlineData("nested routine", 1f, 2)]
+    [InlineData("deeply nested routine", 1f, 3)]
     [InlineData("other routine", 1f, 2)]
     public void Each_wait_resumes_on_its_frame_and_the_first_step_runs_at_once(string kind, float timeScale, int expectedFrame)
     {
@@ -53,6 +61,7 @@ public class RoutineTests
             "until" => new WaitUntil(() => e.Clock.FrameCount >= 4),
             "while" => new WaitWhile(() => e.Clock.FrameCount < 4),
             "nested routine" => Frames(2),
+            "deeply nested routine" => Nest(Nest(Frames(2)), Frames(1)),
             "other routine" => host.StartRoutine(Frames(2)),
             _ => throw new ArgumentException(kind),
         };
