@@ -132,6 +132,28 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_read_at_start_is_never_overwritten()
+    {
+        File.WriteAllText(PrefsPath, """{ "CurrentLevelIndex": 4 }""");
+        var (log, lines) = Log();
+        PreferenceStore store;
+        using (new FileStream(PrefsPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            store = new PreferenceStore(PrefsPath, log);
+
+        Assert.Equal(0, store.GetInt("CurrentLevelIndex"));
+        store.SetInt("Resource_Coins", 1);
+        store.Save();
+        store.SetInt("Resource_Coins", 2);
+        store.Save();
+
+        Assert.Equal(4, new PreferenceStore(PrefsPath).GetInt("CurrentLevelIndex"));
+        Assert.Equal(2, lines.Count);
+        Assert.StartsWith("[Error] Preferences file " + PrefsPath + " cannot be read", lines[0], StringComparison.Ordinal);
+        Assert.Equal("[Error] Preferences are not written to " + PrefsPath + ": the file could not be read at start and is left as it was.", lines[1]);
+        Assert.Equal(2, store.GetInt("Resource_Coins"));
+    }
+
+    [Fact]
     public void Changes_are_written_at_the_end_of_the_frame_that_made_them()
     {
         var store = new PreferenceStore(PrefsPath);

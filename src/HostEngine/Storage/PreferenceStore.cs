@@ -16,6 +16,10 @@ public sealed class PreferenceStore
     private readonly Log? _log;
     private bool _dirty;
 
+    // Set when the file exists but could not be read: writing would replace values never seen.
+    private bool _keepFileAsItIs;
+    private bool _refusalLogged;
+
     /// <summary>Opens the store at <paramref name="path"/>; with no path it lives in memory only.</summary>
     public PreferenceStore(string? path, Log? log = null)
     {
@@ -75,6 +79,13 @@ public sealed class PreferenceStore
         _dirty = false;
         if (Path is null)
             return;
+        if (_keepFileAsItIs)
+        {
+            if (!_refusalLogged)
+                _log?.Error($"Preferences are not written to {Path}: the file could not be read at start and is left as it was.");
+            _refusalLogged = true;
+            return;
+        }
         var obj = new JsonObject();
         foreach (var (key, value) in _values)
             obj[key] = value?.DeepClone();
@@ -100,9 +111,10 @@ public sealed class PreferenceStore
         {
             text = File.ReadAllText(path, Encoding.UTF8);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log?.Error($"Preferences file {path} cannot be read: {ex.Message}. Going on with empty preferences.");
+            _keepFileAsItIs = true;
+            _log?.Error($"Preferences file {path} cannot be read: {ex.Message} Going on with empty preferences; the file is left as it was.");
             return;
         }
 
