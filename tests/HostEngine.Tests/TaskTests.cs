@@ -78,6 +78,32 @@ public class TaskTests
     }
 
     [Fact]
+    public void A_worker_may_send_a_call_to_the_main_thread_while_the_frame_waits_for_it()
+    {
+        using var t = new TestEngine();
+        var e = t.Engine;
+        int? ranOn = null;
+        var stepper = 0;
+        async Task Operation()
+        {
+            await e.Tasks.ToWorkerThread();
+            e.Context.Send(_ => ranOn = Environment.CurrentManagedThreadId, null);
+        }
+
+        var frames = new Thread(() =>
+        {
+            stepper = Environment.CurrentManagedThreadId;
+            e.Tasks.Run(Operation, "send");
+            t.Frames(2);
+        }) { IsBackground = true };
+        frames.Start();
+
+        Assert.True(frames.Join(TimeSpan.FromSeconds(10)), "the frame loop and the worker wait for each other");
+        Assert.Equal(stepper, ranOn);
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
     public void A_failing_operation_is_logged_and_confined()
     {
         using var t = new TestEngine();

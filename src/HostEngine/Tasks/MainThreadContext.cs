@@ -14,6 +14,7 @@ public sealed class MainThreadContext : SynchronizationContext
     // Main-thread awaits of the next frame, stamped with the frame they were made in: one made
     // before this frame's pump (in a first-frame or physics call) must still wait a whole frame.
     private readonly List<(Action Continuation, int Frame)> _nextFrame = new();
+    private readonly ConcurrentQueue<SentCall> _sent = new();
     private int _workersInFlight;
 
     internal MainThreadContext(Engine engine)
@@ -35,26 +36,13 @@ public sealed class MainThreadContext : SynchronizationContext
             return;
         }
 
-        using var done = new ManualResetEventSlim();
-        Exception? failure = null;
-        Post(_ =>
-        {
-            try
-            {
-                d(state);
-            }
-            catch (Exception ex)
-            {
-                failure = ex;
-            }
-            finally
-            {
-                done.Set();
-            }
-        }, null);
-        done.Wait();
-        if (failure is not null)
-            throw new InvalidOperationException("A call sent to the main thread failed.", failure);
+        // Sent calls have a queue of their own that the pump also serves while it waits for the
+        // workers: a worker blocked in Send is a worker the pump would otherwise wait for forever.
+        using var call = new SentCall(d, state);
+        _sent.Enqueue(call);
+        call.Done.Wait();
+        if (call.Failure is not null)
+            throw new InvalidOperationException("A call sent to the main thread failed.", call.Failure);
     }
 
     public override SynchronizationContext CreateCopy() => this;
@@ -82,8 +70,14 @@ public sealed class MainThreadContext : SynchronizationContext
     internal void Pump()
     {
         var spinner = default(SpinWait);
+        RunSentCalls();
         while (Volatile.Read(ref _workersInFlight) > 0)
+        {
+            RunSentCalls();
             spinner.SpinOnce();
+        }
+
+        RunSentCalls();
 
         var frame = _engine.Clock.FrameCount;
         var due = 0;
@@ -115,5 +109,43 @@ public sealed class MainThreadContext : SynchronizationContext
                 _engine.ReportError(ex, "an asynchronous step");
             }
         }
+    }
+
+    private void RunSentCalls()
+    {
+        while (_sent.TryDequeue(out var call))
+        {
+            try
+            {
+                call.Callback(call.State);
+            }
+            catch (Exception ex)
+            {
+                call.Failure = ex;
+            }
+            finally
+            {
+                call.Done.Set();
+            }
+        }
+    }
+
+    private sealed class SentCall : IDisposable
+    {
+        public SentCall(SendOrPostCallback callback, object? state)
+        {
+            Callback = callback;
+            State = state;
+        }
+
+        public SendOrPostCallback Callback { get; }
+
+        public object? State { get; }
+
+        public ManualResetEventSlim Done { get; } = new();
+
+        public Exception? Failure { get; set; }
+
+        public void Dispose() => Done.Dispose();
     }
 }
