@@ -119,6 +119,46 @@ public class LifetimeTests
         Assert.Equal(["created", "enabled", "first frame", "frame"], probe.Calls);
     }
 
+    private sealed class RemovesOnCreation : Component
+    {
+        public bool WholeObject;
+
+        protected internal override void OnCreated()
+        {
+            if (WholeObject)
+                SceneObject.DestroyNow(SceneObject);
+            else
+                SceneObject.DestroyNow(this);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void What_removes_itself_while_its_scene_activates_does_not_cost_the_next_one_its_creation(bool wholeObject)
+    {
+        using var t = new TestEngine();
+        Probe? sibling = null, nextComponent = null;
+        t.Engine.Scenes.Register("S", _ =>
+        {
+            var parent = new SceneObject("parent");
+            var first = new SceneObject("first");
+            first.Transform.SetParent(parent.Transform);
+            first.AddComponent<RemovesOnCreation>().WholeObject = wholeObject;
+            nextComponent = first.AddComponent<Probe>();
+            var second = new SceneObject("second");
+            second.Transform.SetParent(parent.Transform);
+            sibling = second.AddComponent<Probe>();
+        });
+
+        t.Engine.Scenes.LoadNow("S");
+        t.Frames(1);
+
+        Assert.Equal(["created", "enabled", "first frame", "frame"], sibling!.Calls);
+        if (!wholeObject)
+            Assert.Equal(["created", "enabled", "first frame", "frame"], nextComponent!.Calls);
+    }
+
     [Fact]
     public void Objects_kept_across_loads_survive_a_single_load_and_the_rest_do_not()
     {
