@@ -54,7 +54,9 @@ public class SingletonTests
         obj.SetActive(false);
         var k = obj.AddComponent<Keeper>();
         k.AutoInitializeOnStart = auto;
+        Assert.Null(Keeper.Instance);
         obj.SetActive(true);
+        Assert.Same(k, Keeper.Instance);
         Assert.Equal(0, k.Initialized);
 
         o.Frames(3);
