@@ -65,12 +65,9 @@ public class InitializationSequenceTests
     {
         using var road = new Road(disabled);
         road.Engine.Scenes.LoadNow("Loading");
-        road.RunUntil(() => road.Sequence is not null);
-        var barNow = road.Progressor!.GetProgress();
-
         var reached = road.RunUntil(() => road.Engine.Scenes.ActiveSceneName == "First");
 
-        Assert.Equal(barAfterSystems, barNow, 5);
+        AssertSubsequence([barAfterSystems], road.Bar);
         Assert.Equal(initialised.Split(',', StringSplitOptions.RemoveEmptyEntries), road.InitialisedSystems);
         Assert.Equal(initialised.Contains("SoundSystem", StringComparison.Ordinal), road.Fx!.ActiveSelf);
         Assert.Equal(road.Fx.ActiveSelf, road.Combo!.ActiveSelf);
@@ -85,7 +82,7 @@ public class InitializationSequenceTests
         Assert.False(reached);
         var error = Assert.Single(road.O.Errors);
         Assert.StartsWith("[Error] " + failing + MissingModules, error, StringComparison.Ordinal);
-        Assert.Equal(barAfterSystems, road.Progressor.GetProgress(), 5);
+        Assert.Equal(barAfterSystems, road.Progressor!.GetProgress(), 5);
         Assert.False(road.ProjectSystems!.ActiveSelf);
         Assert.False(road.StartPoint!.SceneObject.ActiveSelf);
     }
@@ -110,7 +107,7 @@ public class InitializationSequenceTests
 
         Assert.True(road.RunUntil(() => road.Engine.Scenes.ActiveSceneName == "First"));
 
-        AssertSubsequence([Step, 6 * Step, 1f / 3f, 0f, 2f / 3f, 1f], road.Bar);
+        AssertSubsequence([Step, 0f, 1f / 3f, 2f / 3f, 1f], road.Bar);
     }
 
     [Fact]

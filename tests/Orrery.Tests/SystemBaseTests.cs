@@ -37,19 +37,19 @@ public class SystemBaseTests
         using var o = new OrreryEngine(new DebugSettings { enableOrreryMessages = messages });
         var holder = new SceneObject("Orrery");
         var debug = holder.AddComponent<DebugSystem>();
-        var events = holder.AddComponent<GlobalEventsSystem>();
-        var progress = holder.AddComponent<ProgressSystem>();
+        var first = holder.AddComponent<BaseOnlySystem>();
+        var second = holder.AddComponent<OtherBaseOnlySystem>();
 
         Assert.True(debug.InitializeAsync().IsCompletedSuccessfully);
-        Assert.True(progress.InitializeAsync().IsCompletedSuccessfully);
-        Assert.True(events.InitializeAsync().IsCompletedSuccessfully);
+        Assert.True(second.InitializeAsync().IsCompletedSuccessfully);
+        Assert.True(first.InitializeAsync().IsCompletedSuccessfully);
 
         string[] expected = messages
             ?
             [
                 "[Info] [Orrery] Orrery.Systems.Debugging.DebugSystem - System Initialized...",
-                "[Info] [Orrery] Orrery.Systems.Progress.ProgressSystem - System Initialized...",
-                "[Info] [Orrery] Orrery.Systems.GlobalEvents.GlobalEventsSystem - System Initialized...",
+                "[Info] [Orrery] Orrery.Tests.OtherBaseOnlySystem - System Initialized...",
+                "[Info] [Orrery] Orrery.Tests.BaseOnlySystem - System Initialized...",
             ]
             : [];
         Assert.Equal(expected, o.Lines);
