@@ -22,6 +22,9 @@ public sealed class ContentStore
     private readonly Dictionary<string, SettingsAsset?> _settings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<ObjectDescription>> _scenes = new(StringComparer.Ordinal);
 
+    // Templates whose files are being read: including one of them again would build forever.
+    private readonly HashSet<string> _readingTemplates = new(StringComparer.Ordinal);
+
     internal ContentStore(Engine engine, string? root)
     {
         _engine = engine;
@@ -172,6 +175,7 @@ public sealed class ContentStore
         var description = new ObjectDescription();
         var template = new ObjectTemplate(path, Path.GetFileName(path), description);
         _templates[path] = template;
+        _readingTemplates.Add(path);
         try
         {
             var read = new ObjectReader(this, display).ReadOne(doc.RootElement);
@@ -185,8 +189,20 @@ public sealed class ContentStore
             _templates.Remove(path);
             throw;
         }
+        finally
+        {
+            _readingTemplates.Remove(path);
+        }
 
         return template;
+    }
+
+    /// <summary>A template built into another object; one that would include itself is an error.</summary>
+    internal ObjectTemplate IncludeTemplate(string path, ContentSite site)
+    {
+        if (_readingTemplates.Contains(path))
+            throw site.Error($"the template '{path}' would include itself");
+        return LoadTemplateAt(path, site);
     }
 
     private List<ObjectDescription> ReadScene(string name)

@@ -48,9 +48,9 @@ internal sealed class ObjectDescription
         foreach (var cd in Components)
         {
             var c = (Component)Activator.CreateInstance(cd.Type, nonPublic: true)!;
+            obj.AttachWithoutHooks(c);
             if (c is Behaviour b && !cd.Enabled)
                 b.Enabled = false;
-            obj.AttachWithoutHooks(c);
             if (cd.Id is not null)
                 ctx.Components[cd.Id] = c;
             pending.Add((c, cd));
@@ -209,7 +209,7 @@ internal sealed class ObjectReader
                 throw site.WithField("template").Error("a template must be given by its path");
             if (obj.TryGetProperty("components", out _) || obj.TryGetProperty("children", out _))
                 throw site.WithField("template").Error("an instance of a template cannot add components or children");
-            d.Template = _store.LoadTemplateAt(template.GetString()!, site.WithField("template"));
+            d.Template = _store.IncludeTemplate(template.GetString()!, site.WithField("template"));
             return d;
         }
 

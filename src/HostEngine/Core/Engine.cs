@@ -183,6 +183,8 @@ public sealed class Engine : IDisposable
     {
         if (root.IsDestroyed || !root.ActiveInHierarchy)
             return;
+        // A creation hook may remove what it stands beside; the lists then shift under the index,
+        // so the walk starts over (activation is idempotent) rather than skip the next one.
         var components = root.ComponentsInternal;
         for (var i = 0; i < components.Count; i++)
         {
@@ -191,13 +193,19 @@ public sealed class Engine : IDisposable
             var c = components[i];
             if (!c.IsDestroyed)
                 ActivateComponent(c);
+            if (i >= components.Count || components[i] != c)
+                i = -1;
         }
 
-        for (var i = 0; i < root.Transform.ChildCount; i++)
+        var children = root.Transform;
+        for (var i = 0; i < children.ChildCount; i++)
         {
             if (root.IsDestroyed)
                 return;
-            ActivateHierarchy(root.Transform.GetChild(i).SceneObject);
+            var child = children.GetChild(i);
+            ActivateHierarchy(child.SceneObject);
+            if (i >= children.ChildCount || children.GetChild(i) != child)
+                i = -1;
         }
     }
 
@@ -244,7 +252,7 @@ public sealed class Engine : IDisposable
     internal void ScheduleDestroy(EngineObject target, float delaySeconds)
     {
         if (delaySeconds > 0)
-            _delayedDestroy.Add((Clock.TimeAsDouble + delaySeconds, target));
+            _delayedDestroy.Add((Clock.TimeAsDouble + delaySeconds - GameClock.WaitTolerance, target));
         else
             _endOfFrameDestroy.Add(target);
     }

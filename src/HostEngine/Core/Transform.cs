@@ -157,6 +157,7 @@ public sealed class Transform
         var worldScale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
 
+        var previousScene = SceneObject.Scene;
         Parent?._children.Remove(this);
         if (Parent is null)
             SceneObject.Scene?.RemoveRoot(SceneObject);
@@ -164,7 +165,8 @@ public sealed class Transform
         Parent = parent;
         if (parent is null)
         {
-            SceneObject.Engine.Scenes.AdoptRoot(SceneObject);
+            // A child let go stays in its hierarchy's scene, so one taken off a kept object is kept too.
+            SceneObject.Engine.Scenes.AdoptRoot(SceneObject, previousScene);
         }
         else
         {

@@ -20,18 +20,23 @@ public sealed class Routine
         Other,
     }
 
-    private readonly Stack<IEnumerator> _stack = new();
+    private readonly Type _bodyType;
+
+    // The running body, and the ones it is nested in; most routines never nest, so the stack
+    // is made only when one does, keeping a routine's start to the routine and its iterator.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
-        Name = body.GetType().Name;
+        _top = body;
+        _bodyType = body.GetType();
     }
 
     public Behaviour Owner { get; }
 
-    public string Name { get; }
+    public string Name => _bodyType.Name;
 
     public bool IsRunning { get; private set; } = true;
 
@@ -48,22 +53,22 @@ public sealed class Routine
     /// <summary>Runs the routine up to its next wait; false when it has ended.</summary>
     internal bool Step(GameClock clock)
     {
-        while (IsRunning && _stack.Count > 0)
+        while (IsRunning && _top is not null)
         {
-            var top = _stack.Peek();
-            if (!top.MoveNext())
+            if (!_top.MoveNext())
             {
-                _stack.Pop();
+                _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
                 continue;
             }
 
             if (!IsRunning)
                 return false;
 
-            var current = top.Current;
+            var current = _top.Current;
             if (current is IEnumerator nested)
             {
-                _stack.Push(nested);
+                (_outer ??= new Stack<IEnumerator>()).Push(_top);
+                _top = nested;
                 continue;
             }
 
@@ -101,11 +106,11 @@ public sealed class Routine
                 break;
             case WaitSeconds s:
                 Kind = WaitKind.GameTime;
-                Due = clock.TimeAsDouble + s.Seconds;
+                Due = clock.TimeAsDouble + s.Seconds - GameClock.WaitTolerance;
                 break;
             case WaitRealSeconds r:
                 Kind = WaitKind.RealTime;
-                Due = clock.RealTimeAsDouble + r.Seconds;
+                Due = clock.RealTimeAsDouble + r.Seconds - GameClock.WaitTolerance;
                 break;
             case WaitUntil u:
                 Kind = WaitKind.Until;

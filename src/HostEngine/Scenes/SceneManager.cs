@@ -87,6 +87,14 @@ public sealed class SceneManager
         scene.AddRoot(obj);
     }
 
+    internal void AdoptRoot(SceneObject obj, Scene? preferred)
+    {
+        if (preferred is { IsLoaded: true })
+            preferred.AddRoot(obj);
+        else
+            AdoptRoot(obj);
+    }
+
     internal void KeepAcrossLoads(SceneObject root)
     {
         if (root.Scene == _kept || root.Transform.Parent is not null)

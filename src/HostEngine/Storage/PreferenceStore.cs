@@ -16,6 +16,10 @@ public sealed class PreferenceStore
     private readonly Log? _log;
     private bool _dirty;
 
+    // Set when the file exists but could not be read: writing would replace values never seen.
+    private bool _keepFileAsItIs;
+    private bool _refusalLogged;
+
     /// <summary>Opens the store at <paramref name="path"/>; with no path it lives in memory only.</summary>
     public PreferenceStore(string? path, Log? log = null)
     {
@@ -75,11 +79,27 @@ public sealed class PreferenceStore
         _dirty = false;
         if (Path is null)
             return;
+        if (_keepFileAsItIs)
+        {
+            if (!_refusalLogged)
+                _log?.Error($"Preferences are not written to {Path}: the file could not be read at start and is left as it was.");
+            _refusalLogged = true;
+            return;
+        }
         var obj = new JsonObject();
         foreach (var (key, value) in _values)
             obj[key] = value?.DeepClone();
         var text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        AtomicFile.WriteAllText(Path, text);
+        try
+        {
+            AtomicFile.WriteAllText(Path, text);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A full or read-only disk must not stop the frame loop; the values stay in memory and
+            // the whole store goes out again with the next change.
+            _log?.Error($"Preferences cannot be written to {Path}: {ex.Message} They are kept in memory and written with the next change.");
+        }
     }
 
     private void Load(string path)
@@ -91,30 +111,42 @@ public sealed class PreferenceStore
         {
             text = File.ReadAllText(path, Encoding.UTF8);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log?.Error($"Preferences file {path} cannot be read: {ex.Message}. Going on with empty preferences.");
+            _keepFileAsItIs = true;
+            _log?.Error($"Preferences file {path} cannot be read: {ex.Message} Going on with empty preferences; the file is left as it was.");
             return;
         }
 
-        JsonObject? obj = null;
+        var read = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+        var damaged = false;
         try
         {
-            obj = JsonNode.Parse(text) as JsonObject;
+            // The node's properties are read lazily: a repeated key fails only on enumeration.
+            if (JsonNode.Parse(text) is JsonObject obj)
+            {
+                foreach (var (key, value) in obj)
+                    read[key] = value?.DeepClone();
+            }
+            else
+            {
+                damaged = true;
+            }
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
         {
+            damaged = true;
         }
 
-        if (obj is null)
+        if (damaged)
         {
             var kept = KeepDamaged(path);
             _log?.Error($"Preferences file {path} is damaged (not a JSON object); kept as {kept}. Going on with empty preferences.");
             return;
         }
 
-        foreach (var (key, value) in obj)
-            _values[key] = value?.DeepClone();
+        foreach (var (key, value) in read)
+            _values[key] = value;
     }
 
     private static string KeepDamaged(string path)

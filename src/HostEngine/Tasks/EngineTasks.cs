@@ -26,7 +26,7 @@ public sealed class EngineTasks
     public Task Delay(float seconds)
     {
         var source = new TaskCompletionSource();
-        _timers.Add((_engine.Clock.RealTimeAsDouble + seconds, source));
+        _timers.Add((_engine.Clock.RealTimeAsDouble + seconds - GameClock.WaitTolerance, source));
         return source.Task;
     }
 
@@ -159,7 +159,7 @@ public sealed class EngineTasks
 
         public bool IsCompleted => false;
 
-        public void OnCompleted(Action continuation) => _context.Post(static s => ((Action)s!)(), continuation);
+        public void OnCompleted(Action continuation) => _context.PostNextFrame(continuation);
 
         public void GetResult()
         {

@@ -10,6 +10,11 @@ public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly Engine _engine;
+
+    // Main-thread awaits of the next frame, stamped with the frame they were made in: one made
+    // before this frame's pump (in a first-frame or physics call) must still wait a whole frame.
+    private readonly List<(Action Continuation, int Frame)> _nextFrame = new();
+    private readonly ConcurrentQueue<SentCall> _sent = new();
     private int _workersInFlight;
 
     internal MainThreadContext(Engine engine)
@@ -31,29 +36,28 @@ public sealed class MainThreadContext : SynchronizationContext
             return;
         }
 
-        using var done = new ManualResetEventSlim();
-        Exception? failure = null;
-        Post(_ =>
-        {
-            try
-            {
-                d(state);
-            }
-            catch (Exception ex)
-            {
-                failure = ex;
-            }
-            finally
-            {
-                done.Set();
-            }
-        }, null);
-        done.Wait();
-        if (failure is not null)
-            throw new InvalidOperationException("A call sent to the main thread failed.", failure);
+        // Sent calls have a queue of their own that the pump also serves while it waits for the
+        // workers: a worker blocked in Send is a worker the pump would otherwise wait for forever.
+        using var call = new SentCall(d, state);
+        _sent.Enqueue(call);
+        call.Done.Wait();
+        if (call.Failure is not null)
+            throw new InvalidOperationException("A call sent to the main thread failed.", call.Failure);
     }
 
     public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Runs <paramref name="continuation"/> on the main thread in the pump of a later frame than this one.</summary>
+    internal void PostNextFrame(Action continuation)
+    {
+        if (!IsMainThread)
+        {
+            Post(static s => ((Action)s!)(), continuation);
+            return;
+        }
+
+        _nextFrame.Add((continuation, _engine.Clock.FrameCount));
+    }
 
     internal void WorkerStarted() => Interlocked.Increment(ref _workersInFlight);
 
@@ -66,8 +70,32 @@ public sealed class MainThreadContext : SynchronizationContext
     internal void Pump()
     {
         var spinner = default(SpinWait);
+        RunSentCalls();
         while (Volatile.Read(ref _workersInFlight) > 0)
+        {
+            RunSentCalls();
             spinner.SpinOnce();
+        }
+
+        RunSentCalls();
+
+        var frame = _engine.Clock.FrameCount;
+        var due = 0;
+        while (due < _nextFrame.Count && _nextFrame[due].Frame < frame)
+            due++;
+        for (var i = 0; i < due; i++)
+        {
+            try
+            {
+                _nextFrame[i].Continuation();
+            }
+            catch (Exception ex)
+            {
+                _engine.ReportError(ex, "an asynchronous step");
+            }
+        }
+
+        _nextFrame.RemoveRange(0, due);
 
         var count = _queue.Count;
         for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
@@ -81,5 +109,43 @@ public sealed class MainThreadContext : SynchronizationContext
                 _engine.ReportError(ex, "an asynchronous step");
             }
         }
+    }
+
+    private void RunSentCalls()
+    {
+        while (_sent.TryDequeue(out var call))
+        {
+            try
+            {
+                call.Callback(call.State);
+            }
+            catch (Exception ex)
+            {
+                call.Failure = ex;
+            }
+            finally
+            {
+                call.Done.Set();
+            }
+        }
+    }
+
+    private sealed class SentCall : IDisposable
+    {
+        public SentCall(SendOrPostCallback callback, object? state)
+        {
+            Callback = callback;
+            State = state;
+        }
+
+        public SendOrPostCallback Callback { get; }
+
+        public object? State { get; }
+
+        public ManualResetEventSlim Done { get; } = new();
+
+        public Exception? Failure { get; set; }
+
+        public void Dispose() => Done.Dispose();
     }
 }

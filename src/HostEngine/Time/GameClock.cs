@@ -51,6 +51,12 @@ public sealed class GameClock
 
     internal double Accumulator;
 
+    /// <summary>
+    /// Timed waits end this much early: frames of 0.02f add up to a hair under 0.1f after five of
+    /// them, and a wait of 0.1 s must still end on the fifth frame, not the sixth.
+    /// </summary>
+    internal const double WaitTolerance = 1e-5;
+
     internal void Advance(float unscaledDelta)
     {
         if (unscaledDelta < 0 || float.IsNaN(unscaledDelta))

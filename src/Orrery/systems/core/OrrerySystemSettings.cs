@@ -46,6 +46,8 @@ public abstract partial class OrrerySystemSettings<T> : StaticSettingsAsset<T>
     {
     }
 
-    [GeneratedRegex("^[A-Za-z][A-Za-z0-9]*$")]
+    // "$" would also match before a trailing line break and let "Coins\n" through; \z ends at the
+    // very end, so a name is letters and digits and nothing else.
+    [GeneratedRegex("^[A-Za-z][A-Za-z0-9]*\\z")]
     private static partial Regex NamePattern();
 }

@@ -1,0 +1,188 @@
+using System.Collections;
+using HostEngine;
+
+namespace HostEngine.Tests;
+
+public class FrameLoopTests
+{
+    internal static readonly List<string> Record = new();
+
+    private static void Rec(string what) => Record.Add($"{Engine.Current!.Clock.FrameCount}: {what}");
+
+    private sealed class Recorder : Behaviour
+    {
+        public SceneObject? Victim;
+
+        protected internal override void OnFirstFrame()
+        {
+            Rec("first frame");
+            StartRoutine(EveryFrame());
+            StartRoutine(EndOfFrames());
+        }
+
+        protected internal override void OnPhysicsStep() => Rec("physics step");
+
+        protected internal override void OnFrame()
+        {
+            Rec("frame");
+            if (Clock.FrameCount == 2)
+            {
+                SceneObject.Destroy(Victim);
+                Engine.Scenes.Load("Other");
+            }
+        }
+
+        private static IEnumerator EveryFrame()
+        {
+            while (true)
+            {
+                Rec("routine");
+                yield return null;
+            }
+        }
+
+        private static IEnumerator EndOfFrames()
+        {
+            while (true)
+            {
+                yield return WaitEndOfFrame.Instance;
+                Rec("end of frame");
+            }
+        }
+    }
+
+    private sealed class Victim : Component
+    {
+        protected internal override void OnDestroyed() => Rec("removed");
+    }
+
+    private sealed class Arrival : Component
+    {
+        protected internal override void OnCreated() => Rec("scene activated");
+    }
+
+    [Fact]
+    public void A_frame_runs_its_stages_in_the_documented_order()
+    {
+        Record.Clear();
+        using var t = new TestEngine();
+        var e = t.Engine;
+        e.Scenes.Register("Other", _ => new SceneObject("arrival").AddComponent<Arrival>());
+        var victim = new SceneObject("victim");
+        victim.AddComponent<Victim>();
+        victim.KeepAcrossLoads();
+        var host = new SceneObject("host");
+        host.AddComponent<Recorder>().Victim = victim;
+        host.KeepAcrossLoads();
+        e.Draw = () => Rec("draw");
+
+        t.Frames(3);
+
+        Assert.Equal(
+        [
+            "1: first frame", "1: routine", "1: frame", "1: draw", "1: end of frame",
+            "2: physics step", "2: frame", "2: routine", "2: draw", "2: end of frame", "2: removed", "2: scene activated",
+            "3: physics step", "3: frame", "3: routine", "3: draw", "3: end of frame",
+        ], Record);
+        Assert.Empty(t.Errors);
+    }
+
+    private sealed class StepCounter : Behaviour
+    {
+        public int Steps;
+        public float SeenDelta;
+
+        protected internal override void OnPhysicsStep()
+        {
+            Steps++;
+            SeenDelta = Clock.DeltaTime;
+        }
+    }
+
+    [Theory]
+    [InlineData(0.02f, 0.02f, 1f, 5, 5)]
+    [InlineData(0.02f, 1f / 60f, 1f, 6, 5)]
+    [InlineData(0.02f, 0.05f, 1f, 2, 5)]
+    [InlineData(0.02f, 0.01f, 1f, 3, 1)]
+    [InlineData(0.02f, 0.02f, 2f, 5, 10)]
+    [InlineData(0.02f, 0.02f, 0.5f, 4, 2)]
+    [InlineData(0.02f, 0.02f, 0f, 5, 0)]
+    [InlineData(0.01f, 0.02f, 1f, 3, 6)]
+    public void The_fixed_step_accumulator_owes_steps_for_scaled_time(float fixedDt, float frameDt, float timeScale, int frames, int expectedSteps)
+    {
+        using var t = new TestEngine(fixedDeltaTime: fixedDt);
+        var counter = new SceneObject("c").AddComponent<StepCounter>();
+        t.Frames(1, 0f);
+        t.Engine.Clock.TimeScale = timeScale;
+
+        t.Frames(frames, frameDt);
+
+        Assert.Equal(expectedSteps, counter.Steps);
+        if (expectedSteps > 0)
+            Assert.Equal(fixedDt, counter.SeenDelta);
+    }
+
+    [Fact]
+    public void The_default_fixed_step_is_two_hundredths()
+    {
+        using var e = new Engine(new EngineOptions { Log = new Log { Console = null } });
+        Assert.Equal(0.02f, e.Clock.FixedDeltaTime);
+    }
+
+    [Fact]
+    public void Game_real_frame_and_fixed_delta_times_follow_the_time_scale()
+    {
+        using var t = new TestEngine();
+        var clock = t.Engine.Clock;
+        clock.TimeScale = 0.5f;
+
+        t.Frames(4, 0.1f);
+
+        Assert.Equal(4, clock.FrameCount);
+        Assert.Equal(0.05f, clock.FrameDeltaTime, 6);
+        Assert.Equal(0.05f, clock.DeltaTime, 6);
+        Assert.Equal(0.1f, clock.UnscaledDeltaTime, 6);
+        Assert.Equal(0.2, clock.TimeAsDouble, 6);
+        Assert.Equal(0.4, clock.RealTimeAsDouble, 6);
+        Assert.Equal(0.02f, clock.FixedDeltaTime);
+    }
+
+    [Fact]
+    public void A_stalled_frame_carries_at_most_the_maximum_delta()
+    {
+        using var t = new TestEngine();
+        var counter = new SceneObject("c").AddComponent<StepCounter>();
+        t.Frames(1, 0f);
+
+        t.Frames(1, 5f);
+
+        Assert.Equal(1f / 3f, t.Engine.Clock.FrameDeltaTime, 6);
+        Assert.Equal(16, counter.Steps);
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        public int Frames;
+
+        protected internal override void OnFrame()
+        {
+            Frames++;
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    [Fact]
+    public void An_error_in_a_frame_call_is_logged_and_the_loop_goes_on()
+    {
+        using var t = new TestEngine();
+        var thrower = new SceneObject("bad").AddComponent<Thrower>();
+        var counter = new SceneObject("good").AddComponent<StepCounter>();
+
+        t.Frames(3);
+
+        Assert.Equal(3, thrower.Frames);
+        Assert.Equal(2, counter.Steps);
+        Assert.Equal(3, t.Errors.Count());
+        Assert.Contains("[Error] boom (in Thrower.OnFrame on 'bad')", t.Lines);
+    }
+}

@@ -1,0 +1,145 @@
+using HostEngine;
+
+namespace HostEngine.Tests;
+
+public class TaskTests
+{
+    [Fact]
+    public void Work_moves_to_a_worker_and_back_to_the_main_thread_at_the_next_frame()
+    {
+        using var t = new TestEngine();
+        var e = t.Engine;
+        var main = Environment.CurrentManagedThreadId;
+        int? worker = null, back = null, backFrame = null;
+        async Task Operation()
+        {
+            await e.Tasks.ToWorkerThread();
+            worker = Environment.CurrentManagedThreadId;
+            await e.Tasks.NextFrame();
+            back = Environment.CurrentManagedThreadId;
+            backFrame = e.Clock.FrameCount;
+        }
+
+        e.Tasks.Run(Operation, "test");
+        t.Frames(2);
+
+        Assert.NotNull(worker);
+        Assert.NotEqual(main, worker);
+        Assert.Equal(main, back);
+        Assert.Equal(1, backFrame);
+        Assert.Empty(t.Errors);
+    }
+
+    private sealed class AwaitsInFirstFrame : Behaviour
+    {
+        public readonly List<int> Frames = new();
+
+        protected internal override void OnFirstFrame() => Engine.Tasks.Run(Go, "first frame");
+
+        private async Task Go()
+        {
+            Frames.Add(Clock.FrameCount);
+            await Engine.Tasks.NextFrame();
+            Frames.Add(Clock.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void Awaiting_the_next_frame_from_any_stage_continues_in_the_next_frame()
+    {
+        using var t = new TestEngine();
+        var c = new SceneObject("a").AddComponent<AwaitsInFirstFrame>();
+
+        t.Frames(3);
+
+        Assert.Equal([1, 2], c.Frames);
+    }
+
+    [Fact]
+    public void A_delay_resumes_on_the_main_thread_on_the_first_frame_at_or_after_its_real_time()
+    {
+        using var t = new TestEngine();
+        var e = t.Engine;
+        e.Clock.TimeScale = 0.5f;
+        int? frame = null;
+        var thread = 0;
+        async Task Operation()
+        {
+            await e.Tasks.Delay(0.25f);
+            frame = e.Clock.FrameCount;
+            thread = Environment.CurrentManagedThreadId;
+        }
+
+        e.Tasks.Run(Operation, "delay");
+        t.Frames(5, 0.1f);
+
+        Assert.Equal(3, frame);
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+    }
+
+    [Fact]
+    public void A_worker_may_send_a_call_to_the_main_thread_while_the_frame_waits_for_it()
+    {
+        using var t = new TestEngine();
+        var e = t.Engine;
+        int? ranOn = null;
+        var stepper = 0;
+        async Task Operation()
+        {
+            await e.Tasks.ToWorkerThread();
+            e.Context.Send(_ => ranOn = Environment.CurrentManagedThreadId, null);
+        }
+
+        var frames = new Thread(() =>
+        {
+            stepper = Environment.CurrentManagedThreadId;
+            e.Tasks.Run(Operation, "send");
+            t.Frames(2);
+        }) { IsBackground = true };
+        frames.Start();
+
+        Assert.True(frames.Join(TimeSpan.FromSeconds(10)), "the frame loop and the worker wait for each other");
+        Assert.Equal(stepper, ranOn);
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void A_failing_operation_is_logged_and_confined()
+    {
+        using var t = new TestEngine();
+        var e = t.Engine;
+        var other = 0;
+        async Task Failing()
+        {
+            await e.Tasks.NextFrame();
+            throw new InvalidOperationException("task failed");
+        }
+
+        async Task FailingOnWorker()
+        {
+            await e.Tasks.ToWorkerThread();
+            throw new InvalidOperationException("worker failed");
+        }
+
+        async Task Counting()
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                await e.Tasks.NextFrame();
+                other++;
+            }
+        }
+
+        e.Tasks.Run(Failing, "failing");
+        e.Tasks.Run(FailingOnWorker, "worker");
+        e.Tasks.Run(Counting, "counting");
+        e.Tasks.Run(() => throw new InvalidOperationException("sync failed"), "sync");
+        t.Frames(4);
+
+        Assert.Equal(3, other);
+        Assert.Contains("[Error] task failed (in failing)", t.Lines);
+        Assert.Contains("[Error] worker failed (in worker)", t.Lines);
+        Assert.Contains("[Error] sync failed (in sync)", t.Lines);
+        Assert.Equal(3, t.Errors.Count());
+    }
+}

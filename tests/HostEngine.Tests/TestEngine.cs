@@ -1,0 +1,28 @@
+using HostEngine;
+
+namespace HostEngine.Tests;
+
+/// <summary>An engine built in code whose log lines are kept for the test to read.</summary>
+internal sealed class TestEngine : IDisposable
+{
+    public TestEngine(string? contentRoot = null, PreferenceStore? prefs = null, float fixedDeltaTime = 0.02f)
+    {
+        var log = new Log { Console = null };
+        log.Written += (level, message) => Lines.Add(Log.Prefix(level) + message);
+        Engine = new Engine(new EngineOptions { ContentRoot = contentRoot, Log = log, Prefs = prefs, FixedDeltaTime = fixedDeltaTime, Seed = 1 });
+    }
+
+    public Engine Engine { get; }
+
+    public List<string> Lines { get; } = new();
+
+    public IEnumerable<string> Errors => Lines.Where(l => l.StartsWith("[Error] ", StringComparison.Ordinal));
+
+    public void Frames(int count, float dt = 0.02f)
+    {
+        for (var i = 0; i < count; i++)
+            Engine.Step(dt);
+    }
+
+    public void Dispose() => Engine.Dispose();
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using HostEngine;
+
+namespace HostEngine.Tests;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    private static void Near(Quaternion expected, Quaternion actual) =>
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 1 - 1e-5f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0f, 1f, 0f, 1f, 0f, 0f)]
+    [InlineData(0f, -1f, 0f, -1f, 0f, 0f)]
+    [InlineData(1f, 0f, 0f, 0f, -1f, 0f)]
+    public void Positive_turns_are_left_handed(float ax, float ay, float az, float fx, float fy, float fz)
+    {
+        using var t = new TestEngine();
+        var obj = new SceneObject("o");
+
+        obj.Transform.Rotate(new Vector3(ax, ay, az), 90f);
+
+        Near(new Vector3(fx, fy, fz), obj.Transform.Forward);
+    }
+
+    [Fact]
+    public void A_positive_roll_about_forward_turns_up_to_the_left()
+    {
+        using var t = new TestEngine();
+        var obj = new SceneObject("o");
+
+        obj.Transform.Rotate(Vector3.UnitZ, 90f);
+
+        Near(-Vector3.UnitX, obj.Transform.Up);
+        Near(Vector3.UnitY, obj.Transform.Right);
+    }
+
+    [Fact]
+    public void Rotating_in_the_own_frame_and_in_the_world_frame_differ_once_turned()
+    {
+        using var t = new TestEngine();
+        var self = new SceneObject("self");
+        var world = new SceneObject("world");
+        foreach (var o in new[] { self, world })
+            o.Transform.Rotate(Vector3.UnitY, 90f);
+
+        self.Transform.Rotate(Vector3.UnitX, 90f, Space.Self);
+        world.Transform.Rotate(Vector3.UnitX, 90f, Space.World);
+
+        Near(-Vector3.UnitY, self.Transform.Forward);
+        Near(Vector3.UnitX, world.Transform.Forward);
+        Near(Vector3.UnitZ, world.Transform.Up);
+    }
+
+    [Fact]
+    public void Local_and_world_pose_compose_through_the_parent()
+    {
+        using var t = new TestEngine();
+        var parent = new SceneObject("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.Rotate(Vector3.UnitY, 90f);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform, keepWorldPose: false);
+
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+
+        Near(new Vector3(12, 0, 0), child.Transform.Position);
+        Near(new Vector3(1, 0, 0), child.Transform.Forward);
+        Near(new Vector3(2, 2, 2), child.Transform.LossyScale);
+
+        child.Transform.Position = new Vector3(10, 4, 0);
+        Near(new Vector3(0, 2, 0), child.Transform.LocalPosition);
+        Near(new Vector3(0, 0, 1), parent.Transform.InverseTransformPoint(new Vector3(12, 0, 0)));
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_pose_unless_told_not_to()
+    {
+        using var t = new TestEngine();
+        var parent = new SceneObject("p");
+        parent.Transform.Position = new Vector3(5, 1, 0);
+        parent.Transform.Rotate(Vector3.UnitY, 45f);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var kept = new SceneObject("kept");
+        kept.Transform.Position = new Vector3(1, 2, 3);
+        kept.Transform.Rotate(Vector3.UnitX, 30f);
+        var rotation = kept.Transform.Rotation;
+        var moved = new SceneObject("moved");
+        moved.Transform.Position = new Vector3(1, 2, 3);
+
+        kept.Transform.SetParent(parent.Transform);
+        moved.Transform.SetParent(parent.Transform, keepWorldPose: false);
+
+        Near(new Vector3(1, 2, 3), kept.Transform.Position);
+        Near(rotation, kept.Transform.Rotation);
+        Near(Vector3.One, kept.Transform.LossyScale);
+        Near(new Vector3(1, 2, 3), moved.Transform.LocalPosition);
+        Assert.Same(parent.Transform, kept.Transform.Parent);
+
+        kept.Transform.SetParent(null);
+        Near(new Vector3(1, 2, 3), kept.Transform.Position);
+        Near(rotation, kept.Transform.Rotation);
+    }
+
+    [Fact]
+    public void A_transform_cannot_be_parented_under_its_own_descendant()
+    {
+        using var t = new TestEngine();
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        b.Transform.SetParent(a.Transform);
+
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
+    }
+
+    [Fact]
+    public void Unparenting_leaves_the_object_in_the_scene_it_was_in()
+    {
+        using var t = new TestEngine();
+        var e = t.Engine;
+        e.Scenes.Register("A", _ => { });
+        e.Scenes.LoadNow("A");
+        var kept = new SceneObject("kept");
+        kept.KeepAcrossLoads();
+        var child = new SceneObject("child");
+        child.Transform.SetParent(kept.Transform);
+
+        child.Transform.SetParent(null);
+
+        Assert.Same(e.Scenes.KeptScene, child.Scene);
+        e.Scenes.Register("B", _ => { });
+        e.Scenes.LoadNow("B");
+        Assert.True(Alive.Is(child));
+    }
+}
