@@ -5,5 +5,10 @@ internal static class GameServices
 {
     public static DataFolder? DataFolder { get; set; }
 
-    public static void StartAutoplay(Engine engine) => _ = engine;
+    /// <summary>Hands the pointer to the built-in bot for the rest of the run.</summary>
+    public static void StartAutoplay(Engine engine)
+    {
+        engine.Input.Source = new AutoplayBot(engine);
+        engine.Log.Info("Autoplay: the built-in bot is playing.");
+    }
 }

@@ -1,0 +1,324 @@
+using System.Numerics;
+using HostEngine;
+
+/// <summary>
+/// Plays the game through the same pointer a person uses: press over an enemy, hold while the
+/// launcher turns to it, let go, then drag to steer the rocket onto it. It only looks at what a
+/// player can see (where things are and how they move) and never touches the game's state.
+/// </summary>
+internal sealed class AutoplayBot : IInputSource
+{
+    // Steering gains: degrees of turn asked for per degree of error, and the most a thumb sweeps in a frame.
+    private const float SteerGain = 0.35f;
+    private const float MaxTurnPerFrame = 4f;
+    private const float AimTolerance = 2.5f;
+    private const float AimTimeout = 6f;
+    private const float PauseBetweenShots = 0.4f;
+    private const float EdgeMargin = 40f;
+
+    private readonly Engine _engine;
+    private readonly ScriptedInput _finger = new();
+    private readonly List<Enemy> _enemies = new();
+    private readonly List<Enemy> _scratch = new();
+    private readonly List<SceneObject> _roots = new();
+
+    private Phase _phase = Phase.Waiting;
+    private float _phaseTime;
+    private Enemy? _target;
+    private Vector3 _targetLastPosition;
+    private Vector3 _targetVelocity;
+    private Rocket? _rocket;
+    private Vector3 _rocketLastPosition;
+    private float _rocketSpeed;
+    private bool _liftNextFrame;
+
+    public AutoplayBot(Engine engine) => _engine = engine;
+
+    private enum Phase
+    {
+        Waiting,
+        Aiming,
+        Steering,
+    }
+
+    public void Sample(ref InputState state, ScreenInfo screen)
+    {
+        Think(screen);
+        _finger.Sample(ref state, screen);
+    }
+
+    private void Think(ScreenInfo screen)
+    {
+        var dt = _engine.Clock.FrameDeltaTime;
+        _phaseTime += dt;
+        FindEnemies();
+        TrackTarget(dt);
+
+        var player = PlayerInstance.Instance;
+        var camera = Camera.Main;
+        if (player is null || camera is null)
+        {
+            Lift();
+            Enter(Phase.Waiting);
+            return;
+        }
+
+        switch (_phase)
+        {
+            case Phase.Waiting:
+                Lift();
+                if (_phaseTime < PauseBetweenShots || !player.ReadyToLounch || FindRocket() is not null)
+                    return;
+                if (!PickTarget(player.Transform.Position, camera, screen))
+                    return;
+                _finger.Press(ScreenPoint(camera, AimPoint(_target!)));
+                Enter(Phase.Aiming);
+                return;
+
+            case Phase.Aiming:
+                if (!player.ReadyToLounch)
+                {
+                    Enter(Phase.Steering);
+                    return;
+                }
+
+                if (!IsAlive(_target) && !PickTarget(player.Transform.Position, camera, screen))
+                {
+                    Lift();
+                    Enter(Phase.Waiting);
+                    return;
+                }
+
+                var aim = AimPoint(_target!);
+                var onScreen = ScreenPoint(camera, aim);
+                if (!_finger.IsDown)
+                    _finger.Press(onScreen);
+                else
+                    _finger.MoveTo(onScreen);
+                if (BearingError(player.Transform, aim) <= AimTolerance || _phaseTime > AimTimeout)
+                {
+                    _finger.Release();
+                    Enter(Phase.Steering);
+                }
+
+                return;
+
+            case Phase.Steering:
+                Steer(player, screen, dt);
+                return;
+        }
+    }
+
+    private void Steer(PlayerInstance player, ScreenInfo screen, float dt)
+    {
+        var rocket = FindRocket();
+        if (rocket is null)
+        {
+            // Not created yet in the frame of the release; gone once it has exploded or timed out.
+            if (_phaseTime > 0.5f || player.ReadyToLounch)
+            {
+                Lift();
+                Enter(Phase.Waiting);
+            }
+
+            return;
+        }
+
+        var t = rocket.Transform;
+        if (!ReferenceEquals(rocket, _rocket))
+        {
+            _rocket = rocket;
+            _rocketLastPosition = t.Position;
+            _rocketSpeed = 0f;
+        }
+        else if (dt > 0f)
+        {
+            _rocketSpeed = Vector3.Distance(t.Position, _rocketLastPosition) / dt;
+            _rocketLastPosition = t.Position;
+        }
+
+        if (!IsAlive(_target))
+            PickTargetNear(t.Position);
+        if (_target is null)
+        {
+            Lift();
+            return;
+        }
+
+        if (_liftNextFrame || !_finger.IsDown)
+        {
+            _liftNextFrame = false;
+            _finger.Press(new Vector2(screen.Width * 0.5f, screen.Height * 0.5f));
+            return;
+        }
+
+        var goal = AimPoint(_target);
+        var distance = Vector3.Distance(goal, t.Position);
+        if (_rocketSpeed > 0.1f)
+            goal += _targetVelocity * MathF.Min(distance / _rocketSpeed, 3f);
+        var toGoal = goal - t.Position;
+        if (toGoal.LengthSquared() < 1e-6f)
+            return;
+
+        var forward = t.Forward;
+        var want = Vector3.Normalize(toGoal);
+        var yaw = SignedYaw(forward, want);
+        var pitch = Elevation(want) - Elevation(forward);
+
+        var sensitivity = rocket.SceneObject.GetComponent<RocketInput>()?.sensetivity ?? 1f;
+        var k = sensitivity * dt;
+        if (k <= 0f)
+            return;
+        var turnX = Math.Clamp(yaw * SteerGain, -MaxTurnPerFrame, MaxTurnPerFrame);
+        var turnY = Math.Clamp(pitch * SteerGain, -MaxTurnPerFrame, MaxTurnPerFrame);
+        var next = _finger.Pointer + new Vector2(turnX / k, turnY / k);
+        if (next.X < EdgeMargin || next.X > screen.Width - EdgeMargin || next.Y < EdgeMargin || next.Y > screen.Height - EdgeMargin)
+        {
+            // Out of room on the glass: lift the thumb and put it down again in the middle.
+            _finger.Release();
+            _liftNextFrame = true;
+            return;
+        }
+
+        _finger.MoveTo(next);
+    }
+
+    private void Enter(Phase phase)
+    {
+        if (_phase != phase)
+            _phaseTime = 0f;
+        _phase = phase;
+    }
+
+    private void Lift()
+    {
+        if (_finger.IsDown)
+            _finger.Release();
+        _liftNextFrame = false;
+    }
+
+    private void FindEnemies()
+    {
+        _enemies.Clear();
+        var scenes = _engine.Scenes;
+        for (var s = 0; s < scenes.LoadedCount; s++)
+        {
+            _roots.Clear();
+            scenes.GetLoaded(s).GetRoots(_roots);
+            for (var r = 0; r < _roots.Count; r++)
+            {
+                _scratch.Clear();
+                _roots[r].GetComponentsInChildren(_scratch);
+                for (var i = 0; i < _scratch.Count; i++)
+                {
+                    if (_scratch[i].IsAlive)
+                        _enemies.Add(_scratch[i]);
+                }
+            }
+        }
+    }
+
+    private Rocket? FindRocket()
+    {
+        var scenes = _engine.Scenes;
+        for (var s = 0; s < scenes.LoadedCount; s++)
+        {
+            _roots.Clear();
+            scenes.GetLoaded(s).GetRoots(_roots);
+            for (var r = 0; r < _roots.Count; r++)
+            {
+                var rocket = _roots[r].GetComponent<Rocket>();
+                if (rocket is not null && Alive.Is(rocket) && _roots[r].ActiveInHierarchy)
+                    return rocket;
+            }
+        }
+
+        return null;
+    }
+
+    private bool PickTarget(Vector3 launcher, Camera camera, ScreenInfo screen)
+    {
+        _target = null;
+        var best = float.MaxValue;
+        for (var i = 0; i < _enemies.Count; i++)
+        {
+            var e = _enemies[i];
+            var p = camera.WorldToScreenPoint(AimPoint(e));
+            if (!(p.Z > 0f) || p.X < 0f || p.X > screen.Width || p.Y < 0f || p.Y > screen.Height)
+                continue;
+            var d = Vector3.DistanceSquared(e.Transform.Position, launcher);
+            if (d < best)
+            {
+                best = d;
+                _target = e;
+            }
+        }
+
+        StartTracking();
+        return _target is not null;
+    }
+
+    private void PickTargetNear(Vector3 point)
+    {
+        _target = null;
+        var best = float.MaxValue;
+        for (var i = 0; i < _enemies.Count; i++)
+        {
+            var d = Vector3.DistanceSquared(_enemies[i].Transform.Position, point);
+            if (d < best)
+            {
+                best = d;
+                _target = _enemies[i];
+            }
+        }
+
+        StartTracking();
+    }
+
+    private void StartTracking()
+    {
+        _targetVelocity = Vector3.Zero;
+        if (_target is not null)
+            _targetLastPosition = _target.Transform.Position;
+    }
+
+    private void TrackTarget(float dt)
+    {
+        if (!IsAlive(_target) || dt <= 0f)
+            return;
+        var p = _target!.Transform.Position;
+        _targetVelocity = (p - _targetLastPosition) / dt;
+        _targetLastPosition = p;
+    }
+
+    private static bool IsAlive(Enemy? e) => e is not null && Alive.Is(e) && e.IsAlive;
+
+    // The middle of the body: a hit anywhere near it is inside the splash.
+    private static Vector3 AimPoint(Enemy e) => e.Transform.Position + new Vector3(0f, 0.9f, 0f);
+
+    private static Vector2 ScreenPoint(Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static float BearingError(Transform launcher, Vector3 point)
+    {
+        var to = point - launcher.Position;
+        return MathF.Abs(SignedYaw(launcher.Forward, to));
+    }
+
+    /// <summary>Degrees to turn about the vertical to face <paramref name="to"/>; positive turns right.</summary>
+    private static float SignedYaw(Vector3 from, Vector3 to)
+    {
+        var cross = (from.Z * to.X) - (from.X * to.Z);
+        var dot = (from.X * to.X) + (from.Z * to.Z);
+        return MathF.Atan2(cross, dot) * 180f / MathF.PI;
+    }
+
+    private static float Elevation(Vector3 direction)
+    {
+        var len = direction.Length();
+        return len < 1e-6f ? 0f : MathF.Asin(Math.Clamp(direction.Y / len, -1f, 1f)) * 180f / MathF.PI;
+    }
+}
