@@ -13,6 +13,7 @@ internal sealed class CommandLine
           --seed N           seed the random numbers, for a repeatable run
           --scene NAME       open scene NAME first instead of the loading scene
           --autoplay         let the built-in bot play
+          --screenshot FILE  write the window's last frame to FILE as a PNG before exiting
           --verbose          also log the engine's scene loads, activations and unloads
           --help             show this text
         """;
@@ -32,6 +33,8 @@ internal sealed class CommandLine
     public string? Scene { get; private set; }
 
     public bool Autoplay { get; private set; }
+
+    public string? Screenshot { get; private set; }
 
     public bool Verbose { get; private set; }
 
@@ -66,6 +69,7 @@ internal sealed class CommandLine
                     case "--data-dir": c.DataDir = NonEmpty(a, Value()); break;
                     case "--log-file": c.LogFile = NonEmpty(a, Value()); break;
                     case "--scene": c.Scene = NonEmpty(a, Value()); break;
+                    case "--screenshot": c.Screenshot = NonEmpty(a, Value()); break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }

@@ -1,4 +1,5 @@
 using HostEngine;
+using HostEngine.Window;
 using Orrery.Miscellaneous;
 
 /// <summary>Builds the engine for a run, opens the first scene and drives the frames until a stop.</summary>
@@ -61,13 +62,19 @@ internal static class GameRunner
                 return 2;
             }
 
-            if (!options.Headless)
-                log.Warning("The window is not available in this build; running headless.");
+            if (options.Headless && options.Screenshot is not null)
+                log.Warning("No screenshot is taken without a window.");
+            using var window = options.Headless ? null : OpenWindow(engine, options);
             if (options.Autoplay)
                 GameServices.StartAutoplay(engine);
+            else if (window is not null)
+                engine.Input.Source = window.Input;
 
             engine.Scenes.LoadNow(first);
-            RunFrames(engine, options);
+            if (window is null)
+                RunFrames(engine, options);
+            else
+                RunWindowFrames(engine, window, options);
         }
         catch (ContentException ex)
         {
@@ -90,5 +97,40 @@ internal static class GameRunner
             engine.Step(HeadlessFrameTime);
         }
 
+    }
+
+    private static GameWindow? OpenWindow(Engine engine, CommandLine options)
+    {
+        var window = GameWindow.TryOpen(engine, AppName, out var failure);
+        if (window is null)
+        {
+            engine.Log.Warning($"The window cannot be opened ({failure}); running headless.");
+            if (options.Screenshot is not null)
+                engine.Log.Warning("No screenshot is taken without a window.");
+        }
+
+        return window;
+    }
+
+    /// <summary>Real frame times, paced by the window; closing the window ends the run like a stop.</summary>
+    private static void RunWindowFrames(Engine engine, GameWindow window, CommandLine options)
+    {
+        var clock = engine.Clock;
+        while (!engine.StopRequested && !window.CloseRequested)
+        {
+            if (options.Frames is int n && clock.FrameCount >= n)
+                break;
+            if (options.Seconds is double s && clock.TimeAsDouble >= s - 1e-9)
+                break;
+            engine.Step(window.WaitForNextFrame());
+        }
+
+        if (options.Screenshot is { } path)
+        {
+            if (window.SaveScreenshot(path, out var error))
+                engine.Log.Info($"Screenshot written to '{path}'.");
+            else
+                engine.Log.Error(error!);
+        }
     }
 }

@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace HostEngine.Window;
+
+/// <summary>
+/// The desktop window: it draws the engine's scene through the main camera and the UI on top,
+/// feeds the mouse and first touch to the engine as the primary pointer, keeps the engine's
+/// screen size current and paces frames to 60 a second. Open it with <see cref="TryOpen"/>;
+/// drive it with <see cref="WaitForNextFrame"/> and <see cref="Engine.Step"/>.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private static readonly long FrameTicks = Stopwatch.Frequency / 60;
+    private static readonly Color Sky = new(146, 190, 226, 255);
+    private static readonly Color Backdrop = new(16, 19, 28, 255);
+
+    private readonly Engine _engine;
+    private readonly WindowInput _input = new();
+    private readonly SceneWalker _walker = new();
+    private readonly ShapeDrawer _shapes = new();
+    private readonly UiDrawer _ui = new();
+    private readonly List<ShapeRenderer> _translucent = new();
+    private long _lastFrame;
+    private bool _disposed;
+
+    private GameWindow(Engine engine)
+    {
+        _engine = engine;
+        engine.Draw = DrawFrame;
+        UpdateScreen();
+    }
+
+    /// <summary>The mouse and first touch; give it to the engine's input unless something else plays.</summary>
+    public IInputSource Input => _input;
+
+    /// <summary>The player closed the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Opens the window, or returns null with <paramref name="failure"/> saying why it could not.</summary>
+    public static GameWindow? TryOpen(Engine engine, string title, out string? failure)
+    {
+        failure = null;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            failure = "no display: DISPLAY is not set";
+            return null;
+        }
+
+        try
+        {
+            // raylib's own chatter would break the one-line, prefixed log.
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            failure = $"the drawing library cannot be loaded: {ex.Message}";
+            return null;
+        }
+
+        if (!Raylib.IsWindowReady())
+        {
+            failure = "no display could be opened";
+            return null;
+        }
+
+        Raylib.SetWindowMinSize(320, 180);
+        return new GameWindow(engine);
+    }
+
+    /// <summary>
+    /// Waits until the next frame is due, polling input meanwhile so that short clicks are seen,
+    /// and returns the real time since the previous frame in seconds.
+    /// </summary>
+    public float WaitForNextFrame()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (_lastFrame == 0)
+            _lastFrame = now - FrameTicks;
+        var due = _lastFrame + FrameTicks;
+        while (true)
+        {
+            Raylib.PollInputEvents();
+            _input.Poll();
+            now = Stopwatch.GetTimestamp();
+            if (now >= due || Raylib.WindowShouldClose())
+                break;
+            if (due - now > Stopwatch.Frequency / 500)
+                Thread.Sleep(1);
+        }
+
+        var delta = (float)((now - _lastFrame) / (double)Stopwatch.Frequency);
+        _lastFrame = now;
+        UpdateScreen();
+        return delta;
+    }
+
+    /// <summary>Draws the current state once more and writes it to a PNG file.</summary>
+    public bool SaveScreenshot(string path, out string? error)
+    {
+        error = null;
+        Raylib.BeginDrawing();
+        DrawContents();
+
+        // The queued 2D would be missing from the grab without the flush.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var written = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+        if (!written)
+            error = $"the screenshot could not be written to '{path}'";
+        return written;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        if (_engine.Draw == DrawFrame)
+            _engine.Draw = null;
+        Raylib.CloseWindow();
+    }
+
+    private void UpdateScreen()
+    {
+        _engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        _engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    private void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        DrawContents();
+        Raylib.EndDrawing();
+        if (_engine.Clock.FrameCount % 600 == 0)
+            _ui.Prune();
+    }
+
+    private void DrawContents()
+    {
+        _walker.Collect(_engine);
+        var camera = Camera.Main;
+        Raylib.ClearBackground(camera is null ? Backdrop : Sky);
+        if (camera is not null)
+            DrawScene(camera);
+        _ui.Draw(_walker.Elements, _engine.Screen.Width, _engine.Screen.Height);
+    }
+
+    private void DrawScene(Camera camera)
+    {
+        var t = camera.Transform;
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        Raylib.BeginMode3D(DrawingFrame.ToRaylibCamera(t.Position, t.Rotation, camera.FieldOfView));
+
+        // The z mirror turns every winding over; both sides are drawn instead of keeping track.
+        Rlgl.DisableBackfaceCulling();
+        _translucent.Clear();
+        var shapes = _walker.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i].Color.A < 0.999f)
+                _translucent.Add(shapes[i]);
+            else
+                DrawShape(shapes[i]);
+        }
+
+        if (_translucent.Count > 0)
+        {
+            SortFarToNear(_translucent, t.Position);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (var i = 0; i < _translucent.Count; i++)
+                DrawShape(_translucent[i]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    private void DrawShape(ShapeRenderer shape)
+    {
+        if (!shape.TryGetGeometry(out var geometry))
+            return;
+        var t = shape.Transform;
+        _shapes.Draw(geometry, t.Position, t.Rotation, t.LossyScale, shape.Color, shape.Glow);
+    }
+
+    private static void SortFarToNear(List<ShapeRenderer> shapes, Vector3 eye)
+    {
+        for (var i = 1; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            var d = Vector3.DistanceSquared(s.Transform.Position, eye);
+            var j = i - 1;
+            while (j >= 0 && Vector3.DistanceSquared(shapes[j].Transform.Position, eye) < d)
+            {
+                shapes[j + 1] = shapes[j];
+                j--;
+            }
+
+            shapes[j + 1] = s;
+        }
+    }
+}

@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace HostEngine;
+
+/// <summary>
+/// A drawable primitive in its object's local frame: <see cref="Center"/> and <see cref="Rotation"/>
+/// place it, <see cref="Size"/> is a box's or plane's full extent, <see cref="Radius"/> and
+/// <see cref="Height"/> size spheres and capsules (height end to end, along local up).
+/// </summary>
+public readonly record struct ShapeGeometry(ShapeKind Kind, Vector3 Center, Quaternion Rotation, Vector3 Size, float Radius, float Height);

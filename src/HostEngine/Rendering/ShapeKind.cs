@@ -1,0 +1,16 @@
+namespace HostEngine;
+
+/// <summary>The primitive a <see cref="ShapeRenderer"/> draws.</summary>
+public enum ShapeKind
+{
+    /// <summary>Whatever the collider on the same object is, at its size and centre.</summary>
+    FromCollider,
+    Box,
+    Sphere,
+
+    /// <summary>Along the local up axis; the height is end to end, caps included.</summary>
+    Capsule,
+
+    /// <summary>A flat rectangle facing up, <see cref="ShapeRenderer.Size"/> X wide and Z deep.</summary>
+    Plane,
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace HostEngine;
+
+/// <summary>
+/// Draws its object as a plain coloured primitive. By default the shape and size come from the
+/// collider on the same object, so content that already has physics only picks a colour; an
+/// explicit <see cref="Shape"/> uses the size fields here instead. The object's world transform
+/// (scale included) applies on top.
+/// </summary>
+public sealed class ShapeRenderer : Behaviour
+{
+    [Authored]
+    public ShapeKind Shape = ShapeKind.FromCollider;
+
+    [Authored]
+    public UiColor Color = new(0.8f, 0.8f, 0.8f);
+
+    /// <summary>Full extent of a box; X and Z of a plane.</summary>
+    [Authored]
+    public Vector3 Size = Vector3.One;
+
+    [Authored]
+    public float Radius = 0.5f;
+
+    /// <summary>A capsule's length end to end, caps included.</summary>
+    [Authored]
+    public float Height = 2f;
+
+    /// <summary>Offset in the object's frame; ignored when the shape comes from the collider, which has its own.</summary>
+    [Authored]
+    public Vector3 Center;
+
+    /// <summary>Turn of the shape in the object's frame, e.g. to lay a capsule along forward.</summary>
+    [Authored]
+    public Quaternion Rotation = Quaternion.Identity;
+
+    /// <summary>Drawn at full brightness without shading: flames, jets, blasts.</summary>
+    [Authored]
+    public bool Glow;
+
+    private bool _warnedNoCollider;
+
+    /// <summary>What to draw in the object's local frame; false when there is nothing to draw.</summary>
+    public bool TryGetGeometry(out ShapeGeometry geometry)
+    {
+        if (Shape != ShapeKind.FromCollider)
+        {
+            geometry = new ShapeGeometry(Shape, Center, Rotation, Size, Radius, Height);
+            return true;
+        }
+
+        switch (SceneObject.GetComponent<Collider>())
+        {
+            case BoxCollider box:
+                geometry = new ShapeGeometry(ShapeKind.Box, box.Center, Quaternion.Identity, box.Size, 0f, 0f);
+                return true;
+            case SphereCollider sphere:
+                geometry = new ShapeGeometry(ShapeKind.Sphere, sphere.Center, Quaternion.Identity, Vector3.Zero, sphere.Radius, 0f);
+                return true;
+            case CapsuleCollider capsule:
+                geometry = new ShapeGeometry(ShapeKind.Capsule, capsule.Center, Quaternion.Identity, Vector3.Zero, capsule.Radius, capsule.Height);
+                return true;
+        }
+
+        // Once is enough: the content is wrong, not the frame.
+        if (!_warnedNoCollider)
+        {
+            _warnedNoCollider = true;
+            Engine.Log.Warning($"ShapeRenderer on '{SceneObject.Name}' takes its shape from the collider, but the object has none; nothing is drawn.");
+        }
+
+        geometry = default;
+        return false;
+    }
+}
