@@ -1,0 +1,68 @@
+using System.Numerics;
+using HostEngine.Window;
+
+namespace HostEngine.Window.Tests;
+
+public sealed class PointerTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 720, 0f, 720f)]
+    [InlineData(100f, 700f, 720, 100f, 20f)]
+    [InlineData(640f, 360f, 720, 640f, 360f)]
+    [InlineData(1279f, 719f, 720, 1279f, 1f)]
+    [InlineData(10f, 50f, 400, 10f, 350f)]
+    public void Window_pixels_from_the_top_left_become_pixels_from_the_bottom_left(float x, float y, int height, float ex, float ey)
+    {
+        var engine = PointerMapping.FromWindow(new Vector2(x, y), height);
+
+        Assert.Equal(new Vector2(ex, ey), engine);
+        Assert.Equal(new Vector2(x, y), PointerMapping.ToWindow(engine, height));
+    }
+
+    [Fact]
+    public void A_click_that_goes_down_and_up_between_two_frames_is_a_press_and_a_release()
+    {
+        using var engine = NewEngine(out var input);
+        engine.Step(1f / 60f);
+
+        input.Observe(true, new Vector2(200, 300));
+        input.Observe(false, new Vector2(210, 300));
+        engine.Step(1f / 60f);
+
+        Assert.True(engine.Input.GetButtonDown(InputSystem.Fire1));
+        Assert.True(engine.Input.GetButtonUp(InputSystem.Fire1));
+        Assert.False(engine.Input.GetButton(InputSystem.Fire1));
+        Assert.Equal(new Vector2(210, 300), engine.Input.PointerPosition);
+
+        engine.Step(1f / 60f);
+        Assert.False(engine.Input.GetButtonDown(InputSystem.Fire1));
+        Assert.False(engine.Input.GetButtonUp(InputSystem.Fire1));
+    }
+
+    [Fact]
+    public void A_held_button_presses_once_holds_and_releases_once()
+    {
+        using var engine = NewEngine(out var input);
+        input.Observe(true, new Vector2(5, 5));
+        engine.Step(1f / 60f);
+        Assert.True(engine.Input.GetButtonDown(InputSystem.Fire1));
+
+        input.Observe(true, new Vector2(6, 5));
+        engine.Step(1f / 60f);
+        Assert.False(engine.Input.GetButtonDown(InputSystem.Fire1));
+        Assert.True(engine.Input.GetButton(InputSystem.Fire1));
+
+        input.Observe(false, new Vector2(6, 5));
+        engine.Step(1f / 60f);
+        Assert.True(engine.Input.GetButtonUp(InputSystem.Fire1));
+        Assert.False(engine.Input.GetButtonDown(InputSystem.Fire1));
+    }
+
+    private static Engine NewEngine(out WindowInput input)
+    {
+        var engine = new Engine(new EngineOptions { Log = new Log { Console = null } });
+        input = new WindowInput();
+        engine.Input.Source = input;
+        return engine;
+    }
+}
