@@ -1,0 +1,57 @@
+using HostEngine;
+
+/// <summary>What the window draws of the authored content: every part a player must see has a shape that resolves.</summary>
+public class ShapeContentTests
+{
+    private static readonly string[] Templates =
+    [
+        "templates/levels/Level1", "templates/levels/Level2", "templates/levels/Level3", "templates/levels/Level4",
+        "templates/levels/Level5", "templates/enemies/Walker", "templates/enemies/Runner", "templates/enemies/Brute",
+        "templates/enemies/Dummy", "templates/Rocket", "templates/Explosion",
+    ];
+
+    public static TheoryData<string> TemplatePaths()
+    {
+        var data = new TheoryData<string>();
+        foreach (var t in Templates)
+            data.Add(t);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(TemplatePaths))]
+    public void Every_shape_in_a_template_resolves_to_something_to_draw(string path)
+    {
+        using var world = new GameplayWorld(contentRoot: GameRunner.ContentRoot);
+        var root = world.Engine.Content.Instantiate(world.Engine.Content.LoadTemplate(path));
+        var shapes = new List<ShapeRenderer>();
+        root.GetComponentsInChildren(shapes, includeInactive: true);
+
+        Assert.NotEmpty(shapes);
+        foreach (var shape in shapes)
+            Assert.True(shape.TryGetGeometry(out _), $"{path}: the shape on '{shape.SceneObject.Name}' draws nothing");
+        Assert.DoesNotContain(world.Lines, l => l.Contains("ShapeRenderer", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Every_ragdoll_part_is_drawn_and_enemy_kinds_differ_in_colour()
+    {
+        using var world = new GameplayWorld(contentRoot: GameRunner.ContentRoot);
+        var torsoColours = new HashSet<UiColor>();
+        foreach (var kind in new[] { "Walker", "Runner", "Brute", "Dummy" })
+        {
+            var enemy = world.Engine.Content.Instantiate(world.Engine.Content.LoadTemplate("templates/enemies/" + kind));
+            var bodies = new List<Rigidbody>();
+            enemy.GetComponentsInChildren(bodies, includeInactive: true);
+            Assert.NotEmpty(bodies);
+            foreach (var body in bodies)
+                Assert.True(body.SceneObject.GetComponent<ShapeRenderer>() is not null, $"{kind}: part '{body.SceneObject.Name}' is not drawn");
+
+            // The whole-body capsule is for hits and rays, not to be seen over the limbs.
+            Assert.Null(enemy.GetComponent<ShapeRenderer>());
+            torsoColours.Add(enemy.FindChild("Pelvis")!.FindChild("Torso")!.GetComponent<ShapeRenderer>()!.Color);
+        }
+
+        Assert.Equal(4, torsoColours.Count);
+    }
+}
