@@ -58,7 +58,7 @@ internal sealed class ShapeDrawer
         }
     }
 
-    /// <summary>Draws one primitive; <paramref name="world"/> is its object's pose and lossy scale.</summary>
+    /// <summary>Draws one primitive at its object's world pose and lossy scale.</summary>
     public void Draw(in ShapeGeometry shape, Vector3 position, Quaternion rotation, Vector3 scale, UiColor color, bool glow)
     {
         var local = Matrix4x4.CreateFromQuaternion(shape.Rotation) * Matrix4x4.CreateTranslation(shape.Center);
