@@ -107,15 +107,24 @@ public sealed class GameWindow : IDisposable
     public bool SaveScreenshot(string path, out string? error)
     {
         error = null;
+        bool written;
         Raylib.BeginDrawing();
-        DrawContents();
+        try
+        {
+            DrawContents();
 
-        // The queued 2D would be missing from the grab without the flush.
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        var written = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        Raylib.EndDrawing();
+            // Read before the swap, when the back buffer surely holds the frame; the queued 2D
+            // would be missing from the grab without the flush.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            written = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+
         if (!written)
             error = $"the screenshot could not be written to '{path}'";
         return written;
@@ -139,9 +148,17 @@ public sealed class GameWindow : IDisposable
 
     private void DrawFrame()
     {
+        // A fault in drawing must still close the frame, or every later frame is drawn into a broken one.
         Raylib.BeginDrawing();
-        DrawContents();
-        Raylib.EndDrawing();
+        try
+        {
+            DrawContents();
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+
         if (_engine.Clock.FrameCount % 600 == 0)
             _ui.Prune();
     }
@@ -164,6 +181,20 @@ public sealed class GameWindow : IDisposable
 
         // The z mirror turns every winding over; both sides are drawn instead of keeping track.
         Rlgl.DisableBackfaceCulling();
+        try
+        {
+            DrawShapes(t.Position);
+        }
+        finally
+        {
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+        }
+    }
+
+    private void DrawShapes(Vector3 eye)
+    {
         _translucent.Clear();
         var shapes = _walker.Shapes;
         for (var i = 0; i < shapes.Count; i++)
@@ -176,17 +207,13 @@ public sealed class GameWindow : IDisposable
 
         if (_translucent.Count > 0)
         {
-            SortFarToNear(_translucent, t.Position);
+            SortFarToNear(_translucent, eye);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             for (var i = 0; i < _translucent.Count; i++)
                 DrawShape(_translucent[i]);
             Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
         }
-
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
     }
 
     private void DrawShape(ShapeRenderer shape)
