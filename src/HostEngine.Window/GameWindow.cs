@@ -44,18 +44,13 @@ public sealed class GameWindow : IDisposable
     /// <summary>Opens the window, or returns null with <paramref name="failure"/> saying why it could not.</summary>
     public static GameWindow? TryOpen(Engine engine, string title, out string? failure)
     {
-        failure = null;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            failure = "no display: DISPLAY is not set";
+        failure = DisplayProbe.WhyNoDisplay();
+        if (failure is not null)
             return null;
-        }
 
         try
         {
-            // raylib's own chatter would break the one-line, prefixed log.
-            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            RaylibLog.Attach(engine.Log);
             // No multisampling: under a software renderer it costs a third of the frame.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(DefaultWidth, DefaultHeight, title);

@@ -1,27 +1,30 @@
 /// <summary>The road to the window when there is none to open: a warning, then the headless game.</summary>
 public sealed class WindowFallbackTests
 {
-    [Fact]
-    public void Without_a_display_the_game_warns_and_runs_headless()
+    [Theory]
+    [InlineData(null, "no display: DISPLAY is not set")]
+    [InlineData(":4711", null)]
+    public void Without_a_display_the_game_warns_and_runs_headless(string? display, string? reason)
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", null);
-        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", display);
         try
         {
             using var run = new GameRun().Play("--seconds", "3", "--screenshot", Path.Combine(Path.GetTempPath(), "salvo-never.png"));
 
             Assert.Equal(0, run.ExitCode);
-            Assert.Equal("[Warning] The window cannot be opened (no display: DISPLAY is not set); running headless.", run.Lines[0]);
+            var warning = run.Lines[0];
+            Assert.StartsWith("[Warning] The window cannot be opened (", warning, StringComparison.Ordinal);
+            Assert.EndsWith("); running headless.", warning, StringComparison.Ordinal);
+            if (reason is not null)
+                Assert.Contains(reason, warning, StringComparison.Ordinal);
             Assert.Contains("[Warning] No screenshot is taken without a window.", run.Lines);
             Assert.Contains(run.Lines, l => l.EndsWith("System Initialized...", StringComparison.Ordinal));
             Assert.Empty(run.Errors);
         }
         finally
         {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
         }
     }
 
