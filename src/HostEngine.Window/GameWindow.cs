@@ -26,6 +26,7 @@ public sealed class GameWindow : IDisposable
     private readonly UiDrawer _ui = new();
     private readonly List<ShapeRenderer> _translucent = new();
     private long _lastFrame;
+    private long _due;
     private bool _disposed;
 
     private GameWindow(Engine engine)
@@ -79,19 +80,25 @@ public sealed class GameWindow : IDisposable
     {
         var now = Stopwatch.GetTimestamp();
         if (_lastFrame == 0)
+        {
             _lastFrame = now - FrameTicks;
-        var due = _lastFrame + FrameTicks;
+            _due = now;
+        }
+
         while (true)
         {
             Raylib.PollInputEvents();
             _input.Poll();
             now = Stopwatch.GetTimestamp();
-            if (now >= due || Raylib.WindowShouldClose())
+            if (now >= _due || Raylib.WindowShouldClose())
                 break;
-            if (due - now > Stopwatch.Frequency / 500)
+            if (_due - now > Stopwatch.Frequency / 500)
                 Thread.Sleep(1);
         }
 
+        // Small oversleeps keep the 60 Hz cadence; after a long frame the schedule starts afresh
+        // instead of rushing frames to catch up.
+        _due = Math.Max(_due + FrameTicks, now);
         var delta = (float)((now - _lastFrame) / (double)Stopwatch.Frequency);
         _lastFrame = now;
         UpdateScreen();

@@ -13,7 +13,7 @@ internal sealed class CommandLine
           --seed N           seed the random numbers, for a repeatable run
           --scene NAME       open scene NAME first instead of the loading scene
           --autoplay         let the built-in bot play
-          --screenshot FILE  write the window's last frame to FILE as a PNG before exiting
+          --screenshot FILE  write the window's last frame to FILE (.png) before exiting
           --verbose          also log the engine's scene loads, activations and unloads
           --help             show this text
         """;
@@ -69,7 +69,7 @@ internal sealed class CommandLine
                     case "--data-dir": c.DataDir = NonEmpty(a, Value()); break;
                     case "--log-file": c.LogFile = NonEmpty(a, Value()); break;
                     case "--scene": c.Scene = NonEmpty(a, Value()); break;
-                    case "--screenshot": c.Screenshot = NonEmpty(a, Value()); break;
+                    case "--screenshot": c.Screenshot = PngFile(a, Value()); break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }
@@ -97,6 +97,11 @@ internal sealed class CommandLine
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)
             ? s
             : throw new FormatException($"{option} needs a number of seconds above 0, not '{text}'");
+
+    private static string PngFile(string option, string text) =>
+        text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && text.Length > 4
+            ? text
+            : throw new FormatException($"{option} needs a file name ending in .png, not '{text}'");
 
     private static string NonEmpty(string option, string text) =>
         text.Length > 0 ? text : throw new FormatException($"{option} needs a value");

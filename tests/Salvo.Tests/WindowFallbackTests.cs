@@ -41,7 +41,9 @@ public sealed class WindowFallbackTests
     [Theory]
     [InlineData("--screenshot")]
     [InlineData("--screenshot", "--headless")]
-    public void A_screenshot_needs_a_file(params string[] args)
+    [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--screenshot", ".png")]
+    public void A_screenshot_needs_a_png_file(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
         Assert.Contains("--screenshot", error, StringComparison.Ordinal);
