@@ -128,7 +128,7 @@ public sealed class GameWindow : IDisposable
         }
 
         if (!written)
-            error = $"the screenshot could not be written to '{path}'";
+            error = $"The screenshot could not be written to '{path}'.";
         return written;
     }
 

@@ -130,7 +130,11 @@ internal static class GameRunner
             if (window.SaveScreenshot(path, out var error))
                 engine.Log.Info($"Screenshot written to '{path}'.");
             else
+            {
+                // Whoever asked for the picture checks for it: a missing one must not pass as a good run.
                 engine.Log.Error(error!);
+                engine.RequestStop(1);
+            }
         }
     }
 }
