@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld : IDisposable
     // No linear drag, so a force gives exactly force × step / mass; a little angular damping keeps
     // tossed ragdolls from spinning for ever and, with the default friction, from cartwheeling on
     // across the field once they land.
-    private const float AngularDamping = 0.01f;
+    internal const float AngularDamping = 0.01f;
 
     private readonly Engine _engine;
     private readonly World _world;
