@@ -86,7 +86,7 @@ public static class LevelBenchmark
         var census = mirror.Census();
         Console.WriteLine(Invariant($"{enemies} walking enemies ({string.Join(", ", Templates.Select(t => t[(t.LastIndexOf('/') + 1)..]))}), one killed every {killEvery} frames and replaced; {warmup} warm-up frames, {frames} measured per phase"));
         Console.WriteLine(Invariant($"   bodies in the Jitter2 worlds: engine {engine.Physics.RawBodyCount}, mirror {mirror.RawBodyCount} ({census.Kinematic} kinematic, {census.Dynamic} dynamic, {census.Static} static), {census.Joints} joints"));
-        Console.WriteLine(Invariant($"   {withLines.StepsPerFrame(frames):0.000} physics steps per frame; deaths per frame {withLines.Deaths / (double)frames:0.000}"));
+        Console.WriteLine(Invariant($"   {withLines.StepsPerFrame(frames):0.000} physics steps per frame; deaths per frame {withLines.Deaths / (double)frames:0.000}; {mirror.Tosses} body tosses handed to the mirror"));
         Report("with the game's log lines", withLines, frames, linesWith);
         Report("without them", withoutLines, frames, linesWithout);
         Console.WriteLine(Invariant($"   (not steady: an enemy made from its template costs {director.SpawnBytesPerEnemy:0} bytes)"));
@@ -211,13 +211,18 @@ public static class LevelBenchmark
             var died = director.KillDue();
             var t1 = Stopwatch.GetTimestamp();
             var bytes1 = GC.GetAllocatedBytesForCurrentThread();
+
+            // Read before the engine's step spends them.
+            director.CaptureTosses(died);
+
             var stepsBefore = counter.Steps;
+            var bytes1b = GC.GetAllocatedBytesForCurrentThread();
+            var t1b = Stopwatch.GetTimestamp();
             engine.Step(FrameTime);
             var t2 = Stopwatch.GetTimestamp();
             var bytes2 = GC.GetAllocatedBytesForCurrentThread();
             var steps = counter.Steps - stepsBefore;
 
-            director.CaptureTosses(died);
             var made = director.ReplaceTheDead();
             mirror.Sync();
 
@@ -236,15 +241,15 @@ public static class LevelBenchmark
             if (quiet)
             {
                 totals.QuietFrames++;
-                totals.QuietEngineBytes += bytes2 - bytes0;
+                totals.QuietEngineBytes += bytes1 - bytes0 + (bytes2 - bytes1b);
                 totals.QuietJitterBytes += bytes4 - bytes3;
             }
 
-            totals.EngineMicros += Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds + Stopwatch.GetElapsedTime(t1, t2).TotalMicroseconds;
+            totals.EngineMicros += Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds + Stopwatch.GetElapsedTime(t1b, t2).TotalMicroseconds;
             totals.JitterMicros += Stopwatch.GetElapsedTime(t3, t4).TotalMicroseconds;
             totals.DeathBytes += bytes1 - bytes0;
-            totals.StepBytes += bytes2 - bytes1;
-            totals.EngineBytes += bytes2 - bytes0;
+            totals.StepBytes += bytes2 - bytes1b;
+            totals.EngineBytes += bytes1 - bytes0 + (bytes2 - bytes1b);
             totals.JitterBytes += bytes4 - bytes3;
             totals.Steps += steps;
             totals.Deaths += died is null ? 0 : 1;
@@ -451,9 +456,15 @@ public static class LevelBenchmark
         /// <summary>The toss the engine holds for its next step, for the mirror's next step.</summary>
         public void AddToss(Rigidbody rb)
         {
-            if (_byRigidbody.TryGetValue(rb, out var m))
+            if (_byRigidbody.TryGetValue(rb, out var m) && rb.PendingForce != Vector3.Zero)
+            {
                 m.Force += rb.PendingForce;
+                Tosses++;
+            }
         }
+
+        /// <summary>Bodies tossed in the mirror so far, to show that every toss arrived.</summary>
+        public int Tosses { get; private set; }
 
         /// <summary>After an engine frame: drops what the engine removed, notes bodies let go and where kinematic ones went.</summary>
         public void Sync()
