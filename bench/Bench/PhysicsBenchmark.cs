@@ -197,7 +197,7 @@ public static class PhysicsBenchmark
     {
         private int _steps;
 
-        protected override void OnPhysicsStep()
+        protected internal override void OnPhysicsStep()
         {
             var direction = (_steps++ / TurnEvery) % 2 == 0 ? 1f : -1f;
             Transform.Translate(new Vector3(0, 0, direction * WalkSpeed * Dt), Space.World);
@@ -213,7 +213,7 @@ public static class PhysicsBenchmark
 
         public int Steps;
 
-        protected override void OnPhysicsStep()
+        protected internal override void OnPhysicsStep()
         {
             if (Steps++ % TossEvery != 0 || Ragdolls.Count == 0)
                 return;
@@ -247,6 +247,7 @@ public static class PhysicsBenchmark
             ground.AddShape(new BoxShape(400, 1, 400));
             ground.Position = new JVector(0, -0.5f, 0);
             ground.MotionType = MotionType.Static;
+            ground.Friction = HostEngine.Rigidbody.DefaultFriction;
 
             var walkers = _walkers;
             var dead = _dead;
@@ -260,6 +261,7 @@ public static class PhysicsBenchmark
                 if (walking)
                     root.AddShape(new TransformedShape(new CapsuleShape(0.4f, 1.2f), new JVector(0, 1, 0)));
                 root.MotionType = MotionType.Kinematic;
+                root.Friction = HostEngine.Rigidbody.DefaultFriction;
                 bodies[0] = root;
                 for (var i = 0; i < Parts.Length; i++)
                 {
@@ -268,7 +270,9 @@ public static class PhysicsBenchmark
                     body.Position = Spot(e) + spec.Offset;
                     var straight = spec.Height - 2 * spec.Radius;
                     body.AddShape(spec.Height > 0 && straight > 1e-4f ? new CapsuleShape(spec.Radius, straight) : new SphereShape(spec.Radius));
-                    body.Damping = (0f, 0.005f);
+                    // The engine's own settings for its bodies.
+                    body.Damping = (0f, PhysicsWorld.AngularDamping);
+                    body.Friction = HostEngine.Rigidbody.DefaultFriction;
                     body.SetMassInertia(spec.Mass);
                     body.MotionType = walking ? MotionType.Kinematic : MotionType.Dynamic;
                     bodies[i + 1] = body;

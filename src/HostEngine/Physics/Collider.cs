@@ -23,6 +23,13 @@ public abstract class Collider : Behaviour
     [Authored]
     public Vector3 Center;
 
+    /// <summary>
+    /// Coefficient of friction of a static collider (one with no body): 0 slides freely. Colliders
+    /// that move with a body take the body's <see cref="Rigidbody.Friction"/>.
+    /// </summary>
+    [Authored]
+    public float Friction = Rigidbody.DefaultFriction;
+
     /// <summary>Left out of ray casts.</summary>
     [Authored]
     public bool IgnoreRaycast;

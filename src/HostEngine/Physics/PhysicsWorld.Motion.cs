@@ -22,6 +22,12 @@ public sealed partial class PhysicsWorld
             body.SetActivationState(true);
         }
 
+        if (rb.Friction != rb.BodyFriction)
+        {
+            rb.BodyFriction = rb.Friction;
+            body.Friction = rb.SafeFriction;
+        }
+
         if (rb.Mass != rb.BodyMass)
         {
             rb.BodyMass = rb.Mass;
@@ -80,10 +86,14 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        // Let go from where the transform stands now, keeping the motion it had as kinematic.
+        // Let go from where the transform stands now, at rest: a kinematic body's motion is its
+        // animation's, not momentum of its own, so a ragdoll flies by its toss alone and a walk
+        // cycle's swing does not fling it metres farther.
         body.Position = t.Position;
         body.Orientation = t.Rotation;
         body.MotionType = MotionType.Dynamic;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
         body.SetMassInertia(rb.SafeMass);
         rb.BodyMass = rb.Mass;
         body.SetActivationState(true);

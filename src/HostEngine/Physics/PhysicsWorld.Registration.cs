@@ -109,6 +109,7 @@ public sealed partial class PhysicsWorld
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = rb.UseGravity;
         body.Damping = (0f, AngularDamping);
+        body.Friction = rb.SafeFriction;
         body.SetMassInertia(rb.SafeMass);
         if (!rb.IsKinematic)
         {
@@ -120,6 +121,7 @@ public sealed partial class PhysicsWorld
         rb.BodyKinematic = rb.IsKinematic;
         rb.BodyGravity = rb.UseGravity;
         rb.BodyMass = rb.Mass;
+        rb.BodyFriction = rb.Friction;
         rb.SyncedStamp = t.WorldChangeStamp;
         rb.KinematicMoving = false;
         if (rb.PhysicsId == 0)
@@ -240,6 +242,7 @@ public sealed partial class PhysicsWorld
             body.Orientation = rotation;
             body.AddShape(c.Shape);
             body.MotionType = MotionType.Static;
+            body.Friction = Rigidbody.SafeFrictionOf(c.Friction);
             c.StaticBody = body;
             c.StaticStamp = t.WorldChangeStamp;
             _statics.Add(c);

@@ -24,8 +24,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private const float MaxSubstep = 1f / 60f;
 
     // No linear drag, so a force gives exactly force × step / mass; a little angular damping keeps
-    // tossed ragdolls from spinning for ever.
-    private const float AngularDamping = 0.005f;
+    // tossed ragdolls from spinning for ever and, with the default friction, from cartwheeling on
+    // across the field once they land.
+    internal const float AngularDamping = 0.01f;
 
     private readonly Engine _engine;
     private readonly World _world;

@@ -6,11 +6,18 @@ namespace HostEngine;
 /// <summary>
 /// A rigid body for the colliders of its object and of its descendants that have no body of
 /// their own. Kinematic bodies follow their transforms; dynamic bodies write their pose back.
-/// <see cref="IsKinematic"/>, <see cref="Mass"/> and <see cref="UseGravity"/> may change at any
-/// time and apply from the next physics step; a body switched to dynamic starts from its pose.
+/// <see cref="IsKinematic"/>, <see cref="Mass"/>, <see cref="UseGravity"/> and <see cref="Friction"/>
+/// may change at any time and apply from the next physics step; a body switched to dynamic starts
+/// from its pose, at rest (forces added in the same step still act).
 /// </summary>
 public sealed class Rigidbody : Component
 {
+    /// <summary>
+    /// Rough enough that a thrown body lands and stops within a few metres instead of sliding on
+    /// across the field; there is no drag in the air, so a force still gives exactly force × step / mass.
+    /// </summary>
+    public const float DefaultFriction = 0.6f;
+
     [Authored]
     public bool IsKinematic;
 
@@ -19,6 +26,10 @@ public sealed class Rigidbody : Component
 
     [Authored]
     public bool UseGravity = true;
+
+    /// <summary>Coefficient of friction against what the body touches: 0 slides freely; negative counts as 0.</summary>
+    [Authored]
+    public float Friction = DefaultFriction;
 
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
@@ -29,6 +40,7 @@ public sealed class Rigidbody : Component
     internal bool BodyKinematic;
     internal float BodyMass;
     internal bool BodyGravity;
+    internal float BodyFriction;
     internal int Depth;
     internal long PhysicsId;
     internal long SyncedStamp;
@@ -96,6 +108,10 @@ public sealed class Rigidbody : Component
                 break;
         }
     }
+
+    internal float SafeFriction => SafeFrictionOf(Friction);
+
+    internal static float SafeFrictionOf(float friction) => float.IsFinite(friction) ? MathF.Max(0f, friction) : DefaultFriction;
 
     internal float SafeMass => Mass > 1e-4f && float.IsFinite(Mass) ? Mass : 1e-4f;
 

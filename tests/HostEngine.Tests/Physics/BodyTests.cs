@@ -183,4 +183,51 @@ public sealed class BodyTests
         scene.Run(0.5f);
         Assert.True(ball.Transform.Position.Y > 5f);
     }
+
+    [Fact]
+    public void A_kinematic_body_let_go_starts_at_rest_and_takes_only_its_force()
+    {
+        using var scene = new PhysicsScene();
+        var ball = PhysicsScene.Ball("Ball", Vector3.Zero, kinematic: true, mass: 2f);
+        ball.UseGravity = false;
+        var mover = ball.SceneObject.AddComponent<Mover>();
+        mover.Velocity = new Vector3(0, 0, 3);
+        scene.Run(0.5f);
+        Assert.Equal(3f, ball.Velocity.Z, 2);
+
+        mover.Velocity = Vector3.Zero;
+        ball.IsKinematic = false;
+        ball.AddForce(new Vector3(100, 0, 0));
+        scene.Steps(1);
+
+        // 100 N for one step of 0.02 s on 2 kg; the walk it was carried along by is not momentum.
+        Assert.Equal(1f, ball.Velocity.X, 3);
+        Assert.Equal(0f, ball.Velocity.Z, 3);
+        Assert.Equal(0f, ball.AngularVelocity.Length(), 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 4.5f, 5.5f)]
+    [InlineData(Rigidbody.DefaultFriction, Rigidbody.DefaultFriction, 1.5f, 2.6f)]
+    [InlineData(Rigidbody.DefaultFriction, 0f, 1.5f, 2.6f)]
+    [InlineData(0f, Rigidbody.DefaultFriction, 1.5f, 2.6f)]
+    public void A_box_sent_sliding_stops_as_far_as_its_friction_lets_it(float bodyFriction, float groundFriction, float nearest, float farthest)
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Ground(size: 100f).Friction = groundFriction;
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = new Vector3(0, 0.5f, 0);
+        crate.AddComponent<BoxCollider>();
+        var rb = crate.AddComponent<Rigidbody>();
+        rb.Friction = bodyFriction;
+        scene.Steps(10);
+        var start = crate.Transform.Position.X;
+
+        // 5 units per second along the ground: with friction mu it stops after 25 / (2 mu g).
+        rb.Velocity = new Vector3(5, 0, 0);
+        scene.Run(1f);
+
+        Assert.InRange(crate.Transform.Position.X - start, nearest, farthest);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+    }
 }
