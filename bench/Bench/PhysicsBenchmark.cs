@@ -134,29 +134,29 @@ public static class PhysicsBenchmark
 
                 var bodies = new List<Rigidbody>();
                 var transforms = new List<Transform>();
-                foreach (var spec in Parts)
+                foreach (var shape in Parts)
                 {
                     var part = new SceneObject("Part");
-                    part.Transform.Position = Spot(e) + spec.Offset;
-                    part.Transform.SetParent(spec.Parent < 0 ? root.Transform : transforms[spec.Parent]);
-                    if (spec.Height > 0)
+                    part.Transform.Position = Spot(e) + shape.Offset;
+                    part.Transform.SetParent(shape.Parent < 0 ? root.Transform : transforms[shape.Parent]);
+                    if (shape.Height > 0)
                     {
                         var c = part.AddComponent<CapsuleCollider>();
-                        c.Radius = spec.Radius;
-                        c.Height = spec.Height;
+                        c.Radius = shape.Radius;
+                        c.Height = shape.Height;
                     }
                     else
                     {
-                        part.AddComponent<SphereCollider>().Radius = spec.Radius;
+                        part.AddComponent<SphereCollider>().Radius = shape.Radius;
                     }
 
                     var rb = part.AddComponent<Rigidbody>();
                     rb.IsKinematic = true;
-                    rb.Mass = spec.Mass;
-                    if (spec.Parent >= 0)
+                    rb.Mass = shape.Mass;
+                    if (shape.Parent >= 0)
                     {
                         var joint = part.AddComponent<RagdollJoint>();
-                        joint.ConnectedBody = bodies[spec.Parent];
+                        joint.ConnectedBody = bodies[shape.Parent];
                         joint.SwingLimit = 40f;
                         joint.TwistLimit = 20f;
                     }
@@ -265,21 +265,21 @@ public static class PhysicsBenchmark
                 bodies[0] = root;
                 for (var i = 0; i < Parts.Length; i++)
                 {
-                    var spec = Parts[i];
+                    var shape = Parts[i];
                     var body = world.CreateRigidBody();
-                    body.Position = Spot(e) + spec.Offset;
-                    var straight = spec.Height - 2 * spec.Radius;
-                    body.AddShape(spec.Height > 0 && straight > 1e-4f ? new CapsuleShape(spec.Radius, straight) : new SphereShape(spec.Radius));
+                    body.Position = Spot(e) + shape.Offset;
+                    var straight = shape.Height - 2 * shape.Radius;
+                    body.AddShape(shape.Height > 0 && straight > 1e-4f ? new CapsuleShape(shape.Radius, straight) : new SphereShape(shape.Radius));
                     // The engine's own settings for its bodies.
                     body.Damping = (0f, PhysicsWorld.AngularDamping);
                     body.Friction = HostEngine.Rigidbody.DefaultFriction;
-                    body.SetMassInertia(spec.Mass);
+                    body.SetMassInertia(shape.Mass);
                     body.MotionType = walking ? MotionType.Kinematic : MotionType.Dynamic;
                     bodies[i + 1] = body;
                     poses.Add(body);
-                    if (spec.Parent >= 0)
+                    if (shape.Parent >= 0)
                     {
-                        var other = bodies[spec.Parent + 1];
+                        var other = bodies[shape.Parent + 1];
                         var anchor = body.Position;
                         var socket = world.CreateConstraint<BallSocket>(other, body);
                         socket.Initialize(anchor);
