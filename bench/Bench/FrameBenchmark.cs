@@ -13,13 +13,13 @@ using Orrery.Systems.LoadersScenes;
 /// </summary>
 public static class FrameBenchmark
 {
-    private const float FrameTime = 1f / 60f;
+    private const float FrameTime = BenchGame.FrameTime;
 
     public static void Run(string[] args)
     {
         var frames = FramesFrom(args);
         var log = new Log { Console = null };
-        using var engine = StartedEngine(log);
+        using var engine = BenchGame.Start(log);
         if (engine is null)
             return;
 
@@ -43,33 +43,6 @@ public static class FrameBenchmark
             routines.StartRoutine(RoutineHost.Empty());
         Console.WriteLine($"   (not steady: starting a routine costs {(GC.GetAllocatedBytesForCurrentThread() - start) / 1000} bytes with its iterator)");
         Console.WriteLine($"   errors logged during the run: {log.ErrorCount}");
-    }
-
-    /// <summary>Built as the game builds its engine (see GameRunner), then driven down the start-up road to the first scene.</summary>
-    private static Engine? StartedEngine(Log log)
-    {
-        var engine = new Engine(new EngineOptions
-        {
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            Log = log,
-            Prefs = new PreferenceStore(null, log),
-            Seed = 1,
-        });
-        OrreryRuntime.Attach(engine, typeof(LoadingBarView).Assembly);
-        engine.Content.ValidateAll();
-        var settings = ScenesSettings.Instance!;
-        engine.Scenes.LoadNow(settings.LoadingScene);
-        for (var i = 0; i < 3000 && (engine.Scenes.ActiveSceneName != settings.FirstScene || engine.Scenes.HasPendingLoads); i++)
-            engine.Step(FrameTime);
-        if (engine.Scenes.ActiveSceneName != settings.FirstScene)
-        {
-            Console.WriteLine($"the start-up road did not reach '{settings.FirstScene.SceneName}' (at '{engine.Scenes.ActiveSceneName}')");
-            engine.Dispose();
-            return null;
-        }
-
-        Console.WriteLine($"   reached '{engine.Scenes.ActiveSceneName}' after {engine.Clock.FrameCount} frames");
-        return engine;
     }
 
     private static void Lookups()

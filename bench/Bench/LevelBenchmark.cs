@@ -26,7 +26,7 @@ using JBody = Jitter2.Dynamics.RigidBody;
 /// </summary>
 public static class LevelBenchmark
 {
-    private const float FrameTime = 1f / 60f;
+    private const float FrameTime = BenchGame.FrameTime;
     private const int Rounds = 3;
 
     private static readonly string[] Templates = ["templates/enemies/Walker", "templates/enemies/Runner", "templates/enemies/Brute"];
@@ -41,7 +41,7 @@ public static class LevelBenchmark
         var log = new Log { Console = null };
         var lines = new LineCounter();
         log.Written += lines.Count;
-        using var engine = StartedEngine(log);
+        using var engine = BenchGame.Start(log, settleFrames: 10);
         if (engine is null)
             return;
         var level = FindLevel(engine);
@@ -104,35 +104,6 @@ public static class LevelBenchmark
         Console.WriteLine(Invariant($"   ratio        : {engineMicros / jitterMicros,9:0.00} x the time of Jitter2 alone"));
         var quiet = Math.Max(1, t.QuietFrames);
         Console.WriteLine(Invariant($"   quiet frames (no death, no enemy's first frame; {t.QuietFrames} of {frames}): engine {t.QuietEngineBytes / (double)quiet:0.0} B/frame, Jitter2 alone {t.QuietJitterBytes / (double)quiet:0.0} B/frame"));
-    }
-
-    /// <summary>Built as the game builds its engine, then driven down the start-up road to the game scene.</summary>
-    private static Engine? StartedEngine(Log log)
-    {
-        var engine = new Engine(new EngineOptions
-        {
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            Log = log,
-            Prefs = new PreferenceStore(null, log),
-            Seed = 1,
-        });
-        OrreryRuntime.Attach(engine, typeof(LoadingBarView).Assembly);
-        engine.Content.ValidateAll();
-        var settings = ScenesSettings.Instance!;
-        engine.Scenes.LoadNow(settings.LoadingScene);
-        for (var i = 0; i < 3000 && (engine.Scenes.ActiveSceneName != settings.FirstScene || engine.Scenes.HasPendingLoads); i++)
-            engine.Step(FrameTime);
-        if (engine.Scenes.ActiveSceneName != settings.FirstScene)
-        {
-            Console.WriteLine($"the start-up road did not reach '{settings.FirstScene.SceneName}' (at '{engine.Scenes.ActiveSceneName}')");
-            engine.Dispose();
-            return null;
-        }
-
-        for (var i = 0; i < 10; i++)
-            engine.Step(FrameTime);
-        Console.WriteLine($"   reached '{engine.Scenes.ActiveSceneName}' after {engine.Clock.FrameCount} frames");
-        return engine;
     }
 
     private static SceneObject? FindLevel(Engine engine)
@@ -615,21 +586,9 @@ public static class LevelBenchmark
             }
 
             body.Velocity = delta / dt;
-            body.AngularVelocity = AngularVelocity(body.Orientation, m.TargetRotation, dt);
+            body.AngularVelocity = PhysicsWorld.AngularVelocity(body.Orientation, m.TargetRotation, dt);
             body.SetActivationState(true);
             m.Moving = true;
-        }
-
-        private static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
-        {
-            var q = Quaternion.Normalize(to * Quaternion.Inverse(from));
-            if (q.W < 0)
-                q = -q;
-            var sinHalf = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z);
-            if (sinHalf < 1e-7f)
-                return Vector3.Zero;
-            var angle = 2f * MathF.Atan2(sinHalf, q.W);
-            return new Vector3(q.X, q.Y, q.Z) * (angle / (sinHalf * dt));
         }
 
         private void AddBody(Rigidbody rb)

@@ -122,7 +122,8 @@ public sealed partial class PhysicsWorld
         rb.KinematicMoving = true;
     }
 
-    private static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
+    /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> over <paramref name="dt"/>, the short way.</summary>
+    internal static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
     {
         var q = Quaternion.Normalize(to * Quaternion.Inverse(from));
         if (q.W < 0)
