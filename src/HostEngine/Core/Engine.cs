@@ -16,6 +16,7 @@ public sealed class Engine : IDisposable
     private readonly List<EngineObject> _endOfFrameDestroy = new();
     private readonly List<(double Due, EngineObject Target)> _delayedDestroy = new();
     private readonly List<Component> _scratchComponents = new();
+    private readonly List<IComponentWatcher> _watchers = new();
     private int _hooksSuspended;
     private bool _disposed;
 
@@ -33,6 +34,7 @@ public sealed class Engine : IDisposable
         Input = new InputSystem();
         Tweens = new TweenRunner(this);
         Physics = new PhysicsWorld(this);
+        AddWatcher(Physics);
         Content = new ContentStore(this, Options.ContentRoot);
         Prefs = Options.Prefs ?? new PreferenceStore(null, Log);
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
@@ -179,6 +181,15 @@ public sealed class Engine : IDisposable
 
     // ---- lifecycle plumbing ----
 
+    /// <summary>Registers a service that follows components; see <see cref="IComponentWatcher"/>.</summary>
+    internal void AddWatcher(IComponentWatcher watcher) => _watchers.Add(watcher);
+
+    internal void NotifyHierarchyChanged(SceneObject root)
+    {
+        for (var i = 0; i < _watchers.Count; i++)
+            _watchers[i].OnHierarchyChanged(root);
+    }
+
     internal void ActivateHierarchy(SceneObject root)
     {
         if (root.IsDestroyed || !root.ActiveInHierarchy)
@@ -227,7 +238,8 @@ public sealed class Engine : IDisposable
     internal void CallEnabled(Component c)
     {
         c.EnableCalled = true;
-        Physics.OnComponentEnabled(c);
+        for (var i = 0; i < _watchers.Count; i++)
+            _watchers[i].OnComponentEnabled(c);
         Guard(c, static x => x.OnEnabled(), "OnEnabled");
     }
 
@@ -236,7 +248,8 @@ public sealed class Engine : IDisposable
         if (!c.EnableCalled)
             return;
         c.EnableCalled = false;
-        Physics.OnComponentDisabled(c);
+        for (var i = 0; i < _watchers.Count; i++)
+            _watchers[i].OnComponentDisabled(c);
         Guard(c, static x => x.OnDisabled(), "OnDisabled");
     }
 
@@ -293,7 +306,8 @@ public sealed class Engine : IDisposable
         if (c.IsDestroyed)
             return;
         c.IsDestroyed = true;
-        Physics.OnComponentDestroyed(c);
+        for (var i = 0; i < _watchers.Count; i++)
+            _watchers[i].OnComponentDestroyed(c);
         if (c.Created)
             Guard(c, static x => x.OnDestroyed(), "OnDestroyed");
     }

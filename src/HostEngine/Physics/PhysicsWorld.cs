@@ -14,7 +14,7 @@ namespace HostEngine;
 /// Ray casts and sphere overlaps see solid colliders only: trigger volumes are not in the
 /// Jitter2 world at all, which is also why they exert no contact response.
 /// </summary>
-public sealed partial class PhysicsWorld : IDisposable
+public sealed partial class PhysicsWorld : IDisposable, IComponentWatcher
 {
     // A kinematic body that jumps farther than this in one step was placed, not moved: it is
     // teleported rather than swept, so it does not fling what lies along the way.
@@ -95,14 +95,14 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    internal void OnComponentEnabled(Component c) => MarkChanged(c);
+    void IComponentWatcher.OnComponentEnabled(Component c) => MarkChanged(c);
 
-    internal void OnComponentDisabled(Component c) => MarkChanged(c);
+    void IComponentWatcher.OnComponentDisabled(Component c) => MarkChanged(c);
 
-    internal void OnComponentDestroyed(Component c) => MarkChanged(c);
+    void IComponentWatcher.OnComponentDestroyed(Component c) => MarkChanged(c);
 
     /// <summary>A re-parented subtree may have changed hands between bodies.</summary>
-    internal void OnHierarchyChanged(SceneObject root)
+    void IComponentWatcher.OnHierarchyChanged(SceneObject root)
     {
         if (_disposed || (_bodies.Count == 0 && _statics.Count == 0 && _triggers.Count == 0 && _waitingJoints.Count == 0))
             return;
