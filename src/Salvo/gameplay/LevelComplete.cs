@@ -3,8 +3,10 @@ using HostEngine;
 using Orrery.Systems.GlobalEvents;
 
 /// <summary>
-/// After a win, gives the player a moment to watch the last enemy fall, then loads the game
-/// scene again, which builds the next level.
+/// The end of a level. After a win it gives the player a moment to watch the last enemy fall,
+/// then loads the game scene again, which builds the next level. The interface may take the
+/// move-on over (a panel with a control) by switching <see cref="AutoAdvance"/> off and calling
+/// <see cref="Continue"/> when the player asks.
 /// </summary>
 public sealed class LevelComplete : Behaviour
 {
@@ -13,16 +15,41 @@ public sealed class LevelComplete : Behaviour
 
     private GlobalEventsSystem? _events;
 
+    /// <summary>Rises once at the win, before the move-on is scheduled.</summary>
+    public event Action? Completed;
+
+    /// <summary>Rises once when the level is lost, before the rebuild is scheduled.</summary>
+    public event Action? Failed;
+
     /// <summary>True from the win until the scene is loaded again.</summary>
     public bool IsCompleting { get; private set; }
 
+    /// <summary>True from the loss until the scene is loaded again.</summary>
+    public bool IsFailing { get; private set; }
+
+    /// <summary>When on (the default), the scene is loaded again on its own after the delay.</summary>
+    public bool AutoAdvance { get; set; } = true;
+
+    public float ReloadDelay => _reloadDelay;
+
     public void OnVictory()
     {
-        if (IsCompleting)
+        if (IsCompleting || IsFailing)
             return;
         IsCompleting = true;
+        Completed?.Invoke();
+        if (!AutoAdvance)
+            return;
         Engine.Log.Info($"Level complete; the next level is built in {_reloadDelay:0.##} s.");
         StartRoutine(ReloadRoutine());
+    }
+
+    /// <summary>Builds the level that the stored position names now: the next after a win, the same after a loss.</summary>
+    public void Continue()
+    {
+        if (!IsCompleting && !IsFailing)
+            return;
+        LevelsList.ReloadActiveScene();
     }
 
     protected override void OnCreated()
