@@ -44,6 +44,19 @@ public sealed class LevelComplete : Behaviour
         StartRoutine(ReloadRoutine());
     }
 
+    /// <summary>The level is lost: the same level is built again after the delay (the stored position is unchanged).</summary>
+    public void OnLevelFailed()
+    {
+        if (IsCompleting || IsFailing)
+            return;
+        IsFailing = true;
+        Failed?.Invoke();
+        if (!AutoAdvance)
+            return;
+        Engine.Log.Info($"Level failed; the level is built again in {_reloadDelay:0.##} s.");
+        StartRoutine(ReloadRoutine());
+    }
+
     /// <summary>Builds the level that the stored position names now: the next after a win, the same after a loss.</summary>
     public void Continue()
     {
