@@ -1,6 +1,7 @@
 using System.Collections;
+using HostEngine.Routines;
 
-namespace HostEngine;
+namespace HostEngine.Core;
 
 /// <summary>A component with an enabled flag that can run frame routines.</summary>
 public abstract class Behaviour : Component

@@ -1,6 +1,16 @@
 using System.Reflection;
+using HostEngine.Content;
+using HostEngine.Input;
+using HostEngine.Logging;
+using HostEngine.Physics;
+using HostEngine.Routines;
+using HostEngine.Scenes;
+using HostEngine.Storage;
+using HostEngine.Tasks;
+using HostEngine.Time;
+using HostEngine.Tweens;
 
-namespace HostEngine;
+namespace HostEngine.Core;
 
 /// <summary>
 /// The engine: the scene graph's owner and the frame loop. One engine runs at a time on its

@@ -1,4 +1,6 @@
-namespace HostEngine;
+using HostEngine.Scenes;
+
+namespace HostEngine.Core;
 
 /// <summary>
 /// A node of the scene graph: a name, an active flag, a transform and components.

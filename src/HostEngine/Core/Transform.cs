@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HostEngine;
+namespace HostEngine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. The frame is

@@ -1,10 +1,11 @@
 using System.Numerics;
+using HostEngine.Core;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace HostEngine;
+namespace HostEngine.Physics;
 
 /// <summary>
 /// The physics world of an engine, on Jitter2, stepped single-threaded at the fixed step.

@@ -1,4 +1,6 @@
-namespace HostEngine;
+using HostEngine.Core;
+
+namespace HostEngine.Scenes;
 
 /// <summary>
 /// The scene registry and loader. Scenes are registered by name, either as code that builds
