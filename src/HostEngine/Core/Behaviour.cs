@@ -19,9 +19,9 @@ public abstract class Behaviour : Component
             if (IsDestroyed || SceneObject.IsDestroyed || !Created || !SceneObject.ActiveInHierarchy)
                 return;
             if (value)
-                Engine.CallEnabled(this);
+                Engine.Lifecycle.CallEnabled(this);
             else
-                Engine.CallDisabled(this);
+                Engine.Lifecycle.CallDisabled(this);
         }
     }
 

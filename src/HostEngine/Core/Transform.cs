@@ -186,7 +186,7 @@ public sealed class Transform
 
         MarkChanged();
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
-        SceneObject.Engine.NotifyHierarchyChanged(SceneObject);
+        SceneObject.Engine.Lifecycle.NotifyHierarchyChanged(SceneObject);
     }
 
     /// <summary>Rises whenever the world pose of this transform may have changed (own or any parent's change).</summary>

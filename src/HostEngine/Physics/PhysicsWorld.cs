@@ -15,7 +15,7 @@ namespace HostEngine.Physics;
 /// Ray casts and sphere overlaps see solid colliders only: trigger volumes are not in the
 /// Jitter2 world at all, which is also why they exert no contact response.
 /// </summary>
-public sealed partial class PhysicsWorld : IDisposable, IComponentWatcher
+public sealed partial class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepService
 {
     // A kinematic body that jumps farther than this in one step was placed, not moved: it is
     // teleported rather than swept, so it does not fling what lies along the way.
@@ -117,6 +117,8 @@ public sealed partial class PhysicsWorld : IDisposable, IComponentWatcher
         for (var i = 0; i < _scratchJoints.Count; i++)
             Enqueue(_scratchJoints[i]);
     }
+
+    void IFixedStepService.Simulate(float dt) => Simulate(dt);
 
     /// <summary>
     /// One physics step: kinematic bodies move to their transforms, forces act, the world steps,

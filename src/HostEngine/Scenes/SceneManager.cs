@@ -200,7 +200,7 @@ public sealed class SceneManager
         _scratch.Clear();
         scene.GetRoots(_scratch);
         foreach (var root in _scratch)
-            _engine.DestroyObjectNow(root);
+            _engine.Lifecycle.DestroyObjectNow(root);
         _scratch.Clear();
     }
 
