@@ -61,7 +61,7 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
         }
     }
 
-    /// <summary>Bodies and static colliders now in the world (trigger volumes not counted).</summary>
+    /// <summary>Bodies and colliders with no rigid body now in the world (trigger volumes not counted).</summary>
     public int BodyCount
     {
         get
@@ -130,7 +130,7 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
             StepSync.Prepare(bodies[i], dt);
         var loose = _registry.Loose;
         for (var i = 0; i < loose.Count; i++)
-            StepSync.FollowLoose(loose[i]);
+            StepSync.FollowLoose(loose[i], dt);
 
         _world.Step(dt, false);
 

@@ -81,17 +81,33 @@ internal static class StepSync
         }
     }
 
-    /// <summary>A collider with no rigid body follows its transform whenever that moves.</summary>
-    public static void FollowLoose(ColliderState c)
+    /// <summary>
+    /// A collider with no rigid body follows its transform. It starts as a static body; the first
+    /// time its transform moves it becomes kinematic and is driven like a kinematic rigid body from
+    /// then on: a static body placed by hand every step costs two updates of the broad phase, a
+    /// kinematic one driven by velocity none beyond the step's own, and it pushes what it walks into.
+    /// </summary>
+    public static void FollowLoose(ColliderState c, float dt)
     {
         var t = c.Transform;
         var stamp = t.WorldChangeStamp;
-        if (stamp == c.OwnStamp)
-            return;
-        c.OwnStamp = stamp;
         var body = c.OwnBody!;
-        body.Position = t.Position;
-        body.Orientation = t.Rotation;
+        if (stamp == c.OwnStamp)
+        {
+            if (c.OwnMoving)
+            {
+                c.OwnMoving = false;
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+
+            return;
+        }
+
+        c.OwnStamp = stamp;
+        if (body.MotionType == MotionType.Static)
+            body.MotionType = MotionType.Kinematic;
+        c.OwnMoving = MoveKinematic(body, t.Position, t.Rotation, dt);
     }
 
     public static void WriteBack(BodyState rb)
