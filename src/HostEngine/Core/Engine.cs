@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 
 namespace HostEngine;
 
@@ -150,8 +151,9 @@ public sealed class Engine : IDisposable
     /// <summary>Logs an error raised by game code with where it came from; the frame goes on.</summary>
     public void ReportError(Exception ex, string where)
     {
+        // A content error ends the run where it is caught; rethrown so, it keeps its own stack.
         if (ex is ContentException)
-            throw ex;
+            ExceptionDispatchInfo.Throw(ex);
         var message = ex is AggregateException { InnerException: { } inner } ? inner.Message : ex.Message;
         Log.Error($"{message} (in {where})");
         if (Verbose && ex.StackTrace is { } stack)

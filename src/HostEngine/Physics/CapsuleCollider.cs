@@ -7,9 +7,11 @@ namespace HostEngine;
 public sealed class CapsuleCollider : Collider
 {
     [Authored]
+    [ContentRange(ContentLimits.MinSize, ContentLimits.MaxSize)]
     public float Radius = 0.5f;
 
     [Authored]
+    [ContentRange(ContentLimits.MinSize, ContentLimits.MaxSize)]
     public float Height = 2f;
 
     internal override RigidBodyShape CreateBaseShape(Vector3 scale)
