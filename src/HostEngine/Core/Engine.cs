@@ -174,6 +174,7 @@ public sealed class Engine : IDisposable
         Tweens.Clear();
         Physics.Dispose();
         Prefs.SaveIfChanged();
+        Prefs.Flush();
         _disposed = true;
         if (Current == this)
             Current = null;
