@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Logging;
+using HostEngine.Storage;
 
 namespace HostEngine.Tests;
 
@@ -15,7 +17,7 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         var lines = new List<string>();
         var log = new Log { Console = null };
-        log.Written += (level, m) => lines.Add(HostEngine.Log.Prefix(level) + m);
+        log.Written += (level, m) => lines.Add(HostEngine.Logging.Log.Prefix(level) + m);
         return (log, lines);
     }
 
@@ -221,7 +223,7 @@ public sealed class PreferenceStoreTests : IDisposable
         else if (kind == "a device")
             File.CreateSymbolicLink(PrefsPath, "/dev/zero");
         else
-            File.WriteAllText(PrefsPath, "{ \"a\": \"" + new string('x', (int)ContentLimits.MaxFileBytes) + "\" }");
+            File.WriteAllText(PrefsPath, "{ \"a\": \"" + new string('x', (int)PreferenceStore.MaxFileBytes) + "\" }");
         var (log, lines) = Log();
 
         var store = await Task.Run(() => new PreferenceStore(PrefsPath, log)).WaitAsync(TimeSpan.FromSeconds(5));
@@ -231,7 +233,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(["a"], store.Keys);
         Assert.StartsWith("[Error] Preferences file " + PrefsPath + " cannot be read", lines[0], StringComparison.Ordinal);
         Assert.Equal(2, lines.Count);
-        Assert.Equal(kind == "too large", File.Exists(PrefsPath) && new FileInfo(PrefsPath).Length > ContentLimits.MaxFileBytes);
+        Assert.Equal(kind == "too large", File.Exists(PrefsPath) && new FileInfo(PrefsPath).Length > PreferenceStore.MaxFileBytes);
     }
 
     /// <summary>A damaged store in a folder or file that cannot be changed: one line, an empty store, nothing left beside it.</summary>

@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Content;
 
 /// <summary>The bounds every authored number is held to, so that no value reaches the physics that it cannot take.</summary>
 public static class ContentLimits

@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Content;
 
 /// <summary>
 /// The values a content file may give a number field (each part of a vector field): a size, a

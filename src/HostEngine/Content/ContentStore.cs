@@ -1,9 +1,11 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using HostEngine.Core;
+using HostEngine.Scenes;
 using HostEngine.Storage;
 
-namespace HostEngine;
+namespace HostEngine.Content;
 
 /// <summary>
 /// Scenes, object templates and settings assets, read at run time from the content folder:

@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Content;
 
 /// <summary>
 /// A settings asset or nested record that checks itself once its fields are read, for what the

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace HostEngine;
+namespace HostEngine.Storage;
 
 /// <summary>Writes a whole file so that a reader sees the old content or the new, never a mix.</summary>
 public static class AtomicFile

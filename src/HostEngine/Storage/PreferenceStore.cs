@@ -1,8 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using HostEngine.Storage;
+using HostEngine.Logging;
 
-namespace HostEngine;
+namespace HostEngine.Storage;
 
 /// <summary>
 /// Persistent integer preferences, kept as one JSON object in a file. At the end of the frame
@@ -40,6 +40,9 @@ public sealed class PreferenceStore
         if (path is not null)
             Load(path);
     }
+
+    /// <summary>The largest store read; a few integers take a few hundred bytes.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
 
     public string? Path { get; }
 
@@ -205,7 +208,7 @@ public sealed class PreferenceStore
         string text;
         try
         {
-            text = PlainFile.ReadAllText(path, ContentLimits.MaxFileBytes);
+            text = PlainFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

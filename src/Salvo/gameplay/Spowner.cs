@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using HostEngine;
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Routines;
 using Orrery.Miscellaneous;
 using Orrery.Systems.GlobalEvents;
 
