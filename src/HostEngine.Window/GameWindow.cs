@@ -23,7 +23,7 @@ public sealed class GameWindow : IDisposable
     private readonly WindowInput _input = new();
     private readonly SceneWalker _walker = new();
     private readonly ShapeDrawer _shapes = new();
-    private readonly UiDrawer _ui = new();
+    private readonly UiDrawer _ui;
     private readonly List<ShapeRenderer> _translucent = new();
     private long _lastFrame;
     private long _due;
@@ -32,6 +32,7 @@ public sealed class GameWindow : IDisposable
     private GameWindow(Engine engine)
     {
         _engine = engine;
+        _ui = new UiDrawer(engine);
         engine.Draw = DrawFrame;
         UpdateScreen();
     }
@@ -139,6 +140,7 @@ public sealed class GameWindow : IDisposable
         _disposed = true;
         if (_engine.Draw == DrawFrame)
             _engine.Draw = null;
+        _ui.Dispose();
         Raylib.CloseWindow();
     }
 
@@ -160,9 +162,6 @@ public sealed class GameWindow : IDisposable
         {
             Raylib.EndDrawing();
         }
-
-        if (_engine.Clock.FrameCount % 600 == 0)
-            _ui.Prune();
     }
 
     private void DrawContents()

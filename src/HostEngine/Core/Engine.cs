@@ -1,4 +1,5 @@
 using System.Reflection;
+using HostEngine.Ui;
 
 namespace HostEngine;
 
@@ -35,6 +36,9 @@ public sealed class Engine : IDisposable
         Tweens = new TweenRunner(this);
         Physics = new PhysicsWorld(this);
         AddWatcher(Physics);
+        Ui = new UiSystem(this);
+        AddWatcher(Ui);
+        Input.Router = Ui;
         Content = new ContentStore(this, Options.ContentRoot);
         Prefs = Options.Prefs ?? new PreferenceStore(null, Log);
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
@@ -69,6 +73,8 @@ public sealed class Engine : IDisposable
     public PhysicsWorld Physics { get; }
 
     public ContentStore Content { get; }
+
+    public UiSystem Ui { get; }
 
     public PreferenceStore Prefs { get; }
 
