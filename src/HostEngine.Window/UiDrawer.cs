@@ -1,4 +1,7 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
+using HostEngine.Core;
 using HostEngine.Ui;
 using Raylib_cs;
 

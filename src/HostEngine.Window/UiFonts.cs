@@ -1,3 +1,4 @@
+using HostEngine.Logging;
 using Raylib_cs;
 
 namespace HostEngine.Window;

@@ -1,7 +1,8 @@
 using System.Numerics;
+using HostEngine.Core;
 using HostEngine.Input;
 
-namespace HostEngine;
+namespace HostEngine.Input;
 
 /// <summary>
 /// Named button actions and the pointer, sampled once a frame from the input source. The one

@@ -1,6 +1,7 @@
+using HostEngine.Routines;
 using HostEngine.Tweens;
 
-namespace HostEngine;
+namespace HostEngine.Tweens;
 
 /// <summary>
 /// A value driven from its value at the start to an end value over a duration, through a getter

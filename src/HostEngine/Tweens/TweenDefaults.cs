@@ -1,3 +1,5 @@
+
+
 namespace HostEngine.Tweens;
 
 /// <summary>
@@ -7,7 +9,7 @@ namespace HostEngine.Tweens;
 /// </summary>
 public static class TweenDefaults
 {
-    public const Ease Ease = HostEngine.Ease.OutQuad;
+    public const Ease Ease = HostEngine.Tweens.Ease.OutQuad;
 
     public const bool Unscaled = false;
 }

@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Ui;
 
 /// <summary>Where a label's text sits across its rectangle; it is always centred from top to bottom.</summary>
 public enum TextAlignment

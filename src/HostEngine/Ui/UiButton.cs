@@ -1,6 +1,7 @@
-using HostEngine.Ui;
+using HostEngine.Content;
+using HostEngine.Core;
 
-namespace HostEngine;
+namespace HostEngine.Ui;
 
 /// <summary>
 /// A control with a label: a press that begins and ends on it clicks it. The press never reaches

@@ -1,7 +1,9 @@
 using System.Numerics;
-using HostEngine.Ui;
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Tweens;
 
-namespace HostEngine;
+namespace HostEngine.Ui;
 
 /// <summary>
 /// A rectangle of the UI: centred at <see cref="Anchor"/> (0..1 of its parent element's rectangle,

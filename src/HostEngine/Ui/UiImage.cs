@@ -1,6 +1,9 @@
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Tweens;
 using HostEngine.Ui;
 
-namespace HostEngine;
+namespace HostEngine.Ui;
 
 /// <summary>
 /// A picture tinted by its colour, or a plain rectangle in its colour when it has none (or when

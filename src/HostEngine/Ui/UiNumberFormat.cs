@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Ui;
 
 /// <summary>How a progress bar writes its number.</summary>
 public enum UiNumberFormat

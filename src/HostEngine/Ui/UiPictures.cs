@@ -1,3 +1,5 @@
+using HostEngine.Logging;
+
 namespace HostEngine.Ui;
 
 /// <summary>

@@ -1,6 +1,9 @@
 using System.Text;
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Tweens;
 
-namespace HostEngine;
+namespace HostEngine.Ui;
 
 /// <summary>
 /// A progress bar: a numeric value between <see cref="Min"/> and <see cref="Max"/> shown as a

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostEngine.Core;
 using HostEngine.Input;
 
 namespace HostEngine.Ui;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Ui;
 using Orrery.Systems.Debugging;
 using Orrery.Systems.Resources;
 

@@ -1,4 +1,5 @@
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Ui;
 using Orrery.Systems.Resources;
 
 /// <summary>Shows the coin amount on a progress bar: the stored amount at once, then every change animated.</summary>

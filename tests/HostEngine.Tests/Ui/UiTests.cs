@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using HostEngine.Core;
 using HostEngine.Ui;
 
 namespace HostEngine.Tests.Ui;

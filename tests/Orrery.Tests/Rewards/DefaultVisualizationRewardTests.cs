@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using HostEngine;
+using HostEngine.Core;
 using HostEngine.Ui;
 using Orrery.Systems.Resources;
 using Orrery.Systems.Rewards;

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using HostEngine;
+using HostEngine.Core;
 using HostEngine.Ui;
 
 namespace Orrery.Systems.Rewards;
