@@ -71,7 +71,10 @@ internal sealed class UiDrawer : IDisposable
         var tint = ToColor(image.Color, alpha);
         if (picture is null)
         {
-            Raylib.DrawRectangleRec(rect, tint);
+            if (image.Roundness > 0f)
+                Raylib.DrawRectangleRounded(rect, Math.Min(1f, image.Roundness), 12, tint);
+            else
+                Raylib.DrawRectangleRec(rect, tint);
             return;
         }
 

@@ -18,6 +18,10 @@ public sealed class UiImage : UiElement
     [Authored]
     public string Sprite = "";
 
+    /// <summary>How round the corners of a plain rectangle are: 0 square, 1 fully round ends.</summary>
+    [Authored]
+    public float Roundness;
+
     /// <summary>The picture <see cref="Sprite"/> names, or null for a plain rectangle.</summary>
     public UiPicture? Picture => Sprite.Length == 0 ? null : Engine.Ui.Pictures.Get(Sprite);
 
