@@ -22,6 +22,7 @@ public abstract class Collider : Behaviour
     public bool IsTrigger;
 
     [Authored]
+    [ContentRange(-ContentLimits.MaxSize, ContentLimits.MaxSize)]
     public Vector3 Center;
 
     /// <summary>
@@ -29,6 +30,7 @@ public abstract class Collider : Behaviour
     /// that move with a body take the body's <see cref="Rigidbody.Friction"/>.
     /// </summary>
     [Authored]
+    [ContentRange(0, 100)]
     public float Friction = Rigidbody.DefaultFriction;
 
     /// <summary>Left out of ray casts.</summary>

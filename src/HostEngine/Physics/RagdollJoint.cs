@@ -15,9 +15,11 @@ public sealed class RagdollJoint : Component
     public Rigidbody? ConnectedBody;
 
     [Authored]
+    [ContentRange(0, 180)]
     public float SwingLimit = 45f;
 
     [Authored]
+    [ContentRange(0, 180)]
     public float TwistLimit = 30f;
 
     // What the physics world keeps for this joint; made by the world the first time it sees it.
