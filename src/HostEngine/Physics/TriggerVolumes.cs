@@ -1,4 +1,3 @@
-using HostEngine.Content;
 using HostEngine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -126,7 +125,7 @@ internal sealed class TriggerVolumes
                 {
                     c.OnTriggerEntered(other);
                 }
-                catch (Exception ex) when (ex is not ContentException)
+                catch (Exception ex)
                 {
                     _engine.ReportError(ex, $"{c.GetType().Name}.OnTriggerEntered on '{c.SceneObject.Name}'");
                 }
