@@ -14,11 +14,13 @@ internal sealed class BodyState
     internal BodyState(Rigidbody component)
     {
         Component = component;
+        Transform = component.Transform;
     }
 
     public Rigidbody Component { get; }
 
-    public Transform Transform => Component.Transform;
+    // Kept here, not looked up through the component, because every step reads it for every body.
+    public Transform Transform { get; }
 
     public JBody? Body;
     public bool Pending;
