@@ -34,5 +34,6 @@ internal sealed class BodyState
     public bool KinematicMoving;
     public readonly List<ColliderState> Colliders = new();
     public readonly List<JointState> Joints = new();
-    public readonly List<BodyState> JointedWith = new();
+    /// <summary>The Jitter2 bodies joined to this one, which it never collides with.</summary>
+    public readonly List<JBody> JointedBodies = new();
 }
