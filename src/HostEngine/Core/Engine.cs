@@ -41,6 +41,7 @@ public sealed class Engine : IDisposable
         Frames.FixedStep = Physics;
         Content = new ContentStore(this, Options.ContentRoot);
         Prefs = Options.Prefs ?? new PreferenceStore(null, Log);
+        Data = Options.Data;
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
         SynchronizationContext.SetSynchronizationContext(Context);
     }
@@ -75,6 +76,9 @@ public sealed class Engine : IDisposable
     public ContentStore Content { get; }
 
     public PreferenceStore Prefs { get; }
+
+    /// <summary>The persistent data folder, or null when this engine has none.</summary>
+    public DataFolder? Data { get; }
 
     public ScreenInfo Screen { get; }
 

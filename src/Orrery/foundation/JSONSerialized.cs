@@ -1,0 +1,33 @@
+using HostEngine.Serialization;
+using HostEngine.Storage;
+
+namespace Orrery.Miscellaneous;
+
+/// <summary>
+/// A data class that saves its public fields as indented JSON in the data folder and loads
+/// itself back. Unlike the binary save, a file that cannot be read or parsed (an empty one too)
+/// is the caller's to handle: the error goes on unchanged.
+/// </summary>
+[Serializable]
+public abstract class JSONSerialized<T>
+    where T : JSONSerialized<T>, new()
+{
+    /// <summary>
+    /// Replaces the file's whole content. The new text goes to a temporary file that is then
+    /// renamed over the old one, so a write cut off half way leaves the previous save intact.
+    /// </summary>
+    public void SaveToJSON()
+    {
+        var self = this as T ?? throw new InvalidOperationException($"{GetType().FullName} is saved as a {SaveFiles.TypeNameOf(typeof(T))} but is not one.");
+        var (folder, file) = SaveFiles.Locate(typeof(T), SaveFiles.JsonFormat);
+        AtomicFile.WriteAllText(folder.Combine(file), JsonObjectSerializer.ToJson(self));
+    }
+
+    public static T LoadOrCreate()
+    {
+        var (folder, file) = SaveFiles.Locate(typeof(T), SaveFiles.JsonFormat);
+        if (!folder.Exists(file))
+            return new T();
+        return JsonObjectSerializer.FromJson<T>(folder.ReadAllText(file));
+    }
+}
