@@ -17,5 +17,6 @@ public static class OrreryRuntime
             engine.Content.RegisterAssembly(asm);
         GameStartPoint.ResetRunState();
         PlayModeController.ResetRunState();
+        ObjectsPool.ResetRunState();
     }
 }
