@@ -18,5 +18,6 @@ public static class OrreryRuntime
         GameStartPoint.ResetRunState();
         PlayModeController.ResetRunState();
         ObjectsPool.ResetRunState();
+        DebugMark.KeepMarksVisible = false;
     }
 }
