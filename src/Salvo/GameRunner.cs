@@ -49,6 +49,7 @@ internal static class GameRunner
             ContentRoot = ContentRoot,
             Log = log,
             Prefs = prefs,
+            Data = data,
         });
         engine.Verbose = options.Verbose;
         OrreryRuntime.Attach(engine, typeof(GameRunner).Assembly);

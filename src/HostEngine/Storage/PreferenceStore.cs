@@ -141,22 +141,12 @@ public sealed class PreferenceStore
 
         if (damaged)
         {
-            var kept = KeepDamaged(path);
+            var kept = DamagedFile.KeepAside(path);
             _log?.Error($"Preferences file {path} is damaged (not a JSON object); kept as {kept}. Going on with empty preferences.");
             return;
         }
 
         foreach (var (key, value) in read)
             _values[key] = value;
-    }
-
-    private static string KeepDamaged(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var target = $"{path}.damaged-{stamp}";
-        for (var n = 1; File.Exists(target); n++)
-            target = $"{path}.damaged-{stamp}-{n}";
-        File.Move(path, target);
-        return target;
     }
 }
