@@ -15,6 +15,7 @@ internal sealed class CommandLine
           --autoplay         let the built-in bot play
           --screenshot FILE  write the window's last frame to FILE (.png) before exiting
           --verbose          also log the engine's scene loads, activations and unloads
+          --debug-marks      keep the level authors' guides (the spawn strip and other marks) visible
           --help             show this text
         """;
 
@@ -37,6 +38,8 @@ internal sealed class CommandLine
     public string? Screenshot { get; private set; }
 
     public bool Verbose { get; private set; }
+
+    public bool DebugMarks { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -62,6 +65,7 @@ internal sealed class CommandLine
                     case "--headless": c.Headless = true; break;
                     case "--autoplay": c.Autoplay = true; break;
                     case "--verbose": c.Verbose = true; break;
+                    case "--debug-marks": c.DebugMarks = true; break;
                     case "--help" or "-h": c.Help = true; break;
                     case "--frames": c.Frames = PositiveInt(a, Value()); break;
                     case "--seconds": c.Seconds = PositiveSeconds(a, Value()); break;

@@ -53,6 +53,7 @@ internal static class GameRunner
         });
         engine.Verbose = options.Verbose;
         OrreryRuntime.Attach(engine, typeof(GameRunner).Assembly);
+        DebugMark.KeepMarksVisible = options.DebugMarks;
         GameServices.DataFolder = data;
 
         try
