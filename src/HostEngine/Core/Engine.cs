@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using HostEngine.Content;
 using HostEngine.Input;
 using HostEngine.Logging;
@@ -8,6 +9,7 @@ using HostEngine.Storage;
 using HostEngine.Tasks;
 using HostEngine.Time;
 using HostEngine.Tweens;
+using HostEngine.Ui;
 
 namespace HostEngine.Core;
 
@@ -39,6 +41,9 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Lifecycle.AddWatcher(Physics);
         Frames.FixedStep = Physics;
+        Ui = new UiSystem(this);
+        Lifecycle.AddWatcher(Ui);
+        Input.Router = Ui;
         Content = new ContentStore(this, Options.ContentRoot);
         Prefs = Options.Prefs ?? new PreferenceStore(null, Log);
         Data = Options.Data;
@@ -74,6 +79,8 @@ public sealed class Engine : IDisposable
     public PhysicsWorld Physics { get; }
 
     public ContentStore Content { get; }
+
+    public UiSystem Ui { get; }
 
     public PreferenceStore Prefs { get; }
 
@@ -133,8 +140,9 @@ public sealed class Engine : IDisposable
     /// <summary>Logs an error raised by game code with where it came from; the frame goes on.</summary>
     public void ReportError(Exception ex, string where)
     {
+        // A content error ends the run where it is caught; rethrown so, it keeps its own stack.
         if (ex is ContentException)
-            throw ex;
+            ExceptionDispatchInfo.Throw(ex);
         var message = ex is AggregateException { InnerException: { } inner } ? inner.Message : ex.Message;
         Log.Error($"{message} (in {where})");
         if (Verbose && ex.StackTrace is { } stack)
@@ -155,6 +163,7 @@ public sealed class Engine : IDisposable
         Tweens.Clear();
         Physics.Dispose();
         Prefs.SaveIfChanged();
+        Prefs.Flush();
         _disposed = true;
         if (Current == this)
             Current = null;
