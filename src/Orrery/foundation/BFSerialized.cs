@@ -1,5 +1,6 @@
 using System.Globalization;
 using HostEngine.Serialization;
+using HostEngine.Storage;
 
 namespace Orrery.Miscellaneous;
 
@@ -33,6 +34,9 @@ public abstract class BFSerialized<T>
             return new T();
         try
         {
+            // A FIFO or a device standing in for the file would block or never end the read.
+            if (PlainFile.Refusal(folder.Combine(file), SaveFiles.MaxSaveBytes) is { } refusal)
+                throw new IOException(refusal);
             using var stream = folder.OpenRead(file);
             return BinaryObjectSerializer.Deserialize<T>(stream);
         }

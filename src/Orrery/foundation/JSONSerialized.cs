@@ -23,11 +23,16 @@ public abstract class JSONSerialized<T>
         AtomicFile.WriteAllText(folder.Combine(file), JsonObjectSerializer.ToJson(self));
     }
 
+    /// <summary>
+    /// The stored object, or a new one when there is no file. Text that does not parse as the
+    /// class raises <see cref="System.Text.Json.JsonException"/>; a file that is not a plain file
+    /// of a bounded size (a FIFO, a device) raises <see cref="IOException"/>.
+    /// </summary>
     public static T LoadOrCreate()
     {
         var (folder, file) = SaveFiles.Locate(typeof(T), SaveFiles.JsonFormat);
         if (!folder.Exists(file))
             return new T();
-        return JsonObjectSerializer.FromJson<T>(folder.ReadAllText(file));
+        return JsonObjectSerializer.FromJson<T>(PlainFile.ReadAllText(folder.Combine(file), SaveFiles.MaxSaveBytes));
     }
 }

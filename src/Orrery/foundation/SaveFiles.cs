@@ -10,6 +10,9 @@ internal static class SaveFiles
     public const string BinaryFormat = "{0}.gd";
     public const string JsonFormat = "{0}.json";
 
+    /// <summary>Saves above this are not read: a file that large is not one this toolkit wrote for a game.</summary>
+    public const long MaxSaveBytes = 64L * 1024 * 1024;
+
     public static string TypeNameOf(Type type) => BinaryObjectSerializer.TypeNameOf(type);
 
     /// <summary>

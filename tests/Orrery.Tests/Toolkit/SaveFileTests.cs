@@ -63,10 +63,13 @@ public sealed class SaveFileTests : IDisposable
     public void A_binary_save_loads_back_field_by_field_from_the_folder_under_the_full_type_name()
     {
         var saved = Full();
+        saved.scratch = 5;
         saved.SaveToFile();
 
         Assert.True(File.Exists(PathOf(BinaryFile)));
-        AssertSame(saved, GameSave.LoadOrCreate());
+        var loaded = GameSave.LoadOrCreate();
+        AssertSame(saved, loaded);
+        Assert.Equal(0, loaded.scratch);
         Assert.Empty(_lines);
     }
 
@@ -187,6 +190,35 @@ public sealed class SaveFileTests : IDisposable
         Assert.Throws<JsonException>(() => Settings.LoadOrCreate());
         Assert.Equal(text, File.ReadAllText(PathOf("Orrery.Tests.Settings.json")));
         Assert.Empty(_lines);
+    }
+
+    [Theory]
+    [InlineData("a FIFO")]
+    [InlineData("a device")]
+    public void A_save_that_is_not_a_plain_file_is_refused_without_blocking(string kind)
+    {
+        foreach (var file in new[] { BinaryFile, "Orrery.Tests.Settings.json" })
+        {
+            if (kind == "a FIFO")
+                System.Diagnostics.Process.Start("mkfifo", PathOf(file)).WaitForExit();
+            else
+                File.CreateSymbolicLink(PathOf(file), "/dev/zero");
+        }
+
+        // On a thread of its own, so a read that blocks fails the test instead of hanging it.
+        GameSave? binary = null;
+        Exception? failure = null;
+        var reader = new Thread(() =>
+        {
+            binary = GameSave.LoadOrCreate();
+            failure = Record.Exception(() => Settings.LoadOrCreate());
+        }) { IsBackground = true };
+        reader.Start();
+        Assert.True(reader.Join(TimeSpan.FromSeconds(5)), "a read blocked");
+
+        Assert.IsType<IOException>(failure);
+        AssertDefault(binary!);
+        Assert.Equal(ReadError, Assert.Single(_lines).Text);
     }
 
     [Fact]

@@ -15,6 +15,11 @@ public sealed class GameSave : BFSerialized<GameSave>
     public List<int> scores = new();
     public SaveRecord best = new();
     public Dictionary<string, int> items = new();
+
+    [NonSerialized]
+    public int scratch;
+
+    public int Doubled => level * 2;
 }
 
 /// <summary>The same fields as <see cref="GameSave"/> under another class: its file is still not a GameSave.</summary>
