@@ -308,6 +308,9 @@ public sealed class ContentStore
 
     private JsonDocument Parse(string file, string display)
     {
+        if (PlainFile.Refusal(file, ContentLimits.MaxFileBytes) is { } refusal)
+            throw new ContentException(display, null, null, $"cannot be read: {refusal}");
+
         // A link may point anywhere: what it leads to must still lie in the content folder.
         if (Root is not null && PlainFile.RealPath(file) is { } real && PlainFile.RealPath(Root) is { } realRoot
             && !real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
