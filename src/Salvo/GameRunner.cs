@@ -46,7 +46,7 @@ internal static class GameRunner
         using var engine = new Engine(new EngineOptions
         {
             Seed = options.Seed,
-            ContentRoot = ContentRoot,
+            ContentRoot = options.Content ?? ContentRoot,
             Log = log,
             Prefs = prefs,
         });

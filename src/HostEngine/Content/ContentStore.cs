@@ -102,8 +102,18 @@ public sealed class ContentStore
     {
         if (Root is null)
             return 0;
+        List<string> files;
+        try
+        {
+            files = Directory.EnumerateFiles(Root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(Display(Root), null, null, $"the content folder cannot be read: {ex.Message}");
+        }
+
         var count = 0;
-        foreach (var file in Directory.EnumerateFiles(Root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var file in files)
         {
             var rel = Path.GetRelativePath(Root, file).Replace('\\', '/');
             var path = rel[..^".json".Length];
