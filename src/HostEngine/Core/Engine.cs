@@ -1,4 +1,5 @@
 using System.Reflection;
+using HostEngine.Audio;
 
 namespace HostEngine;
 
@@ -35,6 +36,7 @@ public sealed class Engine : IDisposable
         Tweens = new TweenRunner(this);
         Physics = new PhysicsWorld(this);
         AddWatcher(Physics);
+        Audio = new AudioSystem(this);
         Content = new ContentStore(this, Options.ContentRoot);
         Prefs = Options.Prefs ?? new PreferenceStore(null, Log);
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
@@ -67,6 +69,8 @@ public sealed class Engine : IDisposable
     public TweenRunner Tweens { get; }
 
     public PhysicsWorld Physics { get; }
+
+    public AudioSystem Audio { get; }
 
     public ContentStore Content { get; }
 
@@ -102,7 +106,7 @@ public sealed class Engine : IDisposable
     /// One frame, in this order: advance time; sample input; the physics steps the fixed-step
     /// accumulator owes (physics-step calls, then the world step with its trigger entries);
     /// first-frame calls; the main thread's posted continuations and timers; per-frame calls;
-    /// tweens; routines that resume after the frame; drawing; routines waiting for the end of
+    /// tweens; routines that resume after the frame; the audio mix of the frame's time; drawing; routines waiting for the end of
     /// the frame; removals due at the end of the frame; scene loads and activations.
     /// </summary>
     public void Step(float unscaledDeltaTime)
@@ -123,6 +127,7 @@ public sealed class Engine : IDisposable
         RunFrameCalls();
         Tweens.Update();
         Routines.Resume(endOfFrame: false);
+        Audio.Advance(Clock.UnscaledDeltaTime);
         try
         {
             Draw?.Invoke();
