@@ -1,4 +1,4 @@
-using HostEngine;
+using HostEngine.Core;
 
 namespace HostEngine.Audio;
 
@@ -9,7 +9,7 @@ namespace HostEngine.Audio;
 /// so a silent run has the same state and timing as a heard one; a device pulls blocks through
 /// <see cref="Render"/> instead, on its own schedule, and neither waits for the other.
 /// </summary>
-public sealed class AudioSystem : IComponentWatcher
+public sealed class AudioSystem : IComponentWatcher, IFrameTimeService
 {
     public const int DefaultSampleRate = 44100;
 
@@ -28,6 +28,7 @@ public sealed class AudioSystem : IComponentWatcher
         _engine = engine;
         SampleRate = sampleRate;
         engine.AddWatcher(this);
+        engine.Frames.FrameTime = this;
     }
 
     public int SampleRate { get; }

@@ -1,3 +1,5 @@
+using HostEngine.Content;
+using HostEngine.Core;
 using HostEngine.Audio;
 
 namespace HostEngine.Tests.Audio;

@@ -1,3 +1,5 @@
+using HostEngine.Content;
+using HostEngine.Core;
 using System.Buffers.Binary;
 using HostEngine.Audio;
 
