@@ -51,6 +51,9 @@ internal static class GameRunner
             Prefs = prefs,
         });
         engine.Verbose = options.Verbose;
+        using var recording = options.AudioOut is null ? null : AudioRecording.Open(engine, options.AudioOut);
+        if (options.AudioOut is not null && recording is null)
+            return 2;
         OrreryRuntime.Attach(engine, typeof(GameRunner).Assembly);
         GameServices.DataFolder = data;
 

@@ -27,6 +27,16 @@ public sealed class AudioClip : EngineObject
 
     internal ReadOnlySpan<float> Samples => _samples;
 
+    /// <summary>Copies samples from <paramref name="offset"/> on into <paramref name="destination"/>, as many as fit; returns how many.</summary>
+    public int GetData(Span<float> destination, int offset = 0)
+    {
+        if (offset < 0 || offset >= _samples.Length)
+            return 0;
+        var n = Math.Min(destination.Length, _samples.Length - offset);
+        _samples.AsSpan(offset, n).CopyTo(destination);
+        return n;
+    }
+
     /// <summary>A clip of the given samples (kept, not copied).</summary>
     public static AudioClip Create(string name, float[] samples, int frequency)
     {
