@@ -26,7 +26,7 @@ internal static class GameRunner
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"Salvo: cannot write the log file '{options.LogFile}': {ex.Message}");
+                Program.Say(Console.Error, $"Salvo: cannot write the log file '{options.LogFile}': {ex.Message}");
                 return 2;
             }
         }

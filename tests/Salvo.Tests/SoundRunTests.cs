@@ -1,6 +1,5 @@
 using HostEngine.Audio;
 using HostEngine.Core;
-using HostEngine.Storage;
 using Orrery.Miscellaneous;
 using Orrery.Systems.Sound;
 
@@ -71,10 +70,7 @@ public class SoundRunTests
     public void With_sound_and_music_stored_off_the_run_is_silent()
     {
         using var run = new GameRun();
-        var prefs = new PreferenceStore(run.PrefsPath);
-        prefs.SetInt(SoundSystem.SOUND_ON_KEY, 0);
-        prefs.SetInt(SoundSystem.MUSIC_ON_KEY, 0);
-        prefs.SaveIfChanged();
+        File.WriteAllText(run.PrefsPath, "{ \"SoundOn\": 0, \"MusicOn\": 0 }");
         var wav = Path.Combine(run.DataDir, "silent.wav");
         run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "10", "--audio-out", wav);
 

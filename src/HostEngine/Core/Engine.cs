@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using HostEngine.Audio;
 using HostEngine.Content;
 using HostEngine.Input;
@@ -133,8 +134,9 @@ public sealed class Engine : IDisposable
     /// <summary>Logs an error raised by game code with where it came from; the frame goes on.</summary>
     public void ReportError(Exception ex, string where)
     {
+        // A content error ends the run where it is caught; rethrown so, it keeps its own stack.
         if (ex is ContentException)
-            throw ex;
+            ExceptionDispatchInfo.Throw(ex);
         var message = ex is AggregateException { InnerException: { } inner } ? inner.Message : ex.Message;
         Log.Error($"{message} (in {where})");
         if (Verbose && ex.StackTrace is { } stack)
@@ -155,6 +157,7 @@ public sealed class Engine : IDisposable
         Tweens.Clear();
         Physics.Dispose();
         Prefs.SaveIfChanged();
+        Prefs.Flush();
         _disposed = true;
         if (Current == this)
             Current = null;

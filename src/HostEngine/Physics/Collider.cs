@@ -23,6 +23,7 @@ public abstract class Collider : Behaviour
     public bool IsTrigger;
 
     [Authored]
+    [ContentRange(-ContentLimits.MaxSize, ContentLimits.MaxSize)]
     public Vector3 Center;
 
     /// <summary>
@@ -30,6 +31,7 @@ public abstract class Collider : Behaviour
     /// that move with a body take the body's <see cref="Rigidbody.Friction"/>.
     /// </summary>
     [Authored]
+    [ContentRange(0, 100)]
     public float Friction = Rigidbody.DefaultFriction;
 
     /// <summary>Left out of ray casts.</summary>

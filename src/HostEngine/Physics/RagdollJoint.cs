@@ -16,9 +16,11 @@ public sealed class RagdollJoint : Component
     public Rigidbody? ConnectedBody;
 
     [Authored]
+    [ContentRange(0, 180)]
     public float SwingLimit = 45f;
 
     [Authored]
+    [ContentRange(0, 180)]
     public float TwistLimit = 30f;
 
     // ---- physics world state, owned by PhysicsWorld ----

@@ -24,6 +24,7 @@ public sealed class Rigidbody : Component
     public bool IsKinematic;
 
     [Authored]
+    [ContentRange(ContentLimits.MinSize, ContentLimits.Magnitude)]
     public float Mass = 1f;
 
     [Authored]
@@ -31,6 +32,7 @@ public sealed class Rigidbody : Component
 
     /// <summary>Coefficient of friction against what the body touches: 0 slides freely; negative counts as 0.</summary>
     [Authored]
+    [ContentRange(0, 100)]
     public float Friction = DefaultFriction;
 
     private Vector3 _velocity;

@@ -18,7 +18,7 @@ public class ClipContentTests
           "type": "ClipSettings",
           "fields": {
             "First": "sounds/good.wav",
-            "Clips": ["sounds/good.wav", "sounds/missing.wav", "sounds/cut.wav", "sounds/adpcm.wav", "../outside.wav"],
+            "Clips": ["sounds/good.wav", "sounds/missing.wav", "sounds/cut.wav", "sounds/adpcm.wav", "../outside.wav", "sounds/link.wav"],
             "Mixer": "Settings/Mixer"
           }
         }
@@ -38,6 +38,9 @@ public class ClipContentTests
         File.WriteAllBytes(Path.Combine(sounds, "cut.wav"), WavFileTests.Wav(1, 1, 22050, 16, [0, 0x40, 0, 0x40])[..^3]);
         File.WriteAllBytes(Path.Combine(sounds, "adpcm.wav"), WavFileTests.Wav(2, 1, 22050, 4, [0, 0]));
 
+        File.WriteAllBytes(Path.Combine(content.Dir, "outside.wav"), WavFileTests.Wav(1, 1, 22050, 16, [0, 0x40]));
+        File.CreateSymbolicLink(Path.Combine(sounds, "link.wav"), Path.Combine(content.Dir, "outside.wav"));
+
         var settings = (ClipSettings)content.Engine.Content.LoadSettings("Settings/ClipSettings")!;
 
         Assert.NotNull(settings.First);
@@ -45,11 +48,12 @@ public class ClipContentTests
         Assert.Same(settings.First, settings.Clips[0]);
         Assert.All(settings.Clips[1..], Assert.Null);
         var errors = content.Test.Errors.ToList();
-        Assert.Equal(4, errors.Count);
+        Assert.Equal(5, errors.Count);
         Assert.Contains("content/sounds/missing.wav' does not exist", errors[0], StringComparison.Ordinal);
         Assert.Contains("content/sounds/cut.wav' cannot be used: truncated", errors[1], StringComparison.Ordinal);
         Assert.Contains("content/sounds/adpcm.wav' cannot be used: unsupported format", errors[2], StringComparison.Ordinal);
         Assert.Contains("'../outside.wav' is refused", errors[3], StringComparison.Ordinal);
+        Assert.Contains("content/sounds/link.wav' is a link that leads outside the content folder", errors[4], StringComparison.Ordinal);
         Assert.All(errors, e => Assert.Contains("ClipSettings.json", e, StringComparison.Ordinal));
 
         Assert.True(settings.Mixer!.SetFloat("VolumeFX", -10f));
