@@ -66,18 +66,30 @@ public class SoundRunTests
         Assert.InRange(blasts, 4, 40);
     }
 
-    [Fact]
-    public void With_sound_and_music_stored_off_the_run_is_silent()
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0, 1)]
+    public void Switches_stored_off_silence_the_effects_and_the_music_in_a_played_run(int soundOn, int musicOn)
     {
         using var run = new GameRun();
-        File.WriteAllText(run.PrefsPath, "{ \"SoundOn\": 0, \"MusicOn\": 0 }");
-        var wav = Path.Combine(run.DataDir, "silent.wav");
-        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "10", "--audio-out", wav);
+        File.WriteAllText(run.PrefsPath, $"{{ \"SoundOn\": {soundOn}, \"MusicOn\": {musicOn} }}");
+        var wav = Path.Combine(run.DataDir, "quiet.wav");
+        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "12", "--audio-out", wav);
 
         Assert.Empty(run.Errors);
         var clip = WavFile.Read(wav);
-        Assert.Equal(10f * AudioSystem.DefaultSampleRate, clip.SampleCount);
-        Assert.Equal(0f, QuarterSecondLevels(clip).Max());
+        Assert.Equal(12f * AudioSystem.DefaultSampleRate, clip.SampleCount);
+        var levels = QuarterSecondLevels(clip);
+        if (musicOn == 0)
+        {
+            Assert.Equal(0f, levels.Max());
+            return;
+        }
+
+        // Music alone: steady, with none of the blasts that stand out when effects are on.
+        var music = levels.Order().ElementAt(levels.Count / 2);
+        Assert.True(music > 0.01f);
+        Assert.True(levels.Skip(4).Max() < 2 * music, $"loudest {levels.Skip(4).Max()} against the music's {music}");
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using Orrery.Miscellaneous;
 using Orrery.Systems.Debugging;
 
 namespace Orrery.Systems.Sound;
@@ -31,35 +30,19 @@ public class SoundSettings : OrrerySystemSettings<SoundSettings>
     /// <summary>The first entry whose name hashes to <paramref name="soundType"/>'s value; null, with an error line, when none does.</summary>
     public SoundElement? GetSoundElement(Sound soundType)
     {
-        var wanted = (int)soundType;
-        if (sounds is not null)
-        {
-            foreach (var entry in sounds)
-            {
-                if (entry?.name is { } name && NameHash.Of(name) == wanted)
-                    return entry;
-            }
-        }
-
-        DebugSystem.LogError($"SoundSettings - Не найден звук типа {soundType}!");
-        return null;
+        var found = FindByNameHash(sounds, (int)soundType, e => e.name);
+        if (found is null)
+            DebugSystem.LogError($"SoundSettings - Не найден звук типа {soundType}!");
+        return found;
     }
 
     /// <summary>The first entry whose name hashes to <paramref name="musicType"/>'s value; null, with an error line, when none does.</summary>
     public MusicElement? GetMusicElement(Music musicType)
     {
-        var wanted = (int)musicType;
-        if (music is not null)
-        {
-            foreach (var entry in music)
-            {
-                if (entry?.name is { } name && NameHash.Of(name) == wanted)
-                    return entry;
-            }
-        }
-
-        DebugSystem.LogError($"SoundSettings - Не найдена музыка типа {musicType}!");
-        return null;
+        var found = FindByNameHash(music, (int)musicType, e => e.name);
+        if (found is null)
+            DebugSystem.LogError($"SoundSettings - Не найдена музыка типа {musicType}!");
+        return found;
     }
 
     private bool ValidateStringsSounds(SoundElement[]? list) => ValidateStringsBase(new List<SoundElement>(list ?? []), e => e?.name);
