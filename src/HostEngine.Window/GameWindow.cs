@@ -26,7 +26,7 @@ public sealed class GameWindow : IDisposable
     private readonly WindowInput _input = new();
     private readonly SceneWalker _walker = new();
     private readonly ShapeDrawer _shapes = new();
-    private readonly UiDrawer _ui = new();
+    private readonly UiDrawer _ui;
     private readonly List<ShapeRenderer> _translucent = new();
     private readonly AudioDevice? _audio;
     private long _lastFrame;
@@ -36,6 +36,7 @@ public sealed class GameWindow : IDisposable
     private GameWindow(Engine engine)
     {
         _engine = engine;
+        _ui = new UiDrawer(engine);
         engine.Draw = DrawFrame;
         _audio = AudioDevice.TryOpen(engine.Audio, engine.Log);
         UpdateScreen();
@@ -146,6 +147,7 @@ public sealed class GameWindow : IDisposable
         if (_engine.Draw == DrawFrame)
             _engine.Draw = null;
         _audio?.Dispose();
+        _ui.Dispose();
         Raylib.CloseWindow();
     }
 
@@ -167,9 +169,6 @@ public sealed class GameWindow : IDisposable
         {
             Raylib.EndDrawing();
         }
-
-        if (_engine.Clock.FrameCount % 600 == 0)
-            _ui.Prune();
     }
 
     private void DrawContents()

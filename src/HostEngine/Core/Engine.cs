@@ -10,6 +10,7 @@ using HostEngine.Storage;
 using HostEngine.Tasks;
 using HostEngine.Time;
 using HostEngine.Tweens;
+using HostEngine.Ui;
 
 namespace HostEngine.Core;
 
@@ -42,6 +43,9 @@ public sealed class Engine : IDisposable
         Lifecycle.AddWatcher(Physics);
         Frames.FixedStep = Physics;
         Audio = new AudioSystem(this);
+        Ui = new UiSystem(this);
+        Lifecycle.AddWatcher(Ui);
+        Input.Router = Ui;
         Content = new ContentStore(this, Options.ContentRoot);
         Prefs = Options.Prefs ?? new PreferenceStore(null, Log);
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
@@ -78,6 +82,8 @@ public sealed class Engine : IDisposable
     public AudioSystem Audio { get; }
 
     public ContentStore Content { get; }
+
+    public UiSystem Ui { get; }
 
     public PreferenceStore Prefs { get; }
 
