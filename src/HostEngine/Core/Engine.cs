@@ -137,7 +137,11 @@ public sealed class Engine : IDisposable
         Frames.Run(unscaledDeltaTime);
     }
 
-    /// <summary>Logs an error raised by game code with where it came from; the frame goes on.</summary>
+    /// <summary>
+    /// Logs an error raised by game code with where it came from; the frame goes on. The one place
+    /// of the rule that content errors are fatal: every guard of the engine reports here, and a
+    /// content error is thrown on to end the run.
+    /// </summary>
     public void ReportError(Exception ex, string where)
     {
         // A content error ends the run where it is caught; rethrown so, it keeps its own stack.

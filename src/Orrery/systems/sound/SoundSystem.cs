@@ -1,6 +1,5 @@
 using System.Collections;
 using HostEngine.Audio;
-using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Routines;
 using Orrery.Miscellaneous;
@@ -253,7 +252,7 @@ public sealed class SoundSystem : OrrerySystem<SoundSystem>
             {
                 TakeFromQueue();
             }
-            catch (Exception ex) when (ex is not ContentException)
+            catch (Exception ex)
             {
                 // The queue outlives any one bad request.
                 Engine.ReportError(ex, "SoundSystem.UpdateSequence");
