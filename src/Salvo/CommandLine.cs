@@ -10,6 +10,7 @@ internal sealed class CommandLine
           --seconds S        stop after S seconds of game time
           --data-dir DIR     keep preferences and saves in DIR (default: the user's data directory for Salvo)
           --log-file FILE    also write the log to FILE
+          --content DIR      read scenes, templates and settings from DIR instead of the shipped content
           --seed N           seed the random numbers, for a repeatable run
           --scene NAME       open scene NAME first instead of the loading scene
           --autoplay         let the built-in bot play
@@ -28,6 +29,8 @@ internal sealed class CommandLine
     public string? DataDir { get; private set; }
 
     public string? LogFile { get; private set; }
+
+    public string? Content { get; private set; }
 
     public int? Seed { get; private set; }
 
@@ -71,6 +74,7 @@ internal sealed class CommandLine
                     case "--seed": c.Seed = AnyInt(a, Value()); break;
                     case "--data-dir": c.DataDir = NonEmpty(a, Value()); break;
                     case "--log-file": c.LogFile = NonEmpty(a, Value()); break;
+                    case "--content": c.Content = NonEmpty(a, Value()); break;
                     case "--scene": c.Scene = NonEmpty(a, Value()); break;
                     case "--screenshot": c.Screenshot = PngFile(a, Value()); break;
                     case "--audio-out": c.AudioOut = WavFileName(a, Value()); break;

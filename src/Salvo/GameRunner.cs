@@ -44,7 +44,7 @@ internal static class GameRunner
         Engine engine;
         try
         {
-            engine = GameBoot.CreateEngine(log, prefs, options.Seed, options.Verbose);
+            engine = GameBoot.CreateEngine(log, prefs, options.Seed, options.Verbose, options.Content);
         }
         catch (ContentException ex)
         {

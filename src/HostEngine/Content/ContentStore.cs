@@ -107,8 +107,18 @@ public sealed class ContentStore
     {
         if (Root is null)
             return 0;
+        List<string> files;
+        try
+        {
+            files = Directory.EnumerateFiles(Root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(Display(Root), null, null, $"the content folder cannot be read: {ex.Message}");
+        }
+
         var count = 0;
-        foreach (var file in Directory.EnumerateFiles(Root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var file in files)
         {
             var rel = Path.GetRelativePath(Root, file).Replace('\\', '/');
             var path = rel[..^".json".Length];
@@ -349,6 +359,9 @@ public sealed class ContentStore
 
     private JsonDocument Parse(string file, string display)
     {
+        if (PlainFile.Refusal(file, ContentLimits.MaxFileBytes) is { } refusal)
+            throw new ContentException(display, null, null, $"cannot be read: {refusal}");
+
         // A link may point anywhere: what it leads to must still lie in the content folder.
         if (Root is not null && PlainFile.RealPath(file) is { } real && PlainFile.RealPath(Root) is { } realRoot
             && !real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
