@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using HostEngine.Audio;
 using HostEngine.Logging;
 using Raylib_cs;
@@ -37,7 +39,8 @@ internal sealed unsafe class AudioDevice : IDisposable
     {
         try
         {
-            // Without a sound card raylib warns at length; the one line below says it all.
+            // Without a sound card raylib and ALSA both complain at length; the one line below says it all.
+            QuietAlsa();
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
         }
@@ -87,6 +90,30 @@ internal sealed unsafe class AudioDevice : IDisposable
                 Raylib.UpdateAudioStream(_stream, data, BlockFrames);
             _fed += BlockFrames;
         }
+    }
+
+    /// <summary>ALSA writes its own errors to standard error; the game's log is the place for what matters.</summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            snd_lib_error_set_handler(&IgnoreAlsaError);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA: raylib cannot use it either, and says so through the one line.
+        }
+    }
+
+    [DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    // The handler is variadic in C; the fixed arguments come first, and the rest are never read.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr format)
+    {
     }
 
     public void Dispose()
