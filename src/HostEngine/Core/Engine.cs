@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using HostEngine.Audio;
 using HostEngine.Content;
 using HostEngine.Input;
 using HostEngine.Logging;
@@ -41,6 +42,7 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Lifecycle.AddWatcher(Physics);
         Frames.FixedStep = Physics;
+        Audio = new AudioSystem(this);
         Ui = new UiSystem(this);
         Lifecycle.AddWatcher(Ui);
         Input.Router = Ui;
@@ -77,6 +79,8 @@ public sealed class Engine : IDisposable
     public TweenRunner Tweens { get; }
 
     public PhysicsWorld Physics { get; }
+
+    public AudioSystem Audio { get; }
 
     public ContentStore Content { get; }
 
@@ -137,7 +141,11 @@ public sealed class Engine : IDisposable
         Frames.Run(unscaledDeltaTime);
     }
 
-    /// <summary>Logs an error raised by game code with where it came from; the frame goes on.</summary>
+    /// <summary>
+    /// Logs an error raised by game code with where it came from; the frame goes on. The one place
+    /// of the rule that content errors are fatal: every guard of the engine reports here, and a
+    /// content error is thrown on to end the run.
+    /// </summary>
     public void ReportError(Exception ex, string where)
     {
         // A content error ends the run where it is caught; rethrown so, it keeps its own stack.

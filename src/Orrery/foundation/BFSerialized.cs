@@ -27,6 +27,16 @@ public abstract class BFSerialized<T>
         BinaryObjectSerializer.Serialize(stream, self);
     }
 
+    /// <summary>The full path of this class's save file in the engine's data folder.</summary>
+    public static string FilePath
+    {
+        get
+        {
+            var (folder, file) = SaveFiles.Locate(typeof(T), SaveFiles.BinaryFormat);
+            return folder.Combine(file);
+        }
+    }
+
     public static T LoadOrCreate()
     {
         var (folder, file) = SaveFiles.Locate(typeof(T), SaveFiles.BinaryFormat);

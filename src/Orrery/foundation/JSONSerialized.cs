@@ -23,6 +23,16 @@ public abstract class JSONSerialized<T>
         AtomicFile.WriteAllText(folder.Combine(file), JsonObjectSerializer.ToJson(self));
     }
 
+    /// <summary>The full path of this class's save file in the engine's data folder.</summary>
+    public static string FilePath
+    {
+        get
+        {
+            var (folder, file) = SaveFiles.Locate(typeof(T), SaveFiles.JsonFormat);
+            return folder.Combine(file);
+        }
+    }
+
     /// <summary>
     /// The stored object, or a new one when there is no file. Text that does not parse as the
     /// class raises <see cref="System.Text.Json.JsonException"/>; a file that is not a plain file

@@ -8,6 +8,7 @@ using Orrery.Systems.Resources;
 /// A walking enemy. Its root capsule is its body while it lives; at zero health it falls apart
 /// as a ragdoll tossed away from the blast, earns the player a coin and is removed later.
 /// </summary>
+[RequireComponent(typeof(CapsuleCollider))]
 public sealed class Enemy : Behaviour
 {
     [Authored]

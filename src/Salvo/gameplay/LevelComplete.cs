@@ -10,6 +10,7 @@ using Orrery.Systems.GlobalEvents;
 /// move-on over (a panel with a control) by switching <see cref="AutoAdvance"/> off and calling
 /// <see cref="Continue"/> when the player asks.
 /// </summary>
+[RequireInScene(typeof(LevelLoader))]
 public sealed class LevelComplete : Behaviour
 {
     [Authored]

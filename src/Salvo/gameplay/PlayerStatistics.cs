@@ -30,8 +30,7 @@ public sealed class PlayerStatistics : JSONSerialized<PlayerStatistics>
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
-            var (folder, file) = SaveFiles.Locate(typeof(PlayerStatistics), SaveFiles.JsonFormat);
-            var path = folder.Combine(file);
+            var path = FilePath;
             string what;
             try
             {

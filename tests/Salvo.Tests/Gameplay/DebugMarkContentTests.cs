@@ -22,14 +22,14 @@ public class DebugMarkContentTests
     [MemberData(nameof(LevelIndices))]
     public void Every_level_s_spawn_strip_is_a_mark_that_a_run_hides_and_an_author_may_keep(int index)
     {
-        using (var world = new GameplayWorld(contentRoot: GameRunner.ContentRoot))
+        using (var world = new GameplayWorld(contentRoot: GameBoot.ContentRoot))
         {
             var strip = Strip(world, index);
             Assert.False(strip.ActiveInHierarchy);
             Assert.True(strip.Transform.Parent!.SceneObject.ActiveInHierarchy);
         }
 
-        using (var world = new GameplayWorld(contentRoot: GameRunner.ContentRoot))
+        using (var world = new GameplayWorld(contentRoot: GameBoot.ContentRoot))
         {
             DebugMark.KeepMarksVisible = true;
             Assert.True(Strip(world, index).ActiveInHierarchy);
