@@ -44,7 +44,7 @@ public class StatisticsTests
         using var run = new GameRun();
         File.WriteAllText(StatisticsPath(run), damaged);
 
-        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "40");
+        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "30");
 
         Assert.Equal(0, run.ExitCode);
         var error = Assert.Single(run.Errors);

@@ -28,14 +28,7 @@ public abstract class BFSerialized<T>
     }
 
     /// <summary>The full path of this class's save file in the engine's data folder.</summary>
-    public static string FilePath
-    {
-        get
-        {
-            var (folder, file) = SaveFiles.Locate(typeof(T), SaveFiles.BinaryFormat);
-            return folder.Combine(file);
-        }
-    }
+    public static string FilePath => SaveFiles.PathOf(typeof(T), SaveFiles.BinaryFormat);
 
     public static T LoadOrCreate()
     {

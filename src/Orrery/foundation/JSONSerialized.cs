@@ -24,14 +24,7 @@ public abstract class JSONSerialized<T>
     }
 
     /// <summary>The full path of this class's save file in the engine's data folder.</summary>
-    public static string FilePath
-    {
-        get
-        {
-            var (folder, file) = SaveFiles.Locate(typeof(T), SaveFiles.JsonFormat);
-            return folder.Combine(file);
-        }
-    }
+    public static string FilePath => SaveFiles.PathOf(typeof(T), SaveFiles.JsonFormat);
 
     /// <summary>
     /// The stored object, or a new one when there is no file. Text that does not parse as the

@@ -25,4 +25,10 @@ internal static class SaveFiles
             ?? throw new InvalidOperationException($"The engine has no data folder: {TypeNameOf(type)} has nowhere to be saved.");
         return (folder, string.Format(CultureInfo.InvariantCulture, format, SafeFileName.From(TypeNameOf(type))));
     }
+
+    public static string PathOf(Type type, string format)
+    {
+        var (folder, file) = Locate(type, format);
+        return folder.Combine(file);
+    }
 }
