@@ -212,7 +212,9 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // This line says the file is left alone: a second one at the first change would only repeat it.
             _keepFileAsItIs = true;
+            _refusalLogged = true;
             _log?.Error($"Preferences file {path} cannot be read: {ex.Message} Going on with empty preferences; the file is left as it was.");
             return;
         }
