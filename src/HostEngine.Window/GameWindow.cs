@@ -26,7 +26,7 @@ public sealed class GameWindow : IDisposable
     private readonly WindowInput _input = new();
     private readonly SceneWalker _walker = new();
     private readonly ShapeDrawer _shapes = new();
-    private readonly UiDrawer _ui = new();
+    private readonly UiDrawer _ui;
     private readonly List<ShapeRenderer> _translucent = new();
     private long _lastFrame;
     private long _due;
@@ -35,6 +35,7 @@ public sealed class GameWindow : IDisposable
     private GameWindow(Engine engine)
     {
         _engine = engine;
+        _ui = new UiDrawer(engine);
         engine.Draw = DrawFrame;
         UpdateScreen();
     }
@@ -142,6 +143,7 @@ public sealed class GameWindow : IDisposable
         _disposed = true;
         if (_engine.Draw == DrawFrame)
             _engine.Draw = null;
+        _ui.Dispose();
         Raylib.CloseWindow();
     }
 
@@ -163,9 +165,6 @@ public sealed class GameWindow : IDisposable
         {
             Raylib.EndDrawing();
         }
-
-        if (_engine.Clock.FrameCount % 600 == 0)
-            _ui.Prune();
     }
 
     private void DrawContents()

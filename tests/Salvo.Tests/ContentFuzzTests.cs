@@ -46,7 +46,7 @@ public sealed partial class ContentFuzzTests
     [Fact]
     public void Mutated_content_ends_every_run_clean_or_with_one_content_error_line()
     {
-        var shipped = GameRunner.ContentRoot;
+        var shipped = GameBoot.ContentRoot;
         var files = Directory.GetFiles(shipped, "*.json", SearchOption.AllDirectories);
         Array.Sort(files, StringComparer.Ordinal);
         var random = new Random(Seed);

@@ -9,6 +9,7 @@ using HostEngine.Storage;
 using HostEngine.Tasks;
 using HostEngine.Time;
 using HostEngine.Tweens;
+using HostEngine.Ui;
 
 namespace HostEngine.Core;
 
@@ -40,6 +41,9 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Lifecycle.AddWatcher(Physics);
         Frames.FixedStep = Physics;
+        Ui = new UiSystem(this);
+        Lifecycle.AddWatcher(Ui);
+        Input.Router = Ui;
         Content = new ContentStore(this, Options.ContentRoot);
         Prefs = Options.Prefs ?? new PreferenceStore(null, Log);
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
@@ -74,6 +78,8 @@ public sealed class Engine : IDisposable
     public PhysicsWorld Physics { get; }
 
     public ContentStore Content { get; }
+
+    public UiSystem Ui { get; }
 
     public PreferenceStore Prefs { get; }
 
@@ -127,7 +133,11 @@ public sealed class Engine : IDisposable
         Frames.Run(unscaledDeltaTime);
     }
 
-    /// <summary>Logs an error raised by game code with where it came from; the frame goes on.</summary>
+    /// <summary>
+    /// Logs an error raised by game code with where it came from; the frame goes on. The one place
+    /// of the rule that content errors are fatal: every guard of the engine reports here, and a
+    /// content error is thrown on to end the run.
+    /// </summary>
     public void ReportError(Exception ex, string where)
     {
         // A content error ends the run where it is caught; rethrown so, it keeps its own stack.

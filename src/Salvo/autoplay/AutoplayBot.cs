@@ -18,11 +18,15 @@ internal sealed class AutoplayBot : IInputSource
     private const float PauseBetweenShots = 0.4f;
     private const float EdgeMargin = 40f;
 
+    // A player reads a panel between levels for a moment before pressing its control.
+    private const float PanelReadTime = 1f;
+
     private readonly Engine _engine;
     private readonly ScriptedInput _finger = new();
     private readonly List<Enemy> _enemies = new();
     private readonly List<Enemy> _scratch = new();
     private readonly List<SceneObject> _roots = new();
+    private readonly List<MessagePanel> _panels = new();
 
     private Phase _phase = Phase.Waiting;
     private float _phaseTime;
@@ -53,6 +57,8 @@ internal sealed class AutoplayBot : IInputSource
     {
         var dt = _engine.Clock.FrameDeltaTime;
         _phaseTime += dt;
+        if (PressPanelControl())
+            return;
         FindEnemies();
         TrackTarget(dt);
 
@@ -183,6 +189,41 @@ internal sealed class AutoplayBot : IInputSource
         }
 
         _finger.MoveTo(next);
+    }
+
+    /// <summary>While a panel is up the game waits on it: press its control once it has been read.</summary>
+    private bool PressPanelControl()
+    {
+        var panel = ShownPanel();
+        if (panel?.Button is not { } button)
+            return false;
+        Lift();
+        Enter(Phase.Waiting);
+        if (panel.ShownFor >= PanelReadTime)
+            _finger.Tap(button.ScreenRect.Center);
+        return true;
+    }
+
+    private MessagePanel? ShownPanel()
+    {
+        var scenes = _engine.Scenes;
+        for (var s = 0; s < scenes.LoadedCount; s++)
+        {
+            _roots.Clear();
+            scenes.GetLoaded(s).GetRoots(_roots);
+            for (var r = 0; r < _roots.Count; r++)
+            {
+                _panels.Clear();
+                _roots[r].GetComponentsInChildren(_panels);
+                for (var i = 0; i < _panels.Count; i++)
+                {
+                    if (_panels[i].IsShown && _panels[i].SceneObject.ActiveInHierarchy)
+                        return _panels[i];
+                }
+            }
+        }
+
+        return null;
     }
 
     private void Enter(Phase phase)

@@ -42,6 +42,9 @@ public sealed class Enemy : Behaviour
 
     public IReadOnlyList<Rigidbody> Rigids => _rigids;
 
+    /// <summary>Rises at every kill, after its coin is added; the interface shows the coin from here.</summary>
+    public static event Action<Enemy>? Killed;
+
     public void GetDamage(Vector3 rocketPosition)
     {
         _health--;
@@ -70,6 +73,7 @@ public sealed class Enemy : Behaviour
             resources.AddResource<Coins>(1);
         else
             Engine.Log.Error($"Enemy '{SceneObject.Name}' died but the resources system is not running; no coin is earned.");
+        Killed?.Invoke(this);
 
         if (Spowner.Instance is { } spawner)
             spawner.ReduceEnemyCount();
