@@ -105,7 +105,9 @@ public sealed class ContentStore
         List<string> files;
         try
         {
-            files = Directory.EnumerateFiles(Root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+            files = new List<string>();
+            CollectFiles(Root, files);
+            files.Sort(StringComparer.Ordinal);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -127,6 +129,17 @@ public sealed class ContentStore
         }
 
         return count;
+    }
+
+    // Links to folders are not walked: one may lead to the whole disk. A linked file is listed,
+    // and refused when it is read if it leads out of the folder.
+    private static readonly EnumerationOptions RealFolders = new() { AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = false };
+
+    private static void CollectFiles(string dir, List<string> files)
+    {
+        files.AddRange(Directory.EnumerateFiles(dir, "*.json"));
+        foreach (var sub in Directory.EnumerateDirectories(dir, "*", RealFolders))
+            CollectFiles(sub, files);
     }
 
     internal Action<Scene>? SceneBuilder(string name)
