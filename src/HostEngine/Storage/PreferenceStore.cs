@@ -169,13 +169,16 @@ public sealed class PreferenceStore
             lock (_gate)
             {
                 _lastFailure = failure;
-                _outcomeUnread = true;
+                Volatile.Write(ref _outcomeUnread, true);
             }
         }
     }
 
     private void ReportOutcome()
     {
+        // Read without the lock first: most frames have nothing to report.
+        if (!Volatile.Read(ref _outcomeUnread))
+            return;
         string? failure;
         lock (_gate)
         {
