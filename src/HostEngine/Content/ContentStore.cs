@@ -274,7 +274,7 @@ public sealed class ContentStore
         }
 
         if (HasBadCharacter(path))
-            throw where.Error($"the resource path '{Printable(path)}' holds a character a path cannot hold");
+            throw where.Error($"the resource path '{path}' holds a character a path cannot hold");
         if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\\', StringComparison.Ordinal))
             throw Refuse(path, where);
         var full = Path.GetFullPath(Path.Combine(Root, path + ".json"));
@@ -300,13 +300,6 @@ public sealed class ContentStore
         return path.AsSpan().IndexOfAny(Path.GetInvalidPathChars()) >= 0;
     }
 
-    private static string Printable(string text)
-    {
-        var sb = new System.Text.StringBuilder(text.Length);
-        foreach (var c in text)
-            sb.Append(char.IsControl(c) || char.IsSurrogate(c) ? $"\\u{(int)c:X4}" : c.ToString());
-        return sb.ToString();
-    }
 
     private static void CopyInto(ObjectDescription from, ObjectDescription to)
     {
