@@ -28,6 +28,7 @@ public sealed class GameWindow : IDisposable
     private readonly ShapeDrawer _shapes = new();
     private readonly UiDrawer _ui;
     private readonly List<ShapeRenderer> _translucent = new();
+    private readonly AudioDevice? _audio;
     private long _lastFrame;
     private long _due;
     private bool _disposed;
@@ -37,6 +38,7 @@ public sealed class GameWindow : IDisposable
         _engine = engine;
         _ui = new UiDrawer(engine);
         engine.Draw = DrawFrame;
+        _audio = AudioDevice.TryOpen(engine.Audio, engine.Log);
         UpdateScreen();
     }
 
@@ -93,6 +95,7 @@ public sealed class GameWindow : IDisposable
         {
             Raylib.PollInputEvents();
             _input.Poll();
+            _audio?.Pump();
             now = Stopwatch.GetTimestamp();
             if (now >= _due || Raylib.WindowShouldClose())
                 break;
@@ -143,6 +146,7 @@ public sealed class GameWindow : IDisposable
         _disposed = true;
         if (_engine.Draw == DrawFrame)
             _engine.Draw = null;
+        _audio?.Dispose();
         _ui.Dispose();
         Raylib.CloseWindow();
     }

@@ -58,6 +58,9 @@ internal static class GameRunner
 
     private static int Play(Engine engine, CommandLine options, Log log)
     {
+        using var recording = options.AudioOut is null ? null : AudioRecording.Open(engine, options.AudioOut);
+        if (options.AudioOut is not null && recording is null)
+            return 2;
         try
         {
             var first = options.Scene ?? (GameBoot.FirstScene

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using HostEngine.Audio;
 using HostEngine.Core;
 using HostEngine.Scenes;
 using HostEngine.Storage;
@@ -24,6 +25,10 @@ public sealed class ContentStore
     private readonly Dictionary<string, ObjectTemplate> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SettingsAsset?> _settings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<ObjectDescription>> _scenes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
+
+    // A minute of CD-quality stereo; the game's own sounds are a small fraction of it.
+    private const long MaxSoundBytes = 16 * 1024 * 1024;
 
     // Templates whose files are being read: including one of them again would build forever.
     private readonly HashSet<string> _readingTemplates = new(StringComparer.Ordinal);
@@ -191,6 +196,42 @@ public sealed class ContentStore
             throw new ContentException(display, type.Name, problem.Field, problem.Problem);
         _settings[path] = asset;
         return asset;
+    }
+
+    /// <summary>
+    /// The clip in a sound file of the content ("sounds/boom.wav"), read once and kept. A missing or
+    /// damaged file is an error line and no clip: whatever names it plays nothing, the run goes on.
+    /// </summary>
+    internal AudioClip? LoadClip(string path, ContentSite site)
+    {
+        if (_clips.TryGetValue(path, out var cached))
+            return cached;
+        AudioClip? clip = null;
+        var where = $"{site.File} ({site.Object}.{site.Field})";
+        var full = Root is null || string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || HasBadCharacter(path) ? null : Path.GetFullPath(Path.Combine(Root, path));
+        if (full is null || !full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            _engine.Log.Error($"{where}: the sound '{ContentException.Printable(path)}' is refused: it is not a file in the content folder; it plays nothing.");
+        else if (!File.Exists(full))
+            _engine.Log.Error($"{where}: the sound '{Display(full)}' does not exist; it plays nothing.");
+        else if (PlainFile.RealPath(full) is { } real && PlainFile.RealPath(Root!) is { } realRoot
+            && !real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            _engine.Log.Error($"{where}: the sound '{Display(full)}' is a link that leads outside the content folder; it plays nothing.");
+        else if (PlainFile.Refusal(full, MaxSoundBytes) is { } refusal)
+            _engine.Log.Error($"{where}: the sound '{Display(full)}' cannot be used: {refusal}; it plays nothing.");
+        else
+        {
+            try
+            {
+                clip = WavFile.Read(full);
+            }
+            catch (InvalidDataException ex)
+            {
+                _engine.Log.Error($"{where}: the sound '{Display(full)}' cannot be used: {ex.Message}; it plays nothing.");
+            }
+        }
+
+        _clips[path] = clip;
+        return clip;
     }
 
     internal ObjectTemplate LoadTemplateAt(string path, ContentSite? site)

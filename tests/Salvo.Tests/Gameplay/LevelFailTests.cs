@@ -17,8 +17,8 @@ public class LevelFailTests
         var launcher = PlayerInstance.Instance!;
         Assert.Equal("Level2", launcher.Transform.Root.SceneObject.Name);
 
-        // Nobody plays, and nobody is there to press a panel's control: the first walker comes
-        // all the way and the level moves on by itself.
+        // Nobody plays, nor is anyone at the controls to press a panel's Retry: the first walker
+        // comes all the way and the level is built again by itself.
         game.Engine.Input.Source = null;
         Assert.True(game.StepUntil(() => game.Lines.Contains(FailLine), 60 * 60), "no enemy reached the launcher within a minute");
         var walker = game.Enemies().Find(e => e.IsAlive && e.Transform.Position.Z < 2f);
