@@ -16,15 +16,13 @@ public sealed class GameWindow : IDisposable
     public const int DefaultHeight = 720;
 
     private static readonly long FrameTicks = Stopwatch.Frequency / 60;
-    private static readonly Color Sky = new(146, 190, 226, 255);
     private static readonly Color Backdrop = new(16, 19, 28, 255);
 
     private readonly Engine _engine;
     private readonly WindowInput _input = new();
     private readonly SceneWalker _walker = new();
-    private readonly ShapeDrawer _shapes = new();
+    private readonly SceneDrawer _scene;
     private readonly UiDrawer _ui = new();
-    private readonly List<ShapeRenderer> _translucent = new();
     private long _lastFrame;
     private long _due;
     private bool _disposed;
@@ -32,6 +30,7 @@ public sealed class GameWindow : IDisposable
     private GameWindow(Engine engine)
     {
         _engine = engine;
+        _scene = new SceneDrawer(engine.Log);
         engine.Draw = DrawFrame;
         UpdateScreen();
     }
@@ -139,6 +138,7 @@ public sealed class GameWindow : IDisposable
         _disposed = true;
         if (_engine.Draw == DrawFrame)
             _engine.Draw = null;
+        _scene.Dispose();
         Raylib.CloseWindow();
     }
 
@@ -169,77 +169,10 @@ public sealed class GameWindow : IDisposable
     {
         _walker.Collect(_engine);
         var camera = Camera.Main;
-        Raylib.ClearBackground(camera is null ? Backdrop : Sky);
-        if (camera is not null)
-            DrawScene(camera);
+        if (camera is null)
+            Raylib.ClearBackground(Backdrop);
+        else
+            _scene.Draw(camera, _walker.Shapes, _walker.Particles, _engine.Screen.Width, _engine.Screen.Height);
         _ui.Draw(_walker.Elements, _engine.Screen.Width, _engine.Screen.Height);
-    }
-
-    private void DrawScene(Camera camera)
-    {
-        var t = camera.Transform;
-        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
-        Raylib.BeginMode3D(DrawingFrame.ToRaylibCamera(t.Position, t.Rotation, camera.FieldOfView));
-
-        // The z mirror turns every winding over; both sides are drawn instead of keeping track.
-        Rlgl.DisableBackfaceCulling();
-        try
-        {
-            DrawShapes(t.Position);
-        }
-        finally
-        {
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
-            Raylib.EndMode3D();
-        }
-    }
-
-    private void DrawShapes(Vector3 eye)
-    {
-        _translucent.Clear();
-        var shapes = _walker.Shapes;
-        for (var i = 0; i < shapes.Count; i++)
-        {
-            if (shapes[i].Color.A < 0.999f)
-                _translucent.Add(shapes[i]);
-            else
-                DrawShape(shapes[i]);
-        }
-
-        if (_translucent.Count > 0)
-        {
-            SortFarToNear(_translucent, eye);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            for (var i = 0; i < _translucent.Count; i++)
-                DrawShape(_translucent[i]);
-            Rlgl.DrawRenderBatchActive();
-        }
-    }
-
-    private void DrawShape(ShapeRenderer shape)
-    {
-        if (!shape.TryGetGeometry(out var geometry))
-            return;
-        var t = shape.Transform;
-        _shapes.Draw(geometry, t.Position, t.Rotation, t.LossyScale, shape.Color, shape.Glow);
-    }
-
-    private static void SortFarToNear(List<ShapeRenderer> shapes, Vector3 eye)
-    {
-        for (var i = 1; i < shapes.Count; i++)
-        {
-            var s = shapes[i];
-            var d = Vector3.DistanceSquared(s.Transform.Position, eye);
-            var j = i - 1;
-            while (j >= 0 && Vector3.DistanceSquared(shapes[j].Transform.Position, eye) < d)
-            {
-                shapes[j + 1] = shapes[j];
-                j--;
-            }
-
-            shapes[j + 1] = s;
-        }
     }
 }
