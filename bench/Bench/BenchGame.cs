@@ -1,4 +1,6 @@
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Logging;
+using HostEngine.Storage;
 using Orrery.Miscellaneous;
 
 /// <summary>The real game's engine, built as GameRunner builds it, driven down the start-up road to the first scene.</summary>

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Logging;
+using HostEngine.Routines;
 using Orrery.Miscellaneous;
 using Orrery.Systems.Debugging;
 using Orrery.Systems.LoadersScenes;

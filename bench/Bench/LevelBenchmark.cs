@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using HostEngine;
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Logging;
+using HostEngine.Physics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Physics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -247,7 +248,7 @@ public static class PhysicsBenchmark
             ground.AddShape(new BoxShape(400, 1, 400));
             ground.Position = new JVector(0, -0.5f, 0);
             ground.MotionType = MotionType.Static;
-            ground.Friction = HostEngine.Rigidbody.DefaultFriction;
+            ground.Friction = HostEngine.Physics.Rigidbody.DefaultFriction;
 
             var walkers = _walkers;
             var dead = _dead;
@@ -261,7 +262,7 @@ public static class PhysicsBenchmark
                 if (walking)
                     root.AddShape(new TransformedShape(new CapsuleShape(0.4f, 1.2f), new JVector(0, 1, 0)));
                 root.MotionType = MotionType.Kinematic;
-                root.Friction = HostEngine.Rigidbody.DefaultFriction;
+                root.Friction = HostEngine.Physics.Rigidbody.DefaultFriction;
                 bodies[0] = root;
                 for (var i = 0; i < Parts.Length; i++)
                 {
@@ -272,7 +273,7 @@ public static class PhysicsBenchmark
                     body.AddShape(shape.Height > 0 && straight > 1e-4f ? new CapsuleShape(shape.Radius, straight) : new SphereShape(shape.Radius));
                     // The engine's own settings for its bodies.
                     body.Damping = (0f, PhysicsWorld.AngularDamping);
-                    body.Friction = HostEngine.Rigidbody.DefaultFriction;
+                    body.Friction = HostEngine.Physics.Rigidbody.DefaultFriction;
                     body.SetMassInertia(shape.Mass);
                     body.MotionType = walking ? MotionType.Kinematic : MotionType.Dynamic;
                     bodies[i + 1] = body;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostEngine.Core;
 using Raylib_cs;
 
 namespace HostEngine.Window;

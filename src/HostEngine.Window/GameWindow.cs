@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using HostEngine.Core;
+using HostEngine.Input;
+using HostEngine.Rendering;
 using Raylib_cs;
 
 namespace HostEngine.Window;

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using HostEngine.Logging;
 using Raylib_cs;
 
 namespace HostEngine.Window;
@@ -27,7 +28,7 @@ internal static unsafe class RaylibLog
             return;
         try
         {
-            var message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args).TrimEnd();
+            var message = "raylib: " + Raylib_cs.Logging.GetLogMessage((IntPtr)text, (IntPtr)args).TrimEnd();
             if (level >= (int)TraceLogLevel.Error)
                 log.Error(message);
             else

@@ -1,4 +1,8 @@
 using System.Numerics;
+using HostEngine.Core;
+using HostEngine.Logging;
+using HostEngine.Physics;
+using HostEngine.Rendering;
 using Raylib_cs;
 
 namespace HostEngine.Window;

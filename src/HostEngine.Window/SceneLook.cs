@@ -1,4 +1,6 @@
 using System.Numerics;
+using HostEngine.Core;
+using HostEngine.Rendering;
 
 namespace HostEngine.Window;
 

@@ -1,3 +1,8 @@
+using HostEngine.Core;
+using HostEngine.Rendering;
+using HostEngine.Scenes;
+using HostEngine.Ui;
+
 namespace HostEngine.Window;
 
 /// <summary>

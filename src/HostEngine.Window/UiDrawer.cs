@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using HostEngine.Core;
+using HostEngine.Ui;
 using Raylib_cs;
 
 namespace HostEngine.Window;

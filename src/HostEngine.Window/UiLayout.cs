@@ -1,3 +1,4 @@
+using HostEngine.Ui;
 using Raylib_cs;
 
 namespace HostEngine.Window;

@@ -1,4 +1,7 @@
-using HostEngine;
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Logging;
+using HostEngine.Storage;
 using HostEngine.Window;
 using Orrery.Miscellaneous;
 

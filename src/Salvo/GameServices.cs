@@ -1,4 +1,5 @@
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Storage;
 
 /// <summary>Run-wide services of the game that sit beside the engine.</summary>
 internal static class GameServices

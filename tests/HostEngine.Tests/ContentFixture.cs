@@ -1,3 +1,5 @@
+using HostEngine.Core;
+
 namespace HostEngine.Tests;
 
 /// <summary>A content folder in a temporary directory, written from relative path and text pairs.</summary>

@@ -2,7 +2,8 @@
 #pragma warning disable CS0649
 
 using System.Numerics;
-using HostEngine;
+using HostEngine.Content;
+using HostEngine.Core;
 
 namespace HostEngine.Tests;
 

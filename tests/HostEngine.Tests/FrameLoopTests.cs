@@ -1,5 +1,7 @@
 using System.Collections;
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Logging;
+using HostEngine.Routines;
 
 namespace HostEngine.Tests;
 

@@ -1,4 +1,4 @@
-using HostEngine;
+using HostEngine.Logging;
 
 namespace HostEngine.Tests;
 

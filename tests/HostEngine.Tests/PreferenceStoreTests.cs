@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Logging;
+using HostEngine.Storage;
 
 namespace HostEngine.Tests;
 
@@ -15,7 +17,7 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         var lines = new List<string>();
         var log = new Log { Console = null };
-        log.Written += (level, m) => lines.Add(HostEngine.Log.Prefix(level) + m);
+        log.Written += (level, m) => lines.Add(HostEngine.Logging.Log.Prefix(level) + m);
         return (log, lines);
     }
 

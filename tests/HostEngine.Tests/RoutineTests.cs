@@ -1,5 +1,6 @@
 using System.Collections;
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Routines;
 
 namespace HostEngine.Tests;
 

@@ -1,4 +1,6 @@
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Logging;
+using HostEngine.Storage;
 
 namespace HostEngine.Tests;
 

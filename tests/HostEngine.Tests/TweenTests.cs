@@ -1,4 +1,6 @@
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Tweens;
+using HostEngine.Ui;
 
 namespace HostEngine.Tests;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using HostEngine.Core;
+using HostEngine.Logging;
 using HostEngine.Window;
 using Raylib_cs;
 
@@ -62,7 +64,7 @@ public sealed class DrawingFrameTests
         var obj = new SceneObject("Camera");
         obj.Transform.Position = new Vector3(0.5f, 3f, -8f);
         obj.Transform.Rotation = EulerDegrees(pitch, yaw, 0f);
-        var engineCamera = obj.AddComponent<HostEngine.Camera>();
+        var engineCamera = obj.AddComponent<HostEngine.Rendering.Camera>();
         engineCamera.FieldOfView = 55f;
         var point = new Vector3(x, y, z);
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using HostEngine.Core;
+using HostEngine.Input;
+using HostEngine.Logging;
 using HostEngine.Window;
 
 namespace HostEngine.Window.Tests;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using System.Text;
+using HostEngine.Core;
+using HostEngine.Logging;
+using HostEngine.Ui;
 using HostEngine.Window;
 
 namespace HostEngine.Window.Tests;

@@ -1,7 +1,7 @@
 // Content files of the tests set the authored fields by reflection.
 #pragma warning disable CS0649
 
-using HostEngine;
+using HostEngine.Core;
 using Orrery.Miscellaneous;
 using Orrery.Systems;
 using Orrery.Systems.Settings;

@@ -1,4 +1,5 @@
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Logging;
 using Orrery.Miscellaneous;
 using Orrery.Systems.Debugging;
 

@@ -1,4 +1,6 @@
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Scenes;
+using HostEngine.Ui;
 using Orrery.Miscellaneous;
 using Orrery.Systems.Debugging;
 using Orrery.Systems.GlobalEvents;

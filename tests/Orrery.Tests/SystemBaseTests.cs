@@ -1,4 +1,4 @@
-using HostEngine;
+using HostEngine.Core;
 using Orrery.Systems.Debugging;
 using Orrery.Systems.GlobalEvents;
 using Orrery.Systems.Progress;

@@ -1,4 +1,6 @@
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Logging;
+using HostEngine.Storage;
 using Orrery.Miscellaneous;
 using Orrery.Systems.Debugging;
 using Orrery.Systems.GlobalEvents;

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Logging;
+using HostEngine.Storage;
 using Orrery.Miscellaneous;
 using Orrery.Systems.Progress;
 using Orrery.Systems.Resources;

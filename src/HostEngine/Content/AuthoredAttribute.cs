@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Content;
 
 /// <summary>Marks a non-public field that content files may set. Public fields are authored anyway.</summary>
 [AttributeUsage(AttributeTargets.Field)]

@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Content;
 
 /// <summary>
 /// A content file that cannot be used: it does not parse, or names an unknown type, field or

@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Content;
 
 /// <summary>Where in a content file a value stands, for error messages.</summary>
 internal readonly record struct ContentSite(string File, string? Object, string? Field)

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using HostEngine.Core;
+using HostEngine.Scenes;
 
-namespace HostEngine;
+namespace HostEngine.Content;
 
 /// <summary>
 /// Scenes, object templates and settings assets, read at run time from the content folder:

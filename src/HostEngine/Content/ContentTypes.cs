@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace HostEngine;
+namespace HostEngine.Content;
 
 /// <summary>
 /// The types content files may name: components and settings assets of the registered

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace HostEngine;
+namespace HostEngine.Content;
 
 /// <summary>
 /// A value type of the upper layers that reads itself from a content file, such as a reference

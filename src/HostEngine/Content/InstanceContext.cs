@@ -1,4 +1,6 @@
-namespace HostEngine;
+using HostEngine.Core;
+
+namespace HostEngine.Content;
 
 /// <summary>The objects and components of one instantiation, by their ids in the file.</summary>
 internal sealed class InstanceContext

@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Content;
 
 /// <summary>Keeps a public field out of content files: it is run-time state, not authored data.</summary>
 [AttributeUsage(AttributeTargets.Field)]

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using HostEngine.Core;
+using HostEngine.Scenes;
 
-namespace HostEngine;
+namespace HostEngine.Content;
 
 /// <summary>One object of a content file, read and checked; instantiating it builds the hierarchy.</summary>
 internal sealed class ObjectDescription

@@ -1,4 +1,6 @@
-namespace HostEngine;
+using HostEngine.Core;
+
+namespace HostEngine.Content;
 
 /// <summary>An object template read from a content file; instantiating it builds a fresh hierarchy.</summary>
 public sealed class ObjectTemplate : EngineObject

@@ -1,4 +1,6 @@
-namespace HostEngine;
+using HostEngine.Core;
+
+namespace HostEngine.Content;
 
 /// <summary>A settings asset: data read from a content file under its resource path, kept for the run.</summary>
 public abstract class SettingsAsset : EngineObject

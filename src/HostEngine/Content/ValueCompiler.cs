@@ -3,8 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using HostEngine.Core;
 
-namespace HostEngine;
+namespace HostEngine.Content;
 
 /// <summary>
 /// Turns a JSON value into a producer of the field's value, checking it against the field's type

@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Core;
 
 /// <summary>The one liveness test: present and not destroyed.</summary>
 public static class Alive

@@ -1,6 +1,7 @@
 using System.Collections;
+using HostEngine.Routines;
 
-namespace HostEngine;
+namespace HostEngine.Core;
 
 /// <summary>A component with an enabled flag that can run frame routines.</summary>
 public abstract class Behaviour : Component
@@ -18,9 +19,9 @@ public abstract class Behaviour : Component
             if (IsDestroyed || SceneObject.IsDestroyed || !Created || !SceneObject.ActiveInHierarchy)
                 return;
             if (value)
-                Engine.CallEnabled(this);
+                Engine.Lifecycle.CallEnabled(this);
             else
-                Engine.CallDisabled(this);
+                Engine.Lifecycle.CallDisabled(this);
         }
     }
 

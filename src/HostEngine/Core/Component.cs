@@ -1,4 +1,7 @@
-namespace HostEngine;
+using HostEngine.Physics;
+using HostEngine.Time;
+
+namespace HostEngine.Core;
 
 /// <summary>
 /// A part of a scene object. The engine calls the lifecycle hooks at fixed moments:

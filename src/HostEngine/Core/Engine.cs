@@ -1,23 +1,24 @@
-using System.Reflection;
+using HostEngine.Content;
+using HostEngine.Input;
+using HostEngine.Logging;
+using HostEngine.Physics;
+using HostEngine.Routines;
+using HostEngine.Scenes;
+using HostEngine.Storage;
+using HostEngine.Tasks;
+using HostEngine.Time;
+using HostEngine.Tweens;
 
-namespace HostEngine;
+namespace HostEngine.Core;
 
 /// <summary>
-/// The engine: the scene graph's owner and the frame loop. One engine runs at a time on its
-/// main thread; <see cref="Current"/> is the one running.
+/// The engine: the composition root. It builds the services, hands them out, steps the frame
+/// loop and takes everything down again; the component lifecycle and the frame order live in
+/// rooms of their own. One engine runs at a time on its main thread; <see cref="Current"/> is
+/// the one running.
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private static readonly Dictionary<Type, HookSet> HookCache = new();
-
-    private readonly List<Component> _pendingFirstFrame = new();
-    private readonly List<Component> _frameList = new();
-    private readonly List<Component> _physicsList = new();
-    private readonly List<EngineObject> _endOfFrameDestroy = new();
-    private readonly List<(double Due, EngineObject Target)> _delayedDestroy = new();
-    private readonly List<Component> _scratchComponents = new();
-    private readonly List<IComponentWatcher> _watchers = new();
-    private int _hooksSuspended;
     private bool _disposed;
 
     public Engine(EngineOptions? options = null)
@@ -33,8 +34,11 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(this);
         Input = new InputSystem();
         Tweens = new TweenRunner(this);
+        Frames = new FrameLoop(this);
+        Lifecycle = new Lifecycle(this);
         Physics = new PhysicsWorld(this);
-        AddWatcher(Physics);
+        Lifecycle.AddWatcher(Physics);
+        Frames.FixedStep = Physics;
         Content = new ContentStore(this, Options.ContentRoot);
         Prefs = Options.Prefs ?? new PreferenceStore(null, Log);
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
@@ -92,19 +96,24 @@ public sealed class Engine : IDisposable
             ExitCode = exitCode;
     }
 
-    internal bool HooksSuspended => _hooksSuspended > 0;
+    /// <summary>The component lifecycle; services that follow components register on it as watchers.</summary>
+    internal Lifecycle Lifecycle { get; }
 
-    internal void SuspendHooks() => _hooksSuspended++;
+    internal FrameLoop Frames { get; }
 
-    internal void ResumeHooks() => _hooksSuspended--;
+    internal bool HooksSuspended => Lifecycle.HooksSuspended;
 
-    /// <summary>
-    /// One frame, in this order: advance time; sample input; the physics steps the fixed-step
-    /// accumulator owes (physics-step calls, then the world step with its trigger entries);
-    /// first-frame calls; the main thread's posted continuations and timers; per-frame calls;
-    /// tweens; routines that resume after the frame; drawing; routines waiting for the end of
-    /// the frame; removals due at the end of the frame; scene loads and activations.
-    /// </summary>
+    internal void SuspendHooks() => Lifecycle.SuspendHooks();
+
+    internal void ResumeHooks() => Lifecycle.ResumeHooks();
+
+    /// <summary>Registers a service that follows components; see <see cref="IComponentWatcher"/>.</summary>
+    internal void AddWatcher(IComponentWatcher watcher) => Lifecycle.AddWatcher(watcher);
+
+    // The content store builds its instances with hooks held back, then activates them at once.
+    internal void ActivateHierarchy(SceneObject root) => Lifecycle.ActivateHierarchy(root);
+
+    /// <summary>One frame, in the order the frame loop writes down.</summary>
     public void Step(float unscaledDeltaTime)
     {
         if (_disposed)
@@ -114,37 +123,7 @@ public sealed class Engine : IDisposable
             SynchronizationContext.SetSynchronizationContext(Context);
         Context.MainThreadId = Environment.CurrentManagedThreadId;
 
-        Clock.Advance(unscaledDeltaTime);
-        Input.Sample(Screen);
-        RunPhysicsSteps();
-        RunFirstFrames();
-        Context.Pump();
-        Tasks.FireTimers();
-        RunFrameCalls();
-        Tweens.Update();
-        Routines.Resume(endOfFrame: false);
-        try
-        {
-            Draw?.Invoke();
-        }
-        catch (Exception ex)
-        {
-            ReportError(ex, "drawing");
-        }
-
-        Routines.Resume(endOfFrame: true);
-        RunRemovals();
-        try
-        {
-            Scenes.ProcessLoads();
-        }
-        catch (Exception ex) when (ex is not ContentException)
-        {
-            ReportError(ex, "a scene load");
-        }
-
-        CompactLists();
-        Prefs.SaveIfChanged();
+        Frames.Run(unscaledDeltaTime);
     }
 
     /// <summary>Logs an error raised by game code with where it came from; the frame goes on.</summary>
@@ -166,7 +145,7 @@ public sealed class Engine : IDisposable
         if (_disposed)
             return;
         Scenes.UnloadAll();
-        RunRemovals(force: true);
+        Lifecycle.RunRemovals(force: true);
         Routines.Clear();
         Tasks.Clear();
         Tweens.Clear();
@@ -178,274 +157,4 @@ public sealed class Engine : IDisposable
         if (SynchronizationContext.Current == Context)
             SynchronizationContext.SetSynchronizationContext(null);
     }
-
-    // ---- lifecycle plumbing ----
-
-    /// <summary>Registers a service that follows components; see <see cref="IComponentWatcher"/>.</summary>
-    internal void AddWatcher(IComponentWatcher watcher) => _watchers.Add(watcher);
-
-    internal void NotifyHierarchyChanged(SceneObject root)
-    {
-        for (var i = 0; i < _watchers.Count; i++)
-            _watchers[i].OnHierarchyChanged(root);
-    }
-
-    internal void ActivateHierarchy(SceneObject root)
-    {
-        if (root.IsDestroyed || !root.ActiveInHierarchy)
-            return;
-        // A creation hook may remove what it stands beside; the lists then shift under the index,
-        // so the walk starts over (activation is idempotent) rather than skip the next one.
-        var components = root.ComponentsInternal;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (root.IsDestroyed || !root.ActiveInHierarchy)
-                return;
-            var c = components[i];
-            if (!c.IsDestroyed)
-                ActivateComponent(c);
-            if (i >= components.Count || components[i] != c)
-                i = -1;
-        }
-
-        var children = root.Transform;
-        for (var i = 0; i < children.ChildCount; i++)
-        {
-            if (root.IsDestroyed)
-                return;
-            var child = children.GetChild(i);
-            ActivateHierarchy(child.SceneObject);
-            if (i >= children.ChildCount || children.GetChild(i) != child)
-                i = -1;
-        }
-    }
-
-    internal void ActivateComponent(Component c)
-    {
-        if (!c.Created)
-        {
-            c.Created = true;
-            RegisterForFrame(c);
-            Guard(c, static x => x.OnCreated(), "OnCreated");
-            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
-                return;
-        }
-
-        if (c.IsEnabledSelf && !c.EnableCalled)
-            CallEnabled(c);
-    }
-
-    internal void CallEnabled(Component c)
-    {
-        c.EnableCalled = true;
-        for (var i = 0; i < _watchers.Count; i++)
-            _watchers[i].OnComponentEnabled(c);
-        Guard(c, static x => x.OnEnabled(), "OnEnabled");
-    }
-
-    internal void CallDisabled(Component c)
-    {
-        if (!c.EnableCalled)
-            return;
-        c.EnableCalled = false;
-        for (var i = 0; i < _watchers.Count; i++)
-            _watchers[i].OnComponentDisabled(c);
-        Guard(c, static x => x.OnDisabled(), "OnDisabled");
-    }
-
-    internal void DeactivateHierarchy(SceneObject root)
-    {
-        var components = root.ComponentsInternal;
-        for (var i = 0; i < components.Count; i++)
-            CallDisabled(components[i]);
-        for (var i = 0; i < root.Transform.ChildCount; i++)
-            DeactivateHierarchy(root.Transform.GetChild(i).SceneObject);
-    }
-
-    internal void ScheduleDestroy(EngineObject target, float delaySeconds)
-    {
-        if (delaySeconds > 0)
-            _delayedDestroy.Add((Clock.TimeAsDouble + delaySeconds - GameClock.WaitTolerance, target));
-        else
-            _endOfFrameDestroy.Add(target);
-    }
-
-    internal void DestroyObjectNow(SceneObject obj)
-    {
-        if (obj.IsDestroyed)
-            return;
-        if (obj.ActiveInHierarchy)
-            DeactivateHierarchy(obj);
-        DestroyRecursive(obj);
-        if (obj.Transform.Parent is null)
-            obj.Scene?.RemoveRoot(obj);
-        obj.Transform.DetachForDestroy();
-    }
-
-    internal void DestroyComponentNow(Component c)
-    {
-        if (c.IsDestroyed)
-            return;
-        CallDisabled(c);
-        FinishComponent(c);
-        c.SceneObject.DetachComponent(c);
-    }
-
-    private void DestroyRecursive(SceneObject obj)
-    {
-        obj.IsDestroyed = true;
-        var components = obj.ComponentsInternal;
-        for (var i = 0; i < components.Count; i++)
-            FinishComponent(components[i]);
-        for (var i = 0; i < obj.Transform.ChildCount; i++)
-            DestroyRecursive(obj.Transform.GetChild(i).SceneObject);
-    }
-
-    private void FinishComponent(Component c)
-    {
-        if (c.IsDestroyed)
-            return;
-        c.IsDestroyed = true;
-        for (var i = 0; i < _watchers.Count; i++)
-            _watchers[i].OnComponentDestroyed(c);
-        if (c.Created)
-            Guard(c, static x => x.OnDestroyed(), "OnDestroyed");
-    }
-
-    private void RegisterForFrame(Component c)
-    {
-        var hooks = HooksOf(c.GetType());
-        if (hooks.FirstFrame || hooks.Frame || hooks.Physics)
-            _pendingFirstFrame.Add(c);
-        else
-            c.FirstFrameDone = true;
-        if (hooks.Frame)
-            _frameList.Add(c);
-        if (hooks.Physics)
-            _physicsList.Add(c);
-        c.InFrameLists = hooks.Frame || hooks.Physics;
-    }
-
-    private void RunPhysicsSteps()
-    {
-        var dt = Clock.FixedDeltaTime;
-        while (Clock.Accumulator >= dt)
-        {
-            Clock.Accumulator -= dt;
-            Clock.InPhysicsStep = true;
-            try
-            {
-                var count = _physicsList.Count;
-                for (var i = 0; i < count; i++)
-                {
-                    var c = _physicsList[i];
-                    if (c.FirstFrameDone && c.IsActiveAndEnabled)
-                        Guard(c, static x => x.OnPhysicsStep(), "OnPhysicsStep");
-                }
-
-                Physics.Simulate(dt);
-            }
-            finally
-            {
-                Clock.InPhysicsStep = false;
-            }
-        }
-    }
-
-    private void RunFirstFrames()
-    {
-        if (_pendingFirstFrame.Count == 0)
-            return;
-        var count = _pendingFirstFrame.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = _pendingFirstFrame[i];
-            if (c.IsDestroyed || c.FirstFrameDone || !c.IsActiveAndEnabled)
-                continue;
-            c.FirstFrameDone = true;
-            Guard(c, static x => x.OnFirstFrame(), "OnFirstFrame");
-        }
-
-        _pendingFirstFrame.RemoveAll(static c => c.IsDestroyed || c.FirstFrameDone);
-    }
-
-    private void RunFrameCalls()
-    {
-        var count = _frameList.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = _frameList[i];
-            if (c.FirstFrameDone && c.IsActiveAndEnabled)
-                Guard(c, static x => x.OnFrame(), "OnFrame");
-        }
-    }
-
-    private void RunRemovals(bool force = false)
-    {
-        if (_delayedDestroy.Count > 0)
-        {
-            var now = Clock.TimeAsDouble;
-            for (var i = 0; i < _delayedDestroy.Count; i++)
-            {
-                if (force || _delayedDestroy[i].Due <= now)
-                {
-                    _endOfFrameDestroy.Add(_delayedDestroy[i].Target);
-                    _delayedDestroy.RemoveAt(i--);
-                }
-            }
-        }
-
-        if (_endOfFrameDestroy.Count == 0)
-            return;
-        for (var i = 0; i < _endOfFrameDestroy.Count; i++)
-            SceneObject.DestroyNow(_endOfFrameDestroy[i]);
-        _endOfFrameDestroy.Clear();
-    }
-
-    private void CompactLists()
-    {
-        if (Clock.FrameCount % 30 != 0)
-            return;
-        _frameList.RemoveAll(static c => c.IsDestroyed);
-        _physicsList.RemoveAll(static c => c.IsDestroyed);
-    }
-
-    private void Guard(Component c, Action<Component> call, string hook)
-    {
-        try
-        {
-            call(c);
-        }
-        catch (ContentException)
-        {
-            throw;
-        }
-        catch (Exception ex)
-        {
-            ReportError(ex, $"{c.GetType().Name}.{hook} on '{c.SceneObject.Name}'");
-        }
-    }
-
-    private static HookSet HooksOf(Type type)
-    {
-        lock (HookCache)
-        {
-            if (HookCache.TryGetValue(type, out var set))
-                return set;
-            set = new HookSet(
-                Overrides(type, nameof(Component.OnFirstFrame)),
-                Overrides(type, nameof(Component.OnFrame)),
-                Overrides(type, nameof(Component.OnPhysicsStep)));
-            HookCache[type] = set;
-            return set;
-        }
-    }
-
-    private static bool Overrides(Type type, string method)
-    {
-        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
-    }
-
-    private readonly record struct HookSet(bool FirstFrame, bool Frame, bool Physics);
 }

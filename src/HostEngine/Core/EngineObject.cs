@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Core;
 
 /// <summary>
 /// Anything the engine can destroy: scene objects, components and settings assets.

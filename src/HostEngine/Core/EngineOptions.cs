@@ -1,4 +1,7 @@
-namespace HostEngine;
+using HostEngine.Logging;
+using HostEngine.Storage;
+
+namespace HostEngine.Core;
 
 public sealed class EngineOptions
 {

@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Core;
 
 /// <summary>
 /// A service that follows components through their lifecycle (physics, audio sources, UI

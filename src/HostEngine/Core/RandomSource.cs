@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Core;
 
 /// <summary>A seedable source of random numbers; one seed gives one sequence.</summary>
 public sealed class RandomSource

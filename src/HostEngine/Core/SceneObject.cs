@@ -1,4 +1,6 @@
-namespace HostEngine;
+using HostEngine.Scenes;
+
+namespace HostEngine.Core;
 
 /// <summary>
 /// A node of the scene graph: a name, an active flag, a transform and components.
@@ -75,7 +77,7 @@ public sealed class SceneObject : EngineObject
     {
         AttachWithoutHooks(component);
         if (ActiveInHierarchy && !Engine.HooksSuspended)
-            Engine.ActivateComponent(component);
+            Engine.Lifecycle.ActivateComponent(component);
         return component;
     }
 
@@ -186,7 +188,7 @@ public sealed class SceneObject : EngineObject
             return;
         }
 
-        engine.ScheduleDestroy(target, delaySeconds);
+        engine.Lifecycle.ScheduleDestroy(target, delaySeconds);
     }
 
     /// <summary>Removes an object or a component now.</summary>
@@ -195,10 +197,10 @@ public sealed class SceneObject : EngineObject
         switch (target)
         {
             case SceneObject so when !so.IsDestroyed:
-                so.Engine.DestroyObjectNow(so);
+                so.Engine.Lifecycle.DestroyObjectNow(so);
                 break;
             case Component c when !c.IsDestroyed:
-                c.SceneObject.Engine.DestroyComponentNow(c);
+                c.SceneObject.Engine.Lifecycle.DestroyComponentNow(c);
                 break;
             case { IsDestroyed: false }:
                 target.IsDestroyed = true;
@@ -221,8 +223,8 @@ public sealed class SceneObject : EngineObject
         if (now == wasActive || Engine.HooksSuspended)
             return;
         if (now)
-            Engine.ActivateHierarchy(this);
+            Engine.Lifecycle.ActivateHierarchy(this);
         else
-            Engine.DeactivateHierarchy(this);
+            Engine.Lifecycle.DeactivateHierarchy(this);
     }
 }

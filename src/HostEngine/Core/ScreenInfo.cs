@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Core;
 
 /// <summary>The size of the drawing surface in pixels; the window backend keeps it current.</summary>
 public sealed class ScreenInfo

@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Core;
 
 /// <summary>The frame a translation or rotation is expressed in.</summary>
 public enum Space

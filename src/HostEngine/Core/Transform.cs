@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HostEngine;
+namespace HostEngine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. The frame is
@@ -186,7 +186,7 @@ public sealed class Transform
 
         MarkChanged();
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
-        SceneObject.Engine.NotifyHierarchyChanged(SceneObject);
+        SceneObject.Engine.Lifecycle.NotifyHierarchyChanged(SceneObject);
     }
 
     /// <summary>Rises whenever the world pose of this transform may have changed (own or any parent's change).</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HostEngine;
+namespace HostEngine.Input;
 
 /// <summary>What an input source reports for one frame: the primary button and the pointer.</summary>
 public struct InputState

@@ -1,6 +1,7 @@
 using System.Numerics;
+using HostEngine.Core;
 
-namespace HostEngine;
+namespace HostEngine.Input;
 
 /// <summary>
 /// Named button actions and the pointer, sampled once a frame from the input source. The one

@@ -1,6 +1,7 @@
 using System.Numerics;
+using HostEngine.Core;
 
-namespace HostEngine;
+namespace HostEngine.Input;
 
 /// <summary>An input source driven by code: tests and the autoplay bot press, move and release.</summary>
 public sealed class ScriptedInput : IInputSource

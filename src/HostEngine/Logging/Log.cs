@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace HostEngine;
+namespace HostEngine.Logging;
 
 /// <summary>
 /// The engine's log. Every record is one line that begins with "[Info] ", "[Warning] " or

@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Logging;
 
 public enum LogLevel
 {

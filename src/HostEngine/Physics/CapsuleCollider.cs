@@ -1,7 +1,8 @@
 using System.Numerics;
+using HostEngine.Content;
 using Jitter2.Collision.Shapes;
 
-namespace HostEngine;
+namespace HostEngine.Physics;
 
 /// <summary>A capsule along the object's up axis; <see cref="Height"/> is end to end, caps included.</summary>
 public sealed class CapsuleCollider : Collider

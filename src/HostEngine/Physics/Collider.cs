@@ -1,9 +1,11 @@
 using System.Numerics;
+using HostEngine.Content;
+using HostEngine.Core;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace HostEngine;
+namespace HostEngine.Physics;
 
 /// <summary>
 /// A collision shape on a scene object. It belongs to the nearest enabled <see cref="Rigidbody"/> on

@@ -1,7 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 
-namespace HostEngine;
+namespace HostEngine.Physics;
 
 /// <summary>Jointed neighbours of a ragdoll overlap at their joints by design: they never collide.</summary>
 internal sealed class JointPairFilter : IBroadPhaseFilter

@@ -1,9 +1,10 @@
 using System.Numerics;
+using HostEngine.Core;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace HostEngine;
+namespace HostEngine.Physics;
 
 // Moving bodies between the scene and the world around a step: kinematic bodies follow their
 // transforms, forces act, static colliders follow, dynamic bodies write their pose back.

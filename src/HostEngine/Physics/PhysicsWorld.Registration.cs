@@ -1,8 +1,9 @@
 using System.Numerics;
+using HostEngine.Core;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 
-namespace HostEngine;
+namespace HostEngine.Physics;
 
 // Keeping the Jitter2 world in step with the scene: bodies, colliders and joints enter and leave
 // it here, always in a batch before a step or a query.

@@ -1,8 +1,10 @@
+using HostEngine.Content;
+using HostEngine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace HostEngine;
+namespace HostEngine.Physics;
 
 // Trigger volumes: each one tests for overlaps itself after every step and reports new ones.
 public sealed partial class PhysicsWorld

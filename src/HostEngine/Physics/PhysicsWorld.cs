@@ -1,10 +1,11 @@
 using System.Numerics;
+using HostEngine.Core;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace HostEngine;
+namespace HostEngine.Physics;
 
 /// <summary>
 /// The physics world of an engine, on Jitter2, stepped single-threaded at the fixed step.
@@ -14,7 +15,7 @@ namespace HostEngine;
 /// Ray casts and sphere overlaps see solid colliders only: trigger volumes are not in the
 /// Jitter2 world at all, which is also why they exert no contact response.
 /// </summary>
-public sealed partial class PhysicsWorld : IDisposable, IComponentWatcher
+public sealed partial class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepService
 {
     // A kinematic body that jumps farther than this in one step was placed, not moved: it is
     // teleported rather than swept, so it does not fling what lies along the way.
@@ -116,6 +117,8 @@ public sealed partial class PhysicsWorld : IDisposable, IComponentWatcher
         for (var i = 0; i < _scratchJoints.Count; i++)
             Enqueue(_scratchJoints[i]);
     }
+
+    void IFixedStepService.Simulate(float dt) => Simulate(dt);
 
     /// <summary>
     /// One physics step: kinematic bodies move to their transforms, forces act, the world steps,

@@ -1,6 +1,8 @@
+using HostEngine.Content;
+using HostEngine.Core;
 using Jitter2.Dynamics.Constraints;
 
-namespace HostEngine;
+namespace HostEngine.Physics;
 
 /// <summary>
 /// Holds this object's body to <see cref="ConnectedBody"/> at this object's origin, with limits in

@@ -1,7 +1,9 @@
 using System.Numerics;
+using HostEngine.Content;
+using HostEngine.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace HostEngine;
+namespace HostEngine.Physics;
 
 /// <summary>
 /// A rigid body for the colliders of its object and of its descendants that have no body of

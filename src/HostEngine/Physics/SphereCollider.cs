@@ -1,7 +1,8 @@
 using System.Numerics;
+using HostEngine.Content;
 using Jitter2.Collision.Shapes;
 
-namespace HostEngine;
+namespace HostEngine.Physics;
 
 public sealed class SphereCollider : Collider
 {

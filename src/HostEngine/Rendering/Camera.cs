@@ -1,6 +1,8 @@
 using System.Numerics;
+using HostEngine.Content;
+using HostEngine.Core;
 
-namespace HostEngine;
+namespace HostEngine.Rendering;
 
 /// <summary>A perspective camera looking along its object's forward axis.</summary>
 public sealed class Camera : Behaviour

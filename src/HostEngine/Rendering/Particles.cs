@@ -1,6 +1,8 @@
 using System.Numerics;
+using HostEngine.Content;
+using HostEngine.Core;
 
-namespace HostEngine;
+namespace HostEngine.Rendering;
 
 /// <summary>
 /// Short-lived specks in world space, for blasts, sparks, smoke and trails: a burst on the first

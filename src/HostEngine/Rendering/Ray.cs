@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HostEngine;
+namespace HostEngine.Rendering;
 
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {

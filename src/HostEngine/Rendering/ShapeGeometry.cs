@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HostEngine;
+namespace HostEngine.Rendering;
 
 /// <summary>
 /// A drawable primitive in its object's local frame: <see cref="Center"/> and <see cref="Rotation"/>

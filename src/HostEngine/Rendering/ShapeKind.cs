@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Rendering;
 
 /// <summary>The primitive a <see cref="ShapeRenderer"/> draws.</summary>
 public enum ShapeKind

@@ -1,6 +1,9 @@
 using System.Numerics;
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Physics;
 
-namespace HostEngine;
+namespace HostEngine.Rendering;
 
 /// <summary>
 /// Draws its object as a plain coloured primitive. By default the shape and size come from the

@@ -1,6 +1,8 @@
 using System.Collections;
+using HostEngine.Core;
+using HostEngine.Time;
 
-namespace HostEngine;
+namespace HostEngine.Routines;
 
 /// <summary>
 /// A running frame routine. Yield null for the next frame, a wait object, another

@@ -1,6 +1,8 @@
 using System.Collections;
+using HostEngine.Core;
+using HostEngine.Time;
 
-namespace HostEngine;
+namespace HostEngine.Routines;
 
 /// <summary>Runs the frame routines of every behaviour; an error ends only the routine that raised it.</summary>
 public sealed class RoutineScheduler

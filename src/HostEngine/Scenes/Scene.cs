@@ -1,4 +1,6 @@
-namespace HostEngine;
+using HostEngine.Core;
+
+namespace HostEngine.Scenes;
 
 /// <summary>A loaded scene: a name and its root objects, in creation order.</summary>
 public sealed class Scene

@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Scenes;
 
 /// <summary>Single replaces every loaded scene (objects kept across loads stay); additive adds one.</summary>
 public enum SceneLoadMode

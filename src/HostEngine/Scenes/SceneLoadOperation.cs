@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Scenes;
 
 /// <summary>
 /// An asynchronous scene load. Progress runs from 0 to 0.9 while the scene is read; with

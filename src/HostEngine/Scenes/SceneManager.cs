@@ -1,4 +1,6 @@
-namespace HostEngine;
+using HostEngine.Core;
+
+namespace HostEngine.Scenes;
 
 /// <summary>
 /// The scene registry and loader. Scenes are registered by name, either as code that builds
@@ -198,7 +200,7 @@ public sealed class SceneManager
         _scratch.Clear();
         scene.GetRoots(_scratch);
         foreach (var root in _scratch)
-            _engine.DestroyObjectNow(root);
+            _engine.Lifecycle.DestroyObjectNow(root);
         _scratch.Clear();
     }
 

@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Scenes;
 
 public sealed class SceneNotFoundException : Exception
 {

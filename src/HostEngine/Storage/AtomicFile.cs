@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace HostEngine;
+namespace HostEngine.Storage;
 
 /// <summary>Writes a whole file so that a reader sees the old content or the new, never a mix.</summary>
 public static class AtomicFile

@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Storage;
 
 /// <summary>The per-application folder for persistent data, and the file operations on it.</summary>
 public sealed class DataFolder

@@ -1,8 +1,9 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using HostEngine.Logging;
 
-namespace HostEngine;
+namespace HostEngine.Storage;
 
 /// <summary>
 /// Persistent integer preferences, kept as one JSON object in a file. Changes are written at

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
+using HostEngine.Core;
+using HostEngine.Time;
 
-namespace HostEngine;
+namespace HostEngine.Tasks;
 
 /// <summary>
 /// The asynchronous-task facility: continue on a worker thread, continue on the main thread at

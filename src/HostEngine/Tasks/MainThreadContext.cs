@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using HostEngine.Core;
 
-namespace HostEngine;
+namespace HostEngine.Tasks;
 
 /// <summary>
 /// The main thread's synchronisation context. Continuations posted to it run when the frame

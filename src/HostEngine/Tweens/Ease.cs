@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Tweens;
 
 public enum Ease
 {

@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Tweens;
 
 /// <summary>An integer driven through whole numbers from its start value to an end value.</summary>
 public sealed class IntTween : Tween

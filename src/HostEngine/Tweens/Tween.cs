@@ -1,4 +1,6 @@
-namespace HostEngine;
+using HostEngine.Routines;
+
+namespace HostEngine.Tweens;
 
 /// <summary>
 /// A value driven from its value at the start to an end value over a duration, through a getter

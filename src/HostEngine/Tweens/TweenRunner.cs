@@ -1,4 +1,6 @@
-namespace HostEngine;
+using HostEngine.Core;
+
+namespace HostEngine.Tweens;
 
 /// <summary>Runs every live tween once a frame, on game time unless a tween asks for real time.</summary>
 public sealed class TweenRunner

@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Tweens;
 
 /// <summary>
 /// Tweens in order: <see cref="Append"/> starts a tween after everything before it, <see cref="Join"/>

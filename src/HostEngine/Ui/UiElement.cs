@@ -1,6 +1,8 @@
 using System.Numerics;
+using HostEngine.Content;
+using HostEngine.Core;
 
-namespace HostEngine;
+namespace HostEngine.Ui;
 
 /// <summary>
 /// A rectangle of the UI: placed at <see cref="Anchor"/> (0..1 of the screen, from the bottom

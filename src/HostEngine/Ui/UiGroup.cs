@@ -1,4 +1,8 @@
-namespace HostEngine;
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Tweens;
+
+namespace HostEngine.Ui;
 
 /// <summary>One opacity for every UI element on this object and below it.</summary>
 public sealed class UiGroup : Behaviour

@@ -1,4 +1,8 @@
-namespace HostEngine;
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Tweens;
+
+namespace HostEngine.Ui;
 
 /// <summary>A picture, or a plain rectangle in its colour when it has none.</summary>
 public sealed class UiImage : UiElement

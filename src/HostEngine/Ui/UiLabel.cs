@@ -1,6 +1,8 @@
 using System.Text;
+using HostEngine.Content;
+using HostEngine.Core;
 
-namespace HostEngine;
+namespace HostEngine.Ui;
 
 /// <summary>
 /// A rich-text label. Setting the text from a <see cref="StringBuilder"/> copies it into a

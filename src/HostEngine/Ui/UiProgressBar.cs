@@ -1,4 +1,8 @@
-namespace HostEngine;
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Tweens;
+
+namespace HostEngine.Ui;
 
 /// <summary>
 /// A progress bar: a numeric value between <see cref="Min"/> and <see cref="Max"/> shown as a

@@ -1,4 +1,4 @@
-using HostEngine;
+using HostEngine.Core;
 
 namespace Orrery.Miscellaneous;
 

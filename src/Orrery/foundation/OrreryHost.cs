@@ -1,4 +1,5 @@
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Logging;
 
 namespace Orrery.Miscellaneous;
 

@@ -1,4 +1,4 @@
-using HostEngine;
+using HostEngine.Content;
 
 namespace Orrery.Miscellaneous;
 

@@ -1,4 +1,4 @@
-using HostEngine;
+using HostEngine.Scenes;
 using Orrery.Miscellaneous;
 
 /// <summary>The three scenes every start goes through, and how the first game scene is loaded.</summary>

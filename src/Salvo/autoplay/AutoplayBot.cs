@@ -1,5 +1,7 @@
 using System.Numerics;
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Input;
+using HostEngine.Rendering;
 
 /// <summary>
 /// Plays the game through the same pointer a person uses: press over an enemy, hold while the

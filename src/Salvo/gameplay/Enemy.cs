@@ -1,5 +1,7 @@
 using System.Numerics;
-using HostEngine;
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Physics;
 using Orrery.Systems.Resources;
 
 /// <summary>

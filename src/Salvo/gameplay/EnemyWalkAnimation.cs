@@ -1,5 +1,6 @@
 using System.Numerics;
-using HostEngine;
+using HostEngine.Content;
+using HostEngine.Core;
 
 /// <summary>
 /// The enemy's animation controller: a procedural walk that swings the legs and, against them,

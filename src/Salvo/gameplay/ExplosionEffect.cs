@@ -1,5 +1,6 @@
 using System.Numerics;
-using HostEngine;
+using HostEngine.Content;
+using HostEngine.Core;
 
 /// <summary>The blast left where a rocket burst: it swells for a moment and removes itself.</summary>
 public sealed class ExplosionEffect : Behaviour

@@ -1,4 +1,6 @@
-using HostEngine;
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Storage;
 using Orrery.Miscellaneous;
 
 /// <summary>

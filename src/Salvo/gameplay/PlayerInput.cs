@@ -1,5 +1,8 @@
 using System.Collections;
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Input;
+using HostEngine.Rendering;
+using HostEngine.Routines;
 using Orrery.Systems.GlobalEvents;
 
 /// <summary>

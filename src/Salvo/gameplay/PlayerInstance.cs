@@ -1,4 +1,5 @@
-using HostEngine;
+using HostEngine.Content;
+using HostEngine.Core;
 using Orrery.Miscellaneous;
 using Orrery.Systems.GlobalEvents;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using HostEngine;
+using HostEngine.Content;
+using HostEngine.Core;
 
 /// <summary>Turns the launcher about its own up axis toward the target point at a fixed rate.</summary>
 public sealed class PlayerRotation : Behaviour

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using HostEngine;
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Physics;
+using HostEngine.Routines;
 
 /// <summary>
 /// The launcher's rocket: a pitching first stage, then a steered second stage with the camera

@@ -1,5 +1,6 @@
 using System.Numerics;
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Input;
 
 /// <summary>Steers the rocket by dragging: pixels moved × sensitivity × frame time, in degrees.</summary>
 public sealed class RocketInput : Behaviour

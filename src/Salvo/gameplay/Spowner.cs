@@ -1,5 +1,7 @@
 using System.Collections;
-using HostEngine;
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Routines;
 using Orrery.Miscellaneous;
 using Orrery.Systems.GlobalEvents;
 

@@ -1,4 +1,5 @@
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Ui;
 using Orrery.Systems.LoadersScenes;
 
 /// <summary>Shows the loading bar's value on the loading screen.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using HostEngine.Core;
+using HostEngine.Physics;
 
 namespace HostEngine.Tests.Physics;
 

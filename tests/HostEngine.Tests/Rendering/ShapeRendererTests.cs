@@ -1,4 +1,7 @@
 using System.Numerics;
+using HostEngine.Core;
+using HostEngine.Physics;
+using HostEngine.Rendering;
 
 namespace HostEngine.Tests.Rendering;
 

@@ -1,4 +1,4 @@
-using HostEngine;
+using HostEngine.Core;
 using Orrery.Systems.GlobalEvents;
 
 namespace Orrery.Tests.GlobalEvents;

@@ -1,4 +1,4 @@
-using HostEngine;
+using HostEngine.Content;
 using Orrery.Systems.Progress;
 using Orrery.Systems.Resources;
 using Orrery.Systems.Rewards;

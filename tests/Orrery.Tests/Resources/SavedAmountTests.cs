@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using HostEngine;
+using HostEngine.Storage;
 using Orrery.Systems.Progress;
 
 namespace Orrery.Tests.Resources;

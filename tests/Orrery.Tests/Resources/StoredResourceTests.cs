@@ -1,4 +1,3 @@
-using HostEngine;
 using Orrery.Systems.Progress;
 using Orrery.Systems.Resources;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using HostEngine;
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Physics;
+using HostEngine.Rendering;
 
 /// <summary>The authored levels, enemies and rocket, checked against what play needs of them.</summary>
 public class ContentTests

@@ -1,5 +1,5 @@
 using System.Numerics;
-using HostEngine;
+using HostEngine.Core;
 
 public class EnemyTests
 {

@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Reflection;
-using HostEngine;
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Input;
+using HostEngine.Logging;
 using Orrery.Miscellaneous;
 using Orrery.Systems.Debugging;
 using Orrery.Systems.GlobalEvents;

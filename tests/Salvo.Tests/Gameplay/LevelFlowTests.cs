@@ -1,5 +1,4 @@
 using System.Numerics;
-using HostEngine;
 
 public class LevelFlowTests
 {

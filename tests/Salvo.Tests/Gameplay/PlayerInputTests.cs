@@ -1,5 +1,8 @@
 using System.Numerics;
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Input;
+using HostEngine.Physics;
+using HostEngine.Rendering;
 using Orrery.Systems.GlobalEvents;
 
 public class PlayerInputTests

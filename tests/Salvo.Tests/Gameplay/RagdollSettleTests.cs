@@ -1,5 +1,6 @@
 using System.Numerics;
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Physics;
 
 /// <summary>A tossed body lands a few metres away and stays there: it must never slide out of the field.</summary>
 public class RagdollSettleTests

@@ -1,5 +1,9 @@
 using System.Numerics;
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Input;
+using HostEngine.Logging;
+using HostEngine.Rendering;
+using HostEngine.Storage;
 using Orrery.Miscellaneous;
 using Orrery.Systems.Resources;
 

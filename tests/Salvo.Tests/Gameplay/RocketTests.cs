@@ -1,5 +1,6 @@
 using System.Numerics;
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Physics;
 
 public class RocketTests
 {

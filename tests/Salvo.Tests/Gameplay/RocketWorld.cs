@@ -1,5 +1,7 @@
 using System.Numerics;
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Physics;
+using HostEngine.Rendering;
 
 /// <summary>
 /// A small stage for rockets: a ground slab, the follow camera, a launcher and content files

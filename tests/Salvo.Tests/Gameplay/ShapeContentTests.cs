@@ -1,4 +1,6 @@
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Physics;
+using HostEngine.Rendering;
 
 /// <summary>What the window draws of the authored content: every part a player must see has a shape that resolves.</summary>
 public class ShapeContentTests

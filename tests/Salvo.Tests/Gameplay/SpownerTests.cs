@@ -1,5 +1,6 @@
 using System.Numerics;
-using HostEngine;
+using HostEngine.Content;
+using HostEngine.Core;
 using Orrery.Systems.GlobalEvents;
 
 public class SpownerTests

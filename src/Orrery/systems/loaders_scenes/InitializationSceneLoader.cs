@@ -1,5 +1,7 @@
 using System.Collections;
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Routines;
+using HostEngine.Scenes;
 
 namespace Orrery.Systems.LoadersScenes;
 

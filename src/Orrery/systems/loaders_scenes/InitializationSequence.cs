@@ -1,5 +1,6 @@
 using System.Collections;
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Routines;
 using Orrery.Miscellaneous;
 using Orrery.Systems.Debugging;
 using Orrery.Systems.GlobalEvents;

@@ -1,4 +1,5 @@
-using HostEngine;
+using HostEngine.Core;
+using HostEngine.Ui;
 using Orrery.Miscellaneous;
 
 namespace Orrery.Systems.LoadersScenes;

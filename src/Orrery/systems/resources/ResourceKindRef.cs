@@ -1,5 +1,5 @@
 using System.Text.Json;
-using HostEngine;
+using HostEngine.Content;
 using Orrery.Miscellaneous;
 
 namespace Orrery.Systems.Resources;

@@ -1,5 +1,6 @@
 using System.Globalization;
-using HostEngine;
+using HostEngine.Content;
+using HostEngine.Logging;
 using Orrery.Miscellaneous;
 using Orrery.Systems.Debugging;
 

@@ -32,7 +32,7 @@ public abstract class StoredResource : Resource
         }
     }
 
-    private static HostEngine.PreferenceStore Prefs => OrreryHost.Engine.Prefs;
+    private static HostEngine.Storage.PreferenceStore Prefs => OrreryHost.Engine.Prefs;
 
     public override void GetSavedValue()
     {

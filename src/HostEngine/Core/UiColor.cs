@@ -1,4 +1,4 @@
-namespace HostEngine;
+namespace HostEngine.Core;
 
 /// <summary>A colour with components in 0..1.</summary>
 public record struct UiColor(float R, float G, float B, float A = 1f)

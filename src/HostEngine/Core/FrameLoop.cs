@@ -1,0 +1,149 @@
+using HostEngine.Content;
+
+namespace HostEngine.Core;
+
+/// <summary>
+/// The order of one frame, written once: advance time; sample input; the fixed steps the
+/// accumulator owes (physics-step calls, then the fixed-step service with its trigger entries);
+/// first-frame calls; the main thread's posted continuations and timers; per-frame calls; tweens;
+/// routines that resume after the frame; drawing; routines waiting for the end of the frame;
+/// removals due at the end of the frame; scene loads and activations; the preference save.
+/// </summary>
+internal sealed class FrameLoop
+{
+    private readonly Engine _engine;
+    private readonly List<Component> _pendingFirstFrame = new();
+    private readonly List<Component> _frameList = new();
+    private readonly List<Component> _physicsList = new();
+
+    internal FrameLoop(Engine engine)
+    {
+        _engine = engine;
+    }
+
+    /// <summary>Stepped once per fixed step after the components' physics-step calls.</summary>
+    internal IFixedStepService? FixedStep { get; set; }
+
+    private Lifecycle Lifecycle => _engine.Lifecycle;
+
+    /// <summary>Puts a newly created component in the lists of the hooks it overrides.</summary>
+    internal void Register(Component c, bool firstFrame, bool frame, bool physics)
+    {
+        if (firstFrame || frame || physics)
+            _pendingFirstFrame.Add(c);
+        else
+            c.FirstFrameDone = true;
+        if (frame)
+            _frameList.Add(c);
+        if (physics)
+            _physicsList.Add(c);
+        c.InFrameLists = frame || physics;
+    }
+
+    internal void Run(float unscaledDeltaTime)
+    {
+        var e = _engine;
+        e.Clock.Advance(unscaledDeltaTime);
+        e.Input.Sample(e.Screen);
+        RunPhysicsSteps();
+        RunFirstFrames();
+        e.Context.Pump();
+        e.Tasks.FireTimers();
+        RunFrameCalls();
+        e.Tweens.Update();
+        e.Routines.Resume(endOfFrame: false);
+        RunDrawing();
+        e.Routines.Resume(endOfFrame: true);
+        Lifecycle.RunRemovals();
+        RunSceneLoads();
+        CompactLists();
+        e.Prefs.SaveIfChanged();
+    }
+
+    private void RunPhysicsSteps()
+    {
+        var clock = _engine.Clock;
+        var dt = clock.FixedDeltaTime;
+        while (clock.Accumulator >= dt)
+        {
+            clock.Accumulator -= dt;
+            clock.InPhysicsStep = true;
+            try
+            {
+                var count = _physicsList.Count;
+                for (var i = 0; i < count; i++)
+                {
+                    var c = _physicsList[i];
+                    if (c.FirstFrameDone && c.IsActiveAndEnabled)
+                        Lifecycle.Guard(c, static x => x.OnPhysicsStep(), "OnPhysicsStep");
+                }
+
+                FixedStep?.Simulate(dt);
+            }
+            finally
+            {
+                clock.InPhysicsStep = false;
+            }
+        }
+    }
+
+    private void RunFirstFrames()
+    {
+        if (_pendingFirstFrame.Count == 0)
+            return;
+        var count = _pendingFirstFrame.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _pendingFirstFrame[i];
+            if (c.IsDestroyed || c.FirstFrameDone || !c.IsActiveAndEnabled)
+                continue;
+            c.FirstFrameDone = true;
+            Lifecycle.Guard(c, static x => x.OnFirstFrame(), "OnFirstFrame");
+        }
+
+        _pendingFirstFrame.RemoveAll(static c => c.IsDestroyed || c.FirstFrameDone);
+    }
+
+    private void RunFrameCalls()
+    {
+        var count = _frameList.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _frameList[i];
+            if (c.FirstFrameDone && c.IsActiveAndEnabled)
+                Lifecycle.Guard(c, static x => x.OnFrame(), "OnFrame");
+        }
+    }
+
+    private void RunDrawing()
+    {
+        try
+        {
+            _engine.Draw?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            _engine.ReportError(ex, "drawing");
+        }
+    }
+
+    private void RunSceneLoads()
+    {
+        try
+        {
+            _engine.Scenes.ProcessLoads();
+        }
+        catch (Exception ex) when (ex is not ContentException)
+        {
+            _engine.ReportError(ex, "a scene load");
+        }
+    }
+
+    private void CompactLists()
+    {
+        if (_engine.Clock.FrameCount % 30 != 0)
+            return;
+        _frameList.RemoveAll(static c => c.IsDestroyed);
+        _physicsList.RemoveAll(static c => c.IsDestroyed);
+    }
+}
