@@ -44,28 +44,56 @@ public sealed class GameWindow : IDisposable
     /// <summary>The player closed the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>
+    /// True when this process was started only to check, for a window about to open in its
+    /// parent, that OpenGL works; the entry point should then return <see cref="AnswerGlProbe"/>
+    /// before anything else.
+    /// </summary>
+    public static bool IsGlProbe(string[] args) => GlProbe.IsAsked(args);
+
+    /// <summary>The probe's answer for the parent; the process exit code.</summary>
+    public static int AnswerGlProbe() => GlProbe.Answer();
+
     /// <summary>Opens the window, or returns null with <paramref name="failure"/> saying why it could not.</summary>
     public static GameWindow? TryOpen(Engine engine, string title, out string? failure)
     {
-        failure = DisplayProbe.WhyNoDisplay();
+        // raylib cannot fail to open a window without crashing, so every way it could fail is
+        // asked first: the display in-process through Xlib, the GL context in a child process.
+        // The display is asked once more right before the open, to leave it the least time to vanish.
+        failure = DisplayProbe.WhyNoDisplay() ?? GlProbe.WhyNoContext();
         if (failure is not null)
             return null;
 
+        DisplayLoss.Watch(() =>
+        {
+            engine.Log.Warning("The display went away under the window; the run ends.");
+            engine.Prefs.SaveIfChanged();
+            engine.Log.Dispose();
+        });
         try
         {
             RaylibLog.Attach(engine.Log);
             // No multisampling: under a software renderer it costs a third of the frame.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            failure = DisplayProbe.WhyNoDisplay();
+            if (failure is not null)
+            {
+                DisplayLoss.Forget();
+                return null;
+            }
+
             Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
+            DisplayLoss.Forget();
             failure = $"the drawing library cannot be loaded: {ex.Message}";
             return null;
         }
 
         if (!Raylib.IsWindowReady())
         {
+            DisplayLoss.Forget();
             failure = "no display could be opened";
             return null;
         }
@@ -143,6 +171,7 @@ public sealed class GameWindow : IDisposable
             _engine.Draw = null;
         _scene.Dispose();
         Raylib.CloseWindow();
+        DisplayLoss.Forget();
     }
 
     private void UpdateScreen()
