@@ -58,9 +58,10 @@ public sealed class GameWindow : IDisposable
     public static GameWindow? TryOpen(Engine engine, string title, out string? failure)
     {
         // raylib cannot fail to open a window without crashing, so every way it could fail is
-        // asked first: the display in-process through Xlib, the GL context in a child process.
-        // The display is asked once more right before the open, to leave it the least time to vanish.
-        failure = DisplayProbe.WhyNoDisplay() ?? GlProbe.WhyNoContext();
+        // asked first: the display in-process through Xlib, the GL context in a child process,
+        // and the display once more right before the open. A display that vanishes in that last
+        // moment still crashes the open, which the guard turns into a headless run.
+        failure = OpenCrashGuard.WhyRestarted() ?? DisplayProbe.WhyNoDisplay() ?? GlProbe.WhyNoContext();
         if (failure is not null)
             return null;
 
@@ -82,7 +83,7 @@ public sealed class GameWindow : IDisposable
                 return null;
             }
 
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
+            OpenCrashGuard.Run(() => Raylib.InitWindow(DefaultWidth, DefaultHeight, title));
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
