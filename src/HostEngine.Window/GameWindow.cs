@@ -26,8 +26,12 @@ public sealed class GameWindow : IDisposable
     private readonly SceneWalker _walker = new();
     private readonly SceneDrawer _scene;
     private readonly UiDrawer _ui = new();
+    private readonly FrameOverlay _overlay = new();
     private long _lastFrame;
     private long _due;
+    private long _workStart;
+    private long _drawTicks;
+    private long _physicsMark;
     private bool _disposed;
 
     private GameWindow(Engine engine)
@@ -40,6 +44,9 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>The mouse and first touch; give it to the engine's input unless something else plays.</summary>
     public IInputSource Input => _input;
+
+    /// <summary>What draws the scene, for a benchmark to look into.</summary>
+    internal SceneDrawer Scene => _scene;
 
     /// <summary>The player closed the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -110,6 +117,7 @@ public sealed class GameWindow : IDisposable
     public float WaitForNextFrame()
     {
         var now = Stopwatch.GetTimestamp();
+        CountFrameWork(now);
         if (_lastFrame == 0)
         {
             _lastFrame = now - FrameTicks;
@@ -120,6 +128,7 @@ public sealed class GameWindow : IDisposable
         {
             Raylib.PollInputEvents();
             _input.Poll();
+            ToggleOverlay();
             now = Stopwatch.GetTimestamp();
             if (now >= _due || Raylib.WindowShouldClose())
                 break;
@@ -133,6 +142,7 @@ public sealed class GameWindow : IDisposable
         var delta = (float)((now - _lastFrame) / (double)Stopwatch.Frequency);
         _lastFrame = now;
         UpdateScreen();
+        _workStart = Stopwatch.GetTimestamp();
         return delta;
     }
 
@@ -183,6 +193,7 @@ public sealed class GameWindow : IDisposable
 
     private void DrawFrame()
     {
+        var start = Stopwatch.GetTimestamp();
         // A fault in drawing must still close the frame, or every later frame is drawn into a broken one.
         Raylib.BeginDrawing();
         try
@@ -193,6 +204,10 @@ public sealed class GameWindow : IDisposable
         {
             Raylib.EndDrawing();
         }
+
+        _drawTicks = Stopwatch.GetTimestamp() - start;
+        // The swap polled input too; a press seen there would be gone by the next poll.
+        ToggleOverlay();
 
         if (_engine.Clock.FrameCount % 600 == 0)
             _ui.Prune();
@@ -207,5 +222,27 @@ public sealed class GameWindow : IDisposable
         else
             _scene.Draw(camera, _walker.Shapes, _walker.Particles, _engine.Screen.Width, _engine.Screen.Height);
         _ui.Draw(_walker.Elements, _engine.Screen.Width, _engine.Screen.Height);
+        _overlay.Draw();
+    }
+
+    private void ToggleOverlay()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            _overlay.Visible = !_overlay.Visible;
+    }
+
+    /// <summary>The frame that just ended, from the end of the wait to now: drawing and physics measured apart, the rest is logic.</summary>
+    private void CountFrameWork(long now)
+    {
+        var physicsTicks = _engine.Physics.SimulationTicks;
+        if (_workStart != 0)
+        {
+            var physics = physicsTicks - _physicsMark;
+            var logic = Math.Max(0, now - _workStart - physics - _drawTicks);
+            _overlay.Count(logic, physics, _drawTicks, _engine.Physics.BodyCount, _scene.DrawCalls);
+        }
+
+        _physicsMark = physicsTicks;
+        _drawTicks = 0;
     }
 }

@@ -13,8 +13,8 @@ namespace HostEngine.Window;
 /// </summary>
 internal sealed class MeshBuilder
 {
-    private const int Slices = 20;
-    private const int HalfRings = 7;
+    private const int Slices = 14;
+    private const int HalfRings = 4;
 
     public List<Vector3> Positions { get; } = new();
 

@@ -44,13 +44,16 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>Draw calls of the last frame's scene.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Told of every draw, for a replay of the frame; null in the game.</summary>
+    public ISceneRecorder? Recorder { get; set; }
+
     public void Draw(Camera camera, List<ShapeRenderer> shapes, List<Particles> particles, int width, int height)
     {
         DrawCalls = 0;
         var t = camera.Transform;
         var eye = t.Position;
         var view = DrawingFrame.ToRaylibCamera(eye, t.Rotation, camera.FieldOfView);
-        DrawSky(view, eye, t.Forward, width, height);
+        DrawSky(view, eye, t.Forward, width, height, camera);
 
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(view);
@@ -60,12 +63,12 @@ internal sealed class SceneDrawer : IDisposable
             AddLand(eye);
             _shader.SetFrame(Look, eye, camera.FarClip);
             for (var m = 0; m < _solid.Count; m++)
-                DrawCalls += _solid[m].Draw(_meshes[m], _shader.LitMaterial);
+                Draw(_solid[m], m, _shader.LitMaterial, depthWrite: true);
 
             // What follows is seen through: it must not hide what lies behind it.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            DrawCalls += _discs.Draw(_meshes[_meshes.Disc], _shader.ShadowMaterial);
+            Draw(_discs, _meshes.Disc, _shader.ShadowMaterial, depthWrite: false);
             DrawTranslucent();
             DrawParticles(particles);
         }
@@ -83,7 +86,7 @@ internal sealed class SceneDrawer : IDisposable
         _meshes.Dispose();
     }
 
-    private void DrawSky(Camera3D view, Vector3 eye, Vector3 forward, int width, int height)
+    private void DrawSky(Camera3D view, Vector3 eye, Vector3 forward, int width, int height, Camera camera)
     {
         var look = Look;
         var flat = new Vector3(forward.X, 0f, forward.Z);
@@ -102,6 +105,7 @@ internal sealed class SceneDrawer : IDisposable
             horizonRow = height;
         }
 
+        Recorder?.BeginFrame(view, camera.NearClip, camera.FarClip, horizonRow, ToColor(look.Zenith), ToColor(look.Horizon));
         Raylib.ClearBackground(ToColor(look.Horizon));
         if (horizonRow > 0)
             Raylib.DrawRectangleGradientV(0, 0, width, horizonRow, ToColor(look.Zenith), ToColor(look.Horizon));
@@ -166,7 +170,7 @@ internal sealed class SceneDrawer : IDisposable
             _single.Clear();
             for (; i < _translucentCount && _translucent[i].Mesh == mesh; i++)
                 _single.Add(_translucent[i].Instance);
-            DrawCalls += _single.Draw(_meshes[mesh], _shader.LitMaterial);
+            Draw(_single, mesh, _shader.LitMaterial, depthWrite: false);
         }
     }
 
@@ -191,13 +195,19 @@ internal sealed class SceneDrawer : IDisposable
             }
         }
 
-        DrawCalls += _cubes.Draw(_meshes[_meshes.Box], _shader.LitMaterial);
-        DrawCalls += _specks.Draw(_meshes[_meshes.Sphere], _shader.LitMaterial);
-        // Fire adds light to what is behind it, so its specks need no order among themselves.
-        Rlgl.SetBlendMode(BlendMode.Additive);
-        DrawCalls += _glowCubes.Draw(_meshes[_meshes.Box], _shader.LitMaterial);
-        DrawCalls += _glowSpecks.Draw(_meshes[_meshes.Sphere], _shader.LitMaterial);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        // Smoke and debris first, fire over them: a blast's glow shows through its own smoke.
+        Draw(_cubes, _meshes.Box, _shader.LitMaterial, depthWrite: false);
+        Draw(_specks, _meshes.Sphere, _shader.LitMaterial, depthWrite: false);
+        Draw(_glowCubes, _meshes.Box, _shader.LitMaterial, depthWrite: false);
+        Draw(_glowSpecks, _meshes.Sphere, _shader.LitMaterial, depthWrite: false);
+    }
+
+    private void Draw(InstanceBatch batch, int mesh, Material material, bool depthWrite)
+    {
+        if (batch.Count == 0)
+            return;
+        Recorder?.Call(_meshes[mesh], material, depthWrite, batch.Instances);
+        DrawCalls += batch.Draw(_meshes[mesh], material);
     }
 
     private InstanceBatch Solid(int mesh)

@@ -71,7 +71,7 @@ public sealed class Particles : Behaviour
     [Authored]
     public UiColor EndColor = new(1f, 1f, 1f, 0f);
 
-    /// <summary>Unshaded and added to what lies behind: fire and sparks.</summary>
+    /// <summary>Unshaded, at full brightness: fire and sparks.</summary>
     [Authored]
     public bool Glow;
 

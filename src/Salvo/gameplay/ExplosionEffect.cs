@@ -37,10 +37,11 @@ public sealed class ExplosionEffect : Behaviour
     {
         _age += Clock.FrameDeltaTime;
         var t = MathF.Min(1f, _age / MathF.Max(_fireballTime, 1e-3f));
-        // Out fast and slowing, as a blast does; the glow goes with the square of the time left.
+        // Out fast and slowing, as a blast does; the fire holds for the first half, then goes out fast.
         var swell = 1f - (1f - t) * (1f - t) * (1f - t);
         Transform.LocalScale = new Vector3(1f + _growth * swell);
-        var left = (1f - t) * (1f - t);
+        var fade = MathF.Max(0f, 2f * t - 1f);
+        var left = (1f - fade) * (1f - fade);
         for (var i = 0; i < _fireball.Count; i++)
             _fireball[i].Color = _fireball[i].Color with { A = _alphas[i] * left };
     }
