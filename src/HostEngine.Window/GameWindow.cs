@@ -25,8 +25,9 @@ public sealed class GameWindow : IDisposable
     private readonly WindowInput _input = new();
     private readonly SceneWalker _walker = new();
     private readonly SceneDrawer _scene;
-    private readonly UiDrawer _ui = new();
+    private readonly UiDrawer _ui;
     private readonly FrameOverlay _overlay = new();
+    private readonly AudioDevice? _audio;
     private long _lastFrame;
     private long _due;
     private long _workStart;
@@ -38,7 +39,9 @@ public sealed class GameWindow : IDisposable
     {
         _engine = engine;
         _scene = new SceneDrawer(engine.Log);
+        _ui = new UiDrawer(engine);
         engine.Draw = DrawFrame;
+        _audio = AudioDevice.TryOpen(engine.Audio, engine.Log);
         UpdateScreen();
     }
 
@@ -129,6 +132,7 @@ public sealed class GameWindow : IDisposable
             Raylib.PollInputEvents();
             _input.Poll();
             ToggleOverlay();
+            _audio?.Pump();
             now = Stopwatch.GetTimestamp();
             if (now >= _due || Raylib.WindowShouldClose())
                 break;
@@ -180,6 +184,8 @@ public sealed class GameWindow : IDisposable
         _disposed = true;
         if (_engine.Draw == DrawFrame)
             _engine.Draw = null;
+        _audio?.Dispose();
+        _ui.Dispose();
         _scene.Dispose();
         Raylib.CloseWindow();
         DisplayLoss.Forget();
@@ -208,9 +214,6 @@ public sealed class GameWindow : IDisposable
         _drawTicks = Stopwatch.GetTimestamp() - start;
         // The swap polled input too; a press seen there would be gone by the next poll.
         ToggleOverlay();
-
-        if (_engine.Clock.FrameCount % 600 == 0)
-            _ui.Prune();
     }
 
     private void DrawContents()

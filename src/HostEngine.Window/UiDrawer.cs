@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using HostEngine.Core;
 using HostEngine.Ui;
@@ -7,19 +8,27 @@ using Raylib_cs;
 namespace HostEngine.Window;
 
 /// <summary>
-/// Draws the UI model on top of the scene: images as rectangles in their colour, labels as
-/// centred text, progress bars as a back and a fill (with the number when asked). Every colour
-/// is faded by the element's group opacity.
+/// Draws the UI model on top of the scene: images as their pictures (or plain rectangles in their
+/// colour), labels as rich text in the UI's fonts, progress bars as a back and a fill with their
+/// number, buttons as a rounded plate with their label. Every colour is faded by the element's
+/// group opacity. Text is drawn glyph by glyph straight from the label's buffer, so a frame
+/// allocates nothing however often the numbers change.
 /// </summary>
-internal sealed class UiDrawer
+internal sealed class UiDrawer : IDisposable
 {
-    private readonly Dictionary<UiLabel, (string Source, string Shown)> _plainText = new();
-    private readonly Dictionary<UiProgressBar, (int Value, string Text)> _numbers = new();
-    private readonly StringBuilder _scratch = new();
+    private readonly Engine _engine;
+    private readonly UiFonts _fonts;
+    private readonly UiTextures _textures = new();
+
+    public UiDrawer(Engine engine)
+    {
+        _engine = engine;
+        _fonts = new UiFonts(engine.Options.ContentRoot, engine.Log);
+    }
 
     public void Draw(List<UiElement> elements, int screenWidth, int screenHeight)
     {
-        var scale = UiLayout.Scale(screenHeight);
+        var scale = UiLayout.Scale(screenWidth, screenHeight);
         for (var i = 0; i < elements.Count; i++)
         {
             var e = elements[i];
@@ -27,16 +36,21 @@ internal sealed class UiDrawer
             if (alpha <= 0f)
                 continue;
             var rect = UiLayout.Place(e, screenWidth, screenHeight);
+            if (rect.Width <= 0f || rect.Height <= 0f)
+                continue;
             switch (e)
             {
                 case UiImage image:
-                    Raylib.DrawRectangleRec(rect, ToColor(image.Color, alpha));
+                    DrawImage(image, rect, alpha);
                     break;
                 case UiProgressBar bar:
-                    DrawBar(bar, rect, alpha, scale);
+                    DrawBar(bar, rect, alpha);
                     break;
                 case UiLabel label:
-                    DrawCentredText(PlainText(label), rect, label.FontSize * scale, ToColor(label.Color, alpha));
+                    DrawText(label.TextSpan, rect, label.FontSize * scale, label.Color, alpha, label.Bold, label.Alignment);
+                    break;
+                case UiButton button:
+                    DrawButton(button, rect, alpha, scale);
                     break;
             }
         }
@@ -45,82 +59,103 @@ internal sealed class UiDrawer
     public static Color ToColor(UiColor c, float alpha = 1f) =>
         new(ShapeDrawer.Channel(c.R), ShapeDrawer.Channel(c.G), ShapeDrawer.Channel(c.B), ShapeDrawer.Channel(c.A * alpha));
 
-    private void DrawBar(UiProgressBar bar, Rectangle rect, float alpha, float scale)
+    public void Dispose()
     {
-        Raylib.DrawRectangleRec(rect, ToColor(bar.BackColor, alpha));
-        var fill = rect with { Width = rect.Width * bar.Fill };
-        if (fill.Width > 0f)
-            Raylib.DrawRectangleRec(fill, ToColor(bar.FillColor, alpha));
-        if (bar.ShowNumber)
-            DrawCentredText(NumberText(bar), rect, MathF.Max(10f, rect.Height * 0.8f), ToColor(UiColor.White, alpha));
+        _textures.Dispose();
+        _fonts.Dispose();
     }
 
-    private static void DrawCentredText(string text, Rectangle rect, float fontSize, Color color)
+    private void DrawImage(UiImage image, Rectangle rect, float alpha)
     {
-        if (text.Length == 0)
+        var picture = image.Picture;
+        var tint = ToColor(image.Color, alpha);
+        if (picture is null)
+        {
+            if (image.Roundness > 0f)
+                Raylib.DrawRectangleRounded(rect, Math.Min(1f, image.Roundness), 12, tint);
+            else
+                Raylib.DrawRectangleRec(rect, tint);
             return;
-        var size = Math.Max(1, (int)MathF.Round(fontSize));
-        var width = Raylib.MeasureText(text, size);
-        var x = rect.X + (rect.Width - width) / 2f;
-        var y = rect.Y + (rect.Height - size) / 2f;
-        Raylib.DrawText(text, (int)MathF.Round(x), (int)MathF.Round(y), size, color);
+        }
+
+        var texture = _textures.Get(picture);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), rect, Vector2.Zero, 0f, tint);
     }
 
-    /// <summary>The label's text without its rich-text tags; worked out again only when the text changes.</summary>
-    private string PlainText(UiLabel label)
+    private void DrawBar(UiProgressBar bar, Rectangle rect, float alpha)
     {
-        var source = label.Text;
-        if (_plainText.TryGetValue(label, out var cached) && ReferenceEquals(cached.Source, source))
-            return cached.Shown;
-        var shown = StripTags(source, _scratch);
-        _plainText[label] = (source, shown);
-        return shown;
+        const float round = 1f;
+        Raylib.DrawRectangleRounded(rect, round, 8, ToColor(bar.BackColor, alpha));
+        var fill = rect with { Width = rect.Width * bar.Fill };
+        if (fill.Width >= 1f)
+            Raylib.DrawRectangleRounded(fill, round, 8, ToColor(bar.FillColor, alpha));
+        if (!bar.ShowNumber)
+            return;
+        Span<char> digits = stackalloc char[16];
+        bar.DisplayedNumber.TryFormat(digits, out var n, default, System.Globalization.CultureInfo.InvariantCulture);
+        if (bar.NumberFormat == UiNumberFormat.Percent)
+            digits[n++] = '%';
+        DrawText(digits[..n], rect, MathF.Max(8f, rect.Height * 0.75f), UiColor.White, alpha, true, TextAlignment.Center);
     }
 
-    private string NumberText(UiProgressBar bar)
+    private void DrawButton(UiButton button, Rectangle rect, float alpha, float scale)
     {
-        var value = (int)MathF.Round(bar.DisplayedValue);
-        if (_numbers.TryGetValue(bar, out var cached) && cached.Value == value)
-            return cached.Text;
-        var text = value.ToString(CultureInfo.InvariantCulture);
-        _numbers[bar] = (value, text);
-        return text;
+        var plate = button.Interactable ? button.Color : button.Color with { A = button.Color.A * 0.5f };
+        var shadow = rect with { Y = rect.Y + 4f * scale };
+        Raylib.DrawRectangleRounded(shadow, 0.4f, 8, ToColor(new UiColor(0f, 0f, 0f, 0.35f), alpha));
+        Raylib.DrawRectangleRounded(rect, 0.4f, 8, ToColor(plate, alpha));
+        DrawText(button.Text, rect, button.FontSize * scale, button.TextColor, alpha, true, TextAlignment.Center);
     }
 
-    /// <summary>Drops markup such as &lt;b&gt; or &lt;color=#fff&gt;; a lone '&lt;' with no closing '&gt;' stays as text.</summary>
-    internal static string StripTags(string text, StringBuilder scratch)
+    private void DrawText(ReadOnlySpan<char> text, Rectangle rect, float fontSize, UiColor color, float alpha, bool bold, TextAlignment alignment)
     {
-        if (text.IndexOf('<', StringComparison.Ordinal) < 0)
-            return text;
-        scratch.Clear();
-        for (var i = 0; i < text.Length; i++)
+        if (text.IsEmpty || fontSize < 1f)
+            return;
+        var width = Measure(text, fontSize, color, bold);
+        var x = alignment switch
         {
-            var close = text[i] == '<' ? text.IndexOf('>', i + 1) : -1;
-            if (close > i)
+            TextAlignment.Left => rect.X,
+            TextAlignment.Right => rect.X + rect.Width - width,
+            _ => rect.X + (rect.Width - width) / 2f,
+        };
+        var y = rect.Y + (rect.Height - fontSize) / 2f;
+        var walk = new UiRichText(text, color);
+        while (walk.MoveNext())
+        {
+            var font = bold || walk.Bold ? _fonts.Bold : _fonts.Regular;
+            var tint = ToColor(walk.Color, alpha);
+            var run = walk.Run;
+            for (var i = 0; i < run.Length; i++)
             {
-                i = close;
-                continue;
+                int codepoint = run[i];
+                if (codepoint != ' ')
+                    Raylib.DrawTextCodepoint(font, codepoint, new Vector2(MathF.Round(x), MathF.Round(y)), fontSize, tint);
+                x += Advance(font, codepoint, fontSize);
             }
-
-            scratch.Append(text[i]);
         }
-
-        return scratch.ToString();
     }
 
-    /// <summary>Forgets elements that are gone, so the caches do not hold dead objects.</summary>
-    public void Prune()
+    private float Measure(ReadOnlySpan<char> text, float fontSize, UiColor color, bool bold)
     {
-        foreach (var label in _plainText.Keys)
+        var width = 0f;
+        var walk = new UiRichText(text, color);
+        while (walk.MoveNext())
         {
-            if (!Alive.Is(label))
-                _plainText.Remove(label);
+            var font = bold || walk.Bold ? _fonts.Bold : _fonts.Regular;
+            for (var i = 0; i < walk.Run.Length; i++)
+                width += Advance(font, walk.Run[i], fontSize);
         }
 
-        foreach (var bar in _numbers.Keys)
-        {
-            if (!Alive.Is(bar))
-                _numbers.Remove(bar);
-        }
+        return width;
+    }
+
+    private static unsafe float Advance(Font font, int codepoint, float fontSize)
+    {
+        var index = Raylib.GetGlyphIndex(font, codepoint);
+        var advance = font.Glyphs[index].AdvanceX;
+        if (advance == 0)
+            advance = (int)font.Recs[index].Width;
+        var spacing = font.BaseSize >= 32 ? 0f : fontSize / 10f;
+        return advance * fontSize / Math.Max(1, font.BaseSize) + spacing;
     }
 }

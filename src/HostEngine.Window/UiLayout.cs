@@ -4,24 +4,16 @@ using Raylib_cs;
 namespace HostEngine.Window;
 
 /// <summary>
-/// Where a UI element lands on the window. UI units are pixels of a 720-pixel-high screen and
-/// scale with the window's height, so the layout keeps its proportions when the window is
-/// resized; anchors are fractions of the whole window. The element is centred on its anchored
-/// point; the rectangle returned is in window pixels from the top left, as raylib draws.
+/// Where a UI element lands in the window, as raylib draws: the canvas places it in pixels from
+/// the bottom left (see <see cref="UiCanvas"/>), and this turns that into a rectangle from the top left.
 /// </summary>
 internal static class UiLayout
 {
-    public const float ReferenceHeight = 720f;
-
-    public static float Scale(int screenHeight) => Math.Max(1, screenHeight) / ReferenceHeight;
+    public static float Scale(int screenWidth, int screenHeight) => UiCanvas.Scale(screenWidth, screenHeight);
 
     public static Rectangle Place(UiElement element, int screenWidth, int screenHeight)
     {
-        var scale = Scale(screenHeight);
-        var w = element.Size.X * scale;
-        var h = element.Size.Y * scale;
-        var centreX = element.Anchor.X * screenWidth + element.AnchoredPosition.X * scale;
-        var centreYFromBottom = element.Anchor.Y * screenHeight + element.AnchoredPosition.Y * scale;
-        return new Rectangle(centreX - w / 2f, screenHeight - centreYFromBottom - h / 2f, w, h);
+        var r = UiCanvas.Place(element, screenWidth, screenHeight);
+        return new Rectangle(r.X, Math.Max(1, screenHeight) - r.Y - r.Height, r.Width, r.Height);
     }
 }

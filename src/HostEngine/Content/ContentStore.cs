@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using HostEngine.Audio;
 using HostEngine.Core;
 using HostEngine.Scenes;
+using HostEngine.Storage;
 
 namespace HostEngine.Content;
 
@@ -23,6 +25,10 @@ public sealed class ContentStore
     private readonly Dictionary<string, ObjectTemplate> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SettingsAsset?> _settings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<ObjectDescription>> _scenes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
+
+    // A minute of CD-quality stereo; the game's own sounds are a small fraction of it.
+    private const long MaxSoundBytes = 16 * 1024 * 1024;
 
     // Templates whose files are being read: including one of them again would build forever.
     private readonly HashSet<string> _readingTemplates = new(StringComparer.Ordinal);
@@ -101,8 +107,18 @@ public sealed class ContentStore
     {
         if (Root is null)
             return 0;
+        List<string> files;
+        try
+        {
+            files = Directory.EnumerateFiles(Root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(Display(Root), null, null, $"the content folder cannot be read: {ex.Message}");
+        }
+
         var count = 0;
-        foreach (var file in Directory.EnumerateFiles(Root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var file in files)
         {
             var rel = Path.GetRelativePath(Root, file).Replace('\\', '/');
             var path = rel[..^".json".Length];
@@ -163,8 +179,46 @@ public sealed class ContentStore
         asset.ResourcePath = path;
         foreach (var (field, value) in fields)
             field.SetValue(asset, value(null!));
+        if (asset is IContentChecked checkedAsset && checkedAsset.CheckContent(this) is { } problem)
+            throw new ContentException(display, type.Name, problem.Field, problem.Problem);
         _settings[path] = asset;
         return asset;
+    }
+
+    /// <summary>
+    /// The clip in a sound file of the content ("sounds/boom.wav"), read once and kept. A missing or
+    /// damaged file is an error line and no clip: whatever names it plays nothing, the run goes on.
+    /// </summary>
+    internal AudioClip? LoadClip(string path, ContentSite site)
+    {
+        if (_clips.TryGetValue(path, out var cached))
+            return cached;
+        AudioClip? clip = null;
+        var where = $"{site.File} ({site.Object}.{site.Field})";
+        var full = Root is null || string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || HasBadCharacter(path) ? null : Path.GetFullPath(Path.Combine(Root, path));
+        if (full is null || !full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            _engine.Log.Error($"{where}: the sound '{Printable(path)}' is refused: it is not a file in the content folder; it plays nothing.");
+        else if (!File.Exists(full))
+            _engine.Log.Error($"{where}: the sound '{Display(full)}' does not exist; it plays nothing.");
+        else if (PlainFile.RealPath(full) is { } real && PlainFile.RealPath(Root!) is { } realRoot
+            && !real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            _engine.Log.Error($"{where}: the sound '{Display(full)}' is a link that leads outside the content folder; it plays nothing.");
+        else if (PlainFile.Refusal(full, MaxSoundBytes) is { } refusal)
+            _engine.Log.Error($"{where}: the sound '{Display(full)}' cannot be used: {refusal}; it plays nothing.");
+        else
+        {
+            try
+            {
+                clip = WavFile.Read(full);
+            }
+            catch (InvalidDataException ex)
+            {
+                _engine.Log.Error($"{where}: the sound '{Display(full)}' cannot be used: {ex.Message}; it plays nothing.");
+            }
+        }
+
+        _clips[path] = clip;
+        return clip;
     }
 
     internal ObjectTemplate LoadTemplateAt(string path, ContentSite? site)
@@ -226,7 +280,7 @@ public sealed class ContentStore
     {
         if (Root is null)
             return null;
-        if (string.IsNullOrEmpty(name) || name.Contains('/', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal) || name.Contains("..", StringComparison.Ordinal))
+        if (string.IsNullOrEmpty(name) || name.Contains('/', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal) || name.Contains("..", StringComparison.Ordinal) || HasBadCharacter(name))
         {
             if (report)
                 _engine.Log.Error($"Scene name '{name}' is refused: a scene is named by its file in {Display(Path.Combine(Root, "scenes"))}, without folders.");
@@ -247,6 +301,8 @@ public sealed class ContentStore
             return null;
         }
 
+        if (HasBadCharacter(path))
+            throw where.Error($"the resource path '{Printable(path)}' holds a character a path cannot hold");
         if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\\', StringComparison.Ordinal))
             throw Refuse(path, where);
         var full = Path.GetFullPath(Path.Combine(Root, path + ".json"));
@@ -257,10 +313,27 @@ public sealed class ContentStore
         return full;
     }
 
-    private ContentException Refuse(string path, ContentSite where)
+    // The error itself is the one line the run ends with; the caller reports it.
+    private static ContentException Refuse(string path, ContentSite where) =>
+        where.Error($"the resource path '{path}' would leave the content folder");
+
+    private static bool HasBadCharacter(string path)
     {
-        _engine.Log.Error($"Resource path '{path}' is refused: it would leave the content folder.");
-        return where.Error($"the resource path '{path}' would leave the content folder");
+        foreach (var c in path)
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD')
+                return true;
+        }
+
+        return path.AsSpan().IndexOfAny(Path.GetInvalidPathChars()) >= 0;
+    }
+
+    private static string Printable(string text)
+    {
+        var sb = new System.Text.StringBuilder(text.Length);
+        foreach (var c in text)
+            sb.Append(char.IsControl(c) || char.IsSurrogate(c) ? $"\\u{(int)c:X4}" : c.ToString());
+        return sb.ToString();
     }
 
     private static void CopyInto(ObjectDescription from, ObjectDescription to)
@@ -284,17 +357,24 @@ public sealed class ContentStore
         return Path.GetRelativePath(baseDir, file).Replace('\\', '/');
     }
 
-    private static JsonDocument Parse(string file, string display)
+    private JsonDocument Parse(string file, string display)
     {
+        if (PlainFile.Refusal(file, ContentLimits.MaxFileBytes) is { } refusal)
+            throw new ContentException(display, null, null, $"cannot be read: {refusal}");
+
+        // A link may point anywhere: what it leads to must still lie in the content folder.
+        if (Root is not null && PlainFile.RealPath(file) is { } real && PlainFile.RealPath(Root) is { } realRoot
+            && !real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ContentException(display, null, null, "is a link that leads outside the content folder");
         try
         {
-            return JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
+            return JsonDocument.Parse(PlainFile.ReadAllText(file, ContentLimits.MaxFileBytes), JsonOptions);
         }
         catch (JsonException ex)
         {
             throw new ContentException(display, null, null, $"not valid JSON (line {ex.LineNumber + 1}, position {ex.BytePositionInLine + 1}): {ex.Message.Split('.')[0]}");
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(display, null, null, $"cannot be read: {ex.Message}");
         }

@@ -107,6 +107,11 @@ internal sealed class ObjectReader
 
     private static readonly HashSet<string> ComponentKeys = new(StringComparer.Ordinal) { "type", "id", "enabled", "fields", "comment" };
 
+    private static readonly ContentRangeAttribute WorldRange = new(-ContentLimits.WorldExtent, ContentLimits.WorldExtent);
+
+    // A zero or mirrored scale leaves a shape no volume or a negative one, which the physics cannot build.
+    private static readonly ContentRangeAttribute ScaleRange = new(ContentLimits.MinSize, ContentLimits.MaxSize);
+
     private readonly ContentStore _store;
     private readonly ValueCompiler _values;
     private readonly string _file;
@@ -129,6 +134,9 @@ internal sealed class ObjectReader
         var list = new List<ObjectDescription>();
         foreach (var o in objects.EnumerateArray())
             list.Add(Read(o));
+        foreach (var o in list)
+            CheckNeighbours(o);
+        CheckScene(list);
         return list;
     }
 
@@ -137,23 +145,101 @@ internal sealed class ObjectReader
         var ids = new HashSet<string>(StringComparer.Ordinal);
         CollectIds(obj, ids);
         _values.Ids = ids;
-        return Read(obj);
+        var read = Read(obj);
+        CheckNeighbours(read);
+        return read;
     }
+
+    /// <summary>Every component that needs another on its object finds it there.</summary>
+    private void CheckNeighbours(ObjectDescription d)
+    {
+        foreach (var c in d.Components)
+        {
+            foreach (var need in c.Type.GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true))
+            {
+                var type = ((RequireComponentAttribute)need).Type;
+                if (!d.Components.Exists(other => type.IsAssignableFrom(other.Type)))
+                    throw new ContentException(_file, $"{Label(d)}/{c.Type.Name}", "type", $"a {c.Type.Name} needs a {type.Name} on the same object");
+            }
+        }
+
+        foreach (var child in d.Children)
+            CheckNeighbours(child);
+    }
+
+    /// <summary>Every component that needs others in its scene finds them somewhere in the file.</summary>
+    private void CheckScene(List<ObjectDescription> roots)
+    {
+        var present = new HashSet<Type>();
+        foreach (var r in roots)
+            CollectTypes(r, present);
+        foreach (var r in roots)
+            CheckSceneNeeds(r, present);
+    }
+
+    private void CheckSceneNeeds(ObjectDescription d, HashSet<Type> present)
+    {
+        foreach (var c in d.Components)
+        {
+            if (c.Type.GetCustomAttributes(typeof(RequireInSceneAttribute), inherit: true) is not [RequireInSceneAttribute needs])
+                continue;
+            foreach (var type in needs.Types)
+            {
+                var found = false;
+                foreach (var p in present)
+                    found |= type.IsAssignableFrom(p);
+                if (!found)
+                    throw new ContentException(_file, $"{Label(d)}/{c.Type.Name}", "type", $"a {c.Type.Name} needs a {type.Name} in the same scene");
+            }
+        }
+
+        foreach (var child in d.Children)
+            CheckSceneNeeds(child, present);
+    }
+
+    private static void CollectTypes(ObjectDescription d, HashSet<Type> present)
+    {
+        if (d.Template is not null)
+            CollectTypes((ObjectDescription)d.Template.Description, present);
+        foreach (var c in d.Components)
+            present.Add(c.Type);
+        foreach (var child in d.Children)
+            CollectTypes(child, present);
+    }
+
+    private static string Label(ObjectDescription d) => d.Name.Length > 0 ? d.Name : "(unnamed)";
 
     private void CollectIds(JsonElement obj, HashSet<string> ids)
     {
         if (obj.ValueKind != JsonValueKind.Object)
             throw new ContentException(_file, null, null, $"expected an object, found {ValueCompiler.Kind(obj)}");
         var name = obj.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
-        AddId(obj, ids, name);
+        var objectId = AddId(obj, ids, name);
+
+        // What each id offers to references, when the file itself says so (a template instance's parts are its own).
+        var offered = obj.TryGetProperty("template", out _) ? null : new List<Type>();
         if (obj.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
         {
             foreach (var c in comps.EnumerateArray())
             {
-                if (c.ValueKind == JsonValueKind.Object)
-                    AddId(c, ids, name);
+                if (c.ValueKind != JsonValueKind.Object)
+                    continue;
+                var componentId = AddId(c, ids, name);
+                var type = c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? _store.Types.Find(t.GetString()!, typeof(Component)) : null;
+                if (type is null)
+                {
+                    offered = null;
+                    continue;
+                }
+
+                offered?.Add(type);
+                if (componentId is not null)
+                    _values.IdTypes[componentId] = [type];
             }
         }
+
+        if (objectId is not null && offered is not null)
+            _values.IdTypes[objectId] = offered;
 
         if (obj.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
         {
@@ -162,14 +248,15 @@ internal sealed class ObjectReader
         }
     }
 
-    private void AddId(JsonElement el, HashSet<string> ids, string? objectName)
+    private string? AddId(JsonElement el, HashSet<string> ids, string? objectName)
     {
         if (!el.TryGetProperty("id", out var id))
-            return;
+            return null;
         if (id.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(id.GetString()))
             throw new ContentException(_file, objectName, "id", "an id must be a non-empty string");
         if (!ids.Add(id.GetString()!))
             throw new ContentException(_file, objectName, "id", $"the id '{id.GetString()}' is used twice");
+        return id.GetString();
     }
 
     private ObjectDescription Read(JsonElement obj)
@@ -195,14 +282,14 @@ internal sealed class ObjectReader
         if (obj.TryGetProperty("active", out var active))
             d.Active = (bool)_values.Compile(active, typeof(bool), site.WithField("active"))(null!)!;
         if (obj.TryGetProperty("position", out var pos))
-            d.Position = (Vector3)_values.Compile(pos, typeof(Vector3), site.WithField("position"))(null!)!;
+            d.Position = (Vector3)_values.Compile(pos, typeof(Vector3), site.WithField("position"), WorldRange)(null!)!;
         if (obj.TryGetProperty("rotation", out var rot))
             d.Rotation = (Quaternion)_values.Compile(rot, typeof(Quaternion), site.WithField("rotation"))(null!)!;
         if (obj.TryGetProperty("scale", out var scale))
         {
             d.Scale = scale.ValueKind == JsonValueKind.Number
-                ? new Vector3(scale.GetSingle())
-                : (Vector3)_values.Compile(scale, typeof(Vector3), site.WithField("scale"))(null!)!;
+                ? new Vector3((float)ValueCompiler.CheckedReal(scale, site.WithField("scale"), ScaleRange))
+                : (Vector3)_values.Compile(scale, typeof(Vector3), site.WithField("scale"), ScaleRange)(null!)!;
         }
 
         if (obj.TryGetProperty("template", out var template))

@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+using HostEngine.Audio;
 using HostEngine.Content;
 using HostEngine.Input;
 using HostEngine.Logging;
@@ -8,6 +10,7 @@ using HostEngine.Storage;
 using HostEngine.Tasks;
 using HostEngine.Time;
 using HostEngine.Tweens;
+using HostEngine.Ui;
 
 namespace HostEngine.Core;
 
@@ -39,6 +42,10 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Lifecycle.AddWatcher(Physics);
         Frames.FixedStep = Physics;
+        Audio = new AudioSystem(this);
+        Ui = new UiSystem(this);
+        Lifecycle.AddWatcher(Ui);
+        Input.Router = Ui;
         Content = new ContentStore(this, Options.ContentRoot);
         Prefs = Options.Prefs ?? new PreferenceStore(null, Log);
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
@@ -72,7 +79,11 @@ public sealed class Engine : IDisposable
 
     public PhysicsWorld Physics { get; }
 
+    public AudioSystem Audio { get; }
+
     public ContentStore Content { get; }
+
+    public UiSystem Ui { get; }
 
     public PreferenceStore Prefs { get; }
 
@@ -126,11 +137,16 @@ public sealed class Engine : IDisposable
         Frames.Run(unscaledDeltaTime);
     }
 
-    /// <summary>Logs an error raised by game code with where it came from; the frame goes on.</summary>
+    /// <summary>
+    /// Logs an error raised by game code with where it came from; the frame goes on. The one place
+    /// of the rule that content errors are fatal: every guard of the engine reports here, and a
+    /// content error is thrown on to end the run.
+    /// </summary>
     public void ReportError(Exception ex, string where)
     {
+        // A content error ends the run where it is caught; rethrown so, it keeps its own stack.
         if (ex is ContentException)
-            throw ex;
+            ExceptionDispatchInfo.Throw(ex);
         var message = ex is AggregateException { InnerException: { } inner } ? inner.Message : ex.Message;
         Log.Error($"{message} (in {where})");
         if (Verbose && ex.StackTrace is { } stack)
@@ -151,6 +167,7 @@ public sealed class Engine : IDisposable
         Tweens.Clear();
         Physics.Dispose();
         Prefs.SaveIfChanged();
+        Prefs.Flush();
         _disposed = true;
         if (Current == this)
             Current = null;

@@ -1,4 +1,5 @@
 using HostEngine.Routines;
+using HostEngine.Tweens;
 
 namespace HostEngine.Tweens;
 
@@ -24,7 +25,7 @@ public class Tween
 
     public float Duration { get; protected set; }
 
-    public Ease Ease { get; set; } = Ease.OutQuad;
+    public Ease Ease { get; set; } = TweenDefaults.Ease;
 
     public float Elapsed { get; private set; }
 
@@ -41,7 +42,7 @@ public class Tween
     public bool IsKilled { get; private set; }
 
     /// <summary>Runs on real (unscaled) time instead of game time.</summary>
-    public bool Unscaled { get; set; }
+    public bool Unscaled { get; set; } = TweenDefaults.Unscaled;
 
     public event Action? Completed;
 

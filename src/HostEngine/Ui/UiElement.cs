@@ -1,13 +1,15 @@
 using System.Numerics;
 using HostEngine.Content;
 using HostEngine.Core;
+using HostEngine.Tweens;
 
 namespace HostEngine.Ui;
 
 /// <summary>
-/// A rectangle of the UI: placed at <see cref="Anchor"/> (0..1 of the screen, from the bottom
-/// left) plus <see cref="AnchoredPosition"/> in UI units, <see cref="Size"/> wide and high. Its
-/// opacity is multiplied by every <see cref="UiGroup"/> above it.
+/// A rectangle of the UI: centred at <see cref="Anchor"/> (0..1 of its parent element's rectangle,
+/// or of the screen's safe area, from the bottom left) plus <see cref="AnchoredPosition"/> in UI
+/// units, <see cref="Size"/> wide and high (see <see cref="UiCanvas"/>). Its opacity is multiplied
+/// by every <see cref="UiGroup"/> above it.
 /// </summary>
 public abstract class UiElement : Behaviour
 {
@@ -22,6 +24,10 @@ public abstract class UiElement : Behaviour
 
     [Authored]
     public int Order;
+
+    /// <summary>Whether a press on this element is caught by it, so that nothing beneath receives it.</summary>
+    [Authored]
+    public bool RaycastTarget = true;
 
     /// <summary>The product of the opacities of the groups on this object and above it.</summary>
     public float GroupAlpha
@@ -39,4 +45,15 @@ public abstract class UiElement : Behaviour
             return alpha;
         }
     }
+
+    /// <summary>Where the element lands on the engine's screen now, in pixels from the bottom left.</summary>
+    public UiRect ScreenRect => UiCanvas.Place(this, Engine.Screen);
+
+    /// <summary>A move of <see cref="AnchoredPosition"/>'s x, not yet running; the value is not rounded.</summary>
+    public Tween MakeMoveX(float to, float duration) =>
+        TweenRunner.Make(() => AnchoredPosition.X, x => AnchoredPosition.X = x, to, duration);
+
+    /// <summary>A move of <see cref="AnchoredPosition"/>'s y, not yet running; the value is not rounded.</summary>
+    public Tween MakeMoveY(float to, float duration) =>
+        TweenRunner.Make(() => AnchoredPosition.Y, y => AnchoredPosition.Y = y, to, duration);
 }

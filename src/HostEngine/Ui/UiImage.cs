@@ -1,22 +1,29 @@
 using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Tweens;
+using HostEngine.Ui;
 
 namespace HostEngine.Ui;
 
-/// <summary>A picture, or a plain rectangle in its colour when it has none.</summary>
+/// <summary>
+/// A picture tinted by its colour, or a plain rectangle in its colour when it has none (or when
+/// the picture cannot be read, which the engine's pictures report once).
+/// </summary>
 public sealed class UiImage : UiElement
 {
     [Authored]
     public UiColor Color = UiColor.White;
 
-    /// <summary>Name of the picture, or empty for a plain rectangle.</summary>
+    /// <summary>Path of a PNG picture in the content (such as "images/Coin.png"), or empty for a plain rectangle.</summary>
     [Authored]
     public string Sprite = "";
 
-    /// <summary>Whether the image takes pointer and touch hits, blocking what lies beneath.</summary>
+    /// <summary>How round the corners of a plain rectangle are: 0 square, 1 fully round ends.</summary>
     [Authored]
-    public bool RaycastTarget = true;
+    public float Roundness;
+
+    /// <summary>The picture <see cref="Sprite"/> names, or null for a plain rectangle.</summary>
+    public UiPicture? Picture => Sprite.Length == 0 ? null : Engine.Ui.Pictures.Get(Sprite);
 
     public Tween MakeFade(float to, float duration) =>
         TweenRunner.Make(() => Color.A, a => Color = Color with { A = a }, to, duration);

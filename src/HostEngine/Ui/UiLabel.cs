@@ -5,7 +5,7 @@ using HostEngine.Core;
 namespace HostEngine.Ui;
 
 /// <summary>
-/// A rich-text label. Setting the text from a <see cref="StringBuilder"/> copies it into a
+/// A rich-text label (see <see cref="HostEngine.Ui.UiRichText"/> for its tags). Setting the text from a <see cref="StringBuilder"/> copies it into a
 /// reused character buffer, so showing a number every frame allocates nothing.
 /// </summary>
 public sealed class UiLabel : UiElement
@@ -22,6 +22,18 @@ public sealed class UiLabel : UiElement
 
     [Authored]
     public string InitialText = "";
+
+    /// <summary>The whole label in the bold face; &lt;b&gt; tags make parts of it bold.</summary>
+    [Authored]
+    public bool Bold;
+
+    [Authored]
+    public TextAlignment Alignment = TextAlignment.Center;
+
+    public UiLabel()
+    {
+        RaycastTarget = false;
+    }
 
     public ReadOnlySpan<char> TextSpan => _buffer.AsSpan(0, _length);
 

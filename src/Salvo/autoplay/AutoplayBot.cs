@@ -18,11 +18,15 @@ internal sealed class AutoplayBot : IInputSource
     private const float PauseBetweenShots = 0.4f;
     private const float EdgeMargin = 40f;
 
+    // A player reads a panel between levels for a moment before pressing its control.
+    private const float PanelReadTime = 1f;
+
     private readonly Engine _engine;
     private readonly ScriptedInput _finger = new();
     private readonly List<Enemy> _enemies = new();
     private readonly List<Enemy> _scratch = new();
     private readonly List<SceneObject> _roots = new();
+    private readonly List<MessagePanel> _panels = new();
 
     private Phase _phase = Phase.Waiting;
     private float _phaseTime;
@@ -53,6 +57,8 @@ internal sealed class AutoplayBot : IInputSource
     {
         var dt = _engine.Clock.FrameDeltaTime;
         _phaseTime += dt;
+        if (PressPanelControl())
+            return;
         FindEnemies();
         TrackTarget(dt);
 
@@ -185,6 +191,41 @@ internal sealed class AutoplayBot : IInputSource
         _finger.MoveTo(next);
     }
 
+    /// <summary>While a panel is up the game waits on it: press its control once it has been read.</summary>
+    private bool PressPanelControl()
+    {
+        var panel = ShownPanel();
+        if (panel?.Button is not { } button)
+            return false;
+        Lift();
+        Enter(Phase.Waiting);
+        if (panel.ShownFor >= PanelReadTime)
+            _finger.Tap(button.ScreenRect.Center);
+        return true;
+    }
+
+    private MessagePanel? ShownPanel()
+    {
+        var scenes = _engine.Scenes;
+        for (var s = 0; s < scenes.LoadedCount; s++)
+        {
+            _roots.Clear();
+            scenes.GetLoaded(s).GetRoots(_roots);
+            for (var r = 0; r < _roots.Count; r++)
+            {
+                _panels.Clear();
+                _roots[r].GetComponentsInChildren(_panels);
+                for (var i = 0; i < _panels.Count; i++)
+                {
+                    if (_panels[i].IsShown && _panels[i].SceneObject.ActiveInHierarchy)
+                        return _panels[i];
+                }
+            }
+        }
+
+        return null;
+    }
+
     private void Enter(Phase phase)
     {
         if (_phase != phase)
@@ -248,7 +289,7 @@ internal sealed class AutoplayBot : IInputSource
             var p = camera.WorldToScreenPoint(AimPoint(e));
             if (!(p.Z > 0f) || p.X < 0f || p.X > screen.Width || p.Y < 0f || p.Y > screen.Height)
                 continue;
-            var d = Vector3.DistanceSquared(e.Transform.Position, launcher);
+            var d = TimeToReach(e, launcher);
             if (d < best)
             {
                 best = d;
@@ -258,6 +299,13 @@ internal sealed class AutoplayBot : IInputSource
 
         StartTracking();
         return _target is not null;
+    }
+
+    // An enemy that gets to the launcher loses the level: the one that will get there first goes first.
+    private static float TimeToReach(Enemy e, Vector3 launcher)
+    {
+        var distance = Vector3.Distance(e.Transform.Position, launcher);
+        return e.Speed > 0.05f ? distance / e.Speed : 1e6f + distance;
     }
 
     private void PickTargetNear(Vector3 point)

@@ -8,6 +8,7 @@ using Orrery.Systems.Resources;
 /// A walking enemy. Its root capsule is its body while it lives; at zero health it falls apart
 /// as a ragdoll tossed away from the blast, earns the player a coin and is removed later.
 /// </summary>
+[RequireComponent(typeof(CapsuleCollider))]
 public sealed class Enemy : Behaviour
 {
     [Authored]
@@ -23,6 +24,8 @@ public sealed class Enemy : Behaviour
     private float _destroyDelay = 0f;
 
     private float _speed;
+    private Spowner? _spawner;
+    private PlayerInstance? _launcher;
     private Rigidbody[] _rigids = [];
     private CapsuleCollider? _capsule;
     private readonly List<Rigidbody> _scratch = new();
@@ -38,6 +41,9 @@ public sealed class Enemy : Behaviour
     public CapsuleCollider? Body => _capsule;
 
     public IReadOnlyList<Rigidbody> Rigids => _rigids;
+
+    /// <summary>Rises at every kill, after its coin is added; the interface shows the coin from here.</summary>
+    public static event Action<Enemy>? Killed;
 
     public void GetDamage(Vector3 rocketPosition)
     {
@@ -67,6 +73,7 @@ public sealed class Enemy : Behaviour
             resources.AddResource<Coins>(1);
         else
             Engine.Log.Error($"Enemy '{SceneObject.Name}' died but the resources system is not running; no coin is earned.");
+        Killed?.Invoke(this);
 
         if (Spowner.Instance is { } spawner)
             spawner.ReduceEnemyCount();
@@ -96,7 +103,9 @@ public sealed class Enemy : Behaviour
         for (var i = 0; i < _rigids.Length; i++)
             _rigids[i].IsKinematic = true;
 
-        if (Spowner.Instance is { } spawner)
+        _launcher = PlayerInstance.Instance;
+        _spawner = Spowner.Instance;
+        if (_spawner is { } spawner)
             spawner.AddEnemyCount();
         else
             Engine.Log.Error($"Enemy '{SceneObject.Name}' finds no Spowner in the level; it is not counted toward the win.");
@@ -104,7 +113,12 @@ public sealed class Enemy : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        if (_speed > 0f)
-            Transform.Translate(Transform.Forward * (_speed * Clock.FixedDeltaTime), Space.World);
+        if (_speed <= 0f)
+            return;
+        Transform.Translate(Transform.Forward * (_speed * Clock.FixedDeltaTime), Space.World);
+
+        // Past the launcher nothing can stop it any more: left walking, it would hold the level open for good.
+        if (Alive.Is(_spawner) && Alive.Is(_launcher) && _spawner!.HasReachedLauncher(Transform.Position, _launcher!.Transform.Position))
+            _spawner.OnEnemyReachedLauncher(this);
     }
 }

@@ -10,6 +10,7 @@ using Orrery.Systems.GlobalEvents;
 /// move-on over (a panel with a control) by switching <see cref="AutoAdvance"/> off and calling
 /// <see cref="Continue"/> when the player asks.
 /// </summary>
+[RequireInScene(typeof(LevelLoader))]
 public sealed class LevelComplete : Behaviour
 {
     [Authored]
@@ -33,6 +34,25 @@ public sealed class LevelComplete : Behaviour
     public bool AutoAdvance { get; set; } = true;
 
     public float ReloadDelay => _reloadDelay;
+
+    /// <summary>The level end of the loaded scenes, or null; a search, for the rare moments that need it.</summary>
+    public static LevelComplete? Find(Engine engine)
+    {
+        var roots = new List<SceneObject>();
+        var scenes = engine.Scenes;
+        for (var s = 0; s < scenes.LoadedCount; s++)
+        {
+            roots.Clear();
+            scenes.GetLoaded(s).GetRoots(roots);
+            foreach (var root in roots)
+            {
+                if (root.GetComponentInChildren<LevelComplete>() is { } found && Alive.Is(found))
+                    return found;
+            }
+        }
+
+        return null;
+    }
 
     public void OnVictory()
     {

@@ -5,6 +5,7 @@ using HostEngine.Core;
 using HostEngine.Physics;
 using HostEngine.Rendering;
 using HostEngine.Routines;
+using Orrery.Systems.Sound;
 
 /// <summary>
 /// The launcher's rocket: a pitching first stage, then a steered second stage with the camera
@@ -79,13 +80,19 @@ public sealed class Rocket : Behaviour
     public void SetDamage()
     {
         Engine.Physics.OverlapSphere(Transform.Position, _splashRadius, _hits);
+        var kills = 0;
         for (var i = 0; i < _hits.Count; i++)
         {
             if (_hits[i].SceneObject.GetComponent<Enemy>() is { } enemy)
+            {
+                var alive = enemy.Health > 0;
                 enemy.GetDamage(Transform.Position);
+                kills += alive && enemy.Health <= 0 ? 1 : 0;
+            }
         }
 
         _hits.Clear();
+        GameSounds.KillCombo(kills);
     }
 
     public IEnumerator StartRotationRoutine()
@@ -130,6 +137,7 @@ public sealed class Rocket : Behaviour
 
         yield return new WaitSeconds(_splashDelay);
         SetDamage();
+        GameSounds.PlayNow(Sound.Explosion);
         if (_splashTemplate is not null)
             Engine.Content.Instantiate(_splashTemplate, Transform.Position, Quaternion.Identity);
         Rearm();

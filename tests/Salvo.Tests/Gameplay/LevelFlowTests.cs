@@ -74,6 +74,16 @@ public class LevelFlowTests
         Assert.Contains(game.Lines, l => l.Contains("Invoke Global Event (Victory)", StringComparison.Ordinal));
 
         game.Input.Release();
+        game.Step();
+        var panel = game.ShownPanel();
+        Assert.NotNull(panel);
+        Assert.Equal("Level 1 complete", game.LabelText("Title"));
+        Assert.Equal(new[] { "Coins earned: 6" }, panel.Lines.Select(l => l.Text));
+
+        // Someone is at the controls, so the level waits for the panel's control instead of moving on.
+        game.Step(60 * 3);
+        Assert.Equal("Level1", PlayerInstance.Instance!.Transform.Root.SceneObject.Name);
+        game.Input.Tap(panel.Button!.ScreenRect.Center);
         Assert.True(game.StepUntil(() => game.Enemies().Count > 0 && game.Enemies()[0].Transform.Root.SceneObject.Name == "Level2", 60 * 3));
         Assert.NotNull(PlayerInstance.Instance!.GetComponent<PlayerInput>());
         Assert.Empty(game.Errors);

@@ -4,6 +4,7 @@ using HostEngine.Input;
 using HostEngine.Logging;
 using HostEngine.Rendering;
 using HostEngine.Storage;
+using HostEngine.Ui;
 using Orrery.Miscellaneous;
 using Orrery.Systems.Resources;
 
@@ -18,10 +19,9 @@ internal sealed class RealGame : IDisposable
         Log = new Log { Console = null };
         Log.Written += (level, text) => Lines.Add(Log.Prefix(level) + text);
         Prefs = prefs ?? new PreferenceStore(null, Log);
-        Engine = new Engine(new EngineOptions { ContentRoot = GameRunner.ContentRoot, Log = Log, Prefs = Prefs, Seed = seed });
-        OrreryRuntime.Attach(Engine, typeof(Coins).Assembly);
+        Engine = GameBoot.CreateEngine(Log, Prefs, seed);
         Engine.Input.Source = Input;
-        Engine.Scenes.LoadNow(ScenesSettings.Instance!.LoadingScene.SceneName);
+        Engine.Scenes.LoadNow(GameBoot.FirstScene!);
         for (var i = 0; i < 600 && !Ready; i++)
             Step();
         Assert.True(Ready, "the game scene did not build its level within 600 frames\n" + string.Join('\n', Lines));
@@ -66,6 +66,70 @@ internal sealed class RealGame : IDisposable
     {
         var p = Camera.Main!.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>The level-end panel while it is up, or null.</summary>
+    public MessagePanel? ShownPanel()
+    {
+        var panels = new List<MessagePanel>();
+        var scenes = Engine.Scenes;
+        for (var s = 0; s < scenes.LoadedCount; s++)
+        {
+            var scene = scenes.GetLoaded(s);
+            for (var r = 0; r < scene.RootCount; r++)
+                scene.GetRoot(r).GetComponentsInChildren(panels);
+        }
+
+        return panels.Find(p => p.IsShown && p.SceneObject.ActiveInHierarchy);
+    }
+
+    /// <summary>The first object of that name in the loaded scenes, active or not.</summary>
+    public SceneObject? Find(string name)
+    {
+        var scenes = Engine.Scenes;
+        for (var s = 0; s < scenes.LoadedCount; s++)
+        {
+            var scene = scenes.GetLoaded(s);
+            for (var r = 0; r < scene.RootCount; r++)
+            {
+                if (Find(scene.GetRoot(r), name) is { } found)
+                    return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The component of that kind on the object of that name; the test fails when there is none.</summary>
+    public T Component<T>(string objectName) where T : class =>
+        Find(objectName)?.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} on an object named '{objectName}'");
+
+    private static SceneObject? Find(SceneObject obj, string name)
+    {
+        if (obj.Name == name)
+            return obj;
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            if (Find(obj.Transform.GetChild(i).SceneObject, name) is { } found)
+                return found;
+        }
+
+        return null;
+    }
+
+    /// <summary>The text of the first active label on an object of that name, or null.</summary>
+    public string? LabelText(string objectName)
+    {
+        var labels = new List<UiLabel>();
+        var scenes = Engine.Scenes;
+        for (var s = 0; s < scenes.LoadedCount; s++)
+        {
+            var scene = scenes.GetLoaded(s);
+            for (var r = 0; r < scene.RootCount; r++)
+                scene.GetRoot(r).GetComponentsInChildren(labels);
+        }
+
+        return labels.Find(l => l.SceneObject.Name == objectName)?.Text;
     }
 
     /// <summary>Every live enemy of the loaded scenes, in hierarchy order.</summary>

@@ -1,0 +1,57 @@
+using HostEngine.Logging;
+using Raylib_cs;
+
+namespace HostEngine.Window;
+
+/// <summary>
+/// The UI's two faces, regular and bold, read from the content's fonts/ folder at a large size so
+/// that text stays clean when drawn smaller. A face that is missing or cannot be read gets one
+/// error line naming its file, and raylib's built-in font stands in for it.
+/// </summary>
+internal sealed class UiFonts : IDisposable
+{
+    public const string RegularFile = "fonts/DejaVuSans.ttf";
+    public const string BoldFile = "fonts/DejaVuSans-Bold.ttf";
+    private const int LoadSize = 64;
+
+    private readonly bool _ownsRegular;
+    private readonly bool _ownsBold;
+
+    public UiFonts(string? contentRoot, Log log)
+    {
+        (Regular, _ownsRegular) = Load(contentRoot, RegularFile, log);
+        (Bold, _ownsBold) = Load(contentRoot, BoldFile, log);
+    }
+
+    public Font Regular { get; }
+
+    public Font Bold { get; }
+
+    public void Dispose()
+    {
+        if (_ownsRegular)
+            Raylib.UnloadFont(Regular);
+        if (_ownsBold)
+            Raylib.UnloadFont(Bold);
+    }
+
+    private static (Font Font, bool Owned) Load(string? contentRoot, string file, Log log)
+    {
+        var path = contentRoot is null ? null : Path.Combine(contentRoot, file);
+        if (path is null || !File.Exists(path))
+        {
+            log.Error($"The font 'content/{file}' does not exist; the built-in font is used instead.");
+            return (Raylib.GetFontDefault(), false);
+        }
+
+        var font = Raylib.LoadFontEx(path, LoadSize, null!, 0);
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            log.Error($"The font 'content/{file}' cannot be read; the built-in font is used instead.");
+            return (Raylib.GetFontDefault(), false);
+        }
+
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return (font, true);
+    }
+}

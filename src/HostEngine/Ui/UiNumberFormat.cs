@@ -1,0 +1,11 @@
+namespace HostEngine.Ui;
+
+/// <summary>How a progress bar writes its number.</summary>
+public enum UiNumberFormat
+{
+    /// <summary>The value rounded to a whole number.</summary>
+    Value,
+
+    /// <summary>The fill as a whole percentage, with a '%' sign.</summary>
+    Percent,
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Rendering;
+using Orrery.Systems.Rewards;
+
+/// <summary>
+/// Shows each kill's coin: the coin picture rises from the enemy's point on the screen, toward
+/// the coin counter at the top. The coin itself is added by the enemy; this only shows it.
+/// </summary>
+public sealed class KillCoinView : Behaviour
+{
+    [Authored]
+    private float _duration = 0.8f;
+
+    [Authored]
+    private float _scale = 0.6f;
+
+    protected override void OnCreated() => Enemy.Killed += OnKilled;
+
+    protected override void OnDestroyed() => Enemy.Killed -= OnKilled;
+
+    private void OnKilled(Enemy enemy)
+    {
+        var camera = Camera.Main;
+        if (camera is null || !IsActiveAndEnabled)
+            return;
+        var p = camera.WorldToScreenPoint(enemy.Transform.Position + new Vector3(0f, 1f, 0f));
+        if (!(p.Z > 0f))
+            return;
+        var visual = new DefaultVisualizationReward(RewardType.Coins, Transform, _duration, new Vector3(p.X, p.Y, 0f), _scale);
+        StartRoutine(visual.Invoke());
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using System.Text;
+using HostEngine.Core;
+using HostEngine.Ui;
+
+namespace HostEngine.Tests.Ui;
+
+public class UiCanvasTests
+{
+    [Theory]
+    // window width and height; the left edge, the centre's height from the bottom, the size of a 600 × 28 bar at (0.5, 0.4)
+    [InlineData(1280, 720, 340f, 291.2f, 600f, 28f)]
+    [InlineData(640, 360, 170f, 145.6f, 300f, 14f)]
+    // A wide window: the height is the tighter fit, so the bar keeps its reference size.
+    [InlineData(2560, 720, 980f, 291.2f, 600f, 28f)]
+    public void An_anchored_element_sits_in_the_safe_area_and_scales_by_the_tighter_side(int w, int h, float x, float y, float width, float height)
+    {
+        using var t = new TestEngine();
+        var bar = new SceneObject("Bar").AddComponent<UiProgressBar>();
+        bar.Anchor = new Vector2(0.5f, 0.4f);
+        bar.Size = new Vector2(600, 28);
+
+        var r = UiCanvas.Place(bar, w, h);
+
+        Assert.Equal(x, r.X, 3);
+        Assert.Equal(y, r.Center.Y, 3);
+        Assert.Equal((width, height), (r.Width, r.Height));
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    [InlineData(320, 2)]
+    public void A_tiny_or_minimised_window_gives_finite_rectangles_inside_it(int w, int h)
+    {
+        using var t = new TestEngine();
+        var corner = new SceneObject("Corner").AddComponent<UiLabel>();
+        corner.Anchor = new Vector2(1f, 1f);
+        corner.AnchoredPosition = new Vector2(-100, -30);
+        corner.Size = new Vector2(200, 60);
+
+        var r = UiCanvas.Place(corner, w, h);
+
+        Assert.True(float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Width) && float.IsFinite(r.Height));
+        Assert.InRange(r.X, 0f, Math.Max(1, w));
+        Assert.InRange(r.X + r.Width, 0f, Math.Max(1, w));
+        Assert.InRange(r.Y + r.Height, 0f, Math.Max(1, h));
+    }
+
+    [Fact]
+    public void A_child_is_anchored_in_its_parent_and_its_scale_grows_it_about_its_centre()
+    {
+        using var t = new TestEngine();
+        var panel = new SceneObject("Panel").AddComponent<UiImage>();
+        panel.Size = new Vector2(400, 300);
+        var child = new SceneObject("Title").AddComponent<UiLabel>();
+        child.Transform.SetParent(panel.Transform);
+        child.Anchor = new Vector2(0.5f, 1f);
+        child.AnchoredPosition = new Vector2(0, -40);
+        child.Size = new Vector2(100, 20);
+        child.Transform.LocalScale = new Vector3(2, 2, 2);
+
+        var r = UiCanvas.Place(child, 1280, 720);
+
+        // The panel's top edge is at 360 + 150; the title is centred 40 units below it, at twice its size.
+        Assert.Equal(new Vector2(640, 470), r.Center);
+        Assert.Equal((200f, 40f), (r.Width, r.Height));
+
+        UiCanvas.MoveTo(child, new Vector2(100, 100), t.Engine.Screen);
+        Assert.Equal(new Vector2(100, 100), UiCanvas.Place(child, 1280, 720).Center);
+    }
+}
+
+public class UiRichTextTests
+{
+    [Theory]
+    [InlineData("Coins: 12", "Coins: 12")]
+    [InlineData("<b>Coins</b>: <color=#FFD700>12</color>", "Coins: 12")]
+    [InlineData("a < b", "a < b")]
+    [InlineData("<size=40>", "")]
+    public void Tags_are_not_part_of_the_text(string text, string plain)
+    {
+        var into = new char[64];
+        var n = UiRichText.CopyPlain(text, into);
+        Assert.Equal(plain, new string(into, 0, n));
+    }
+
+    [Fact]
+    public void Runs_carry_their_colour_and_boldness_and_tags_nest()
+    {
+        var runs = new List<(string, UiColor, bool)>();
+        var walk = new UiRichText("a<b>b<color=#FF0000>c<color=#00FF0080>d</color>e</color></b>f", UiColor.White);
+        while (walk.MoveNext())
+            runs.Add((walk.Run.ToString(), walk.Color, walk.Bold));
+
+        var red = new UiColor(1, 0, 0);
+        Assert.Equal(
+            new[]
+            {
+                ("a", UiColor.White, false), ("b", UiColor.White, true), ("c", red, true),
+                ("d", new UiColor(0, 1, 0, 128 / 255f), true), ("e", red, true), ("f", UiColor.White, false),
+            },
+            runs);
+    }
+
+    [Fact]
+    public void Showing_a_number_from_a_reused_buffer_allocates_nothing()
+    {
+        using var t = new TestEngine();
+        var label = new SceneObject("Counter").AddComponent<UiLabel>();
+        var text = new StringBuilder(16);
+        label.SetText(text.Append(1));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+            label.SetText(text.Clear().Append("x").Append(i));
+        var after = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Equal(0, after - before);
+        Assert.Equal("x999", label.TextSpan.ToString());
+    }
+}
+
+public class UiPictureTests
+{
+    [Fact]
+    public void Every_row_filter_decodes_to_the_pixels_written()
+    {
+        var pixels = new byte[3 * 5 * 4];
+        for (var i = 0; i < pixels.Length; i++)
+            pixels[i] = (byte)(i * 37 % 251);
+
+        var picture = PngDecoder.Decode("fixture", PngFixture.Rgba(3, 5, pixels, 0, 1, 2, 3, 4));
+
+        Assert.Equal((3, 5), (picture.Width, picture.Height));
+        Assert.Equal(pixels, picture.Pixels);
+    }
+
+    [Theory]
+    [InlineData("missing.png", null, "does not exist")]
+    [InlineData("damaged.png", "not a picture at all", "not a PNG file")]
+    [InlineData("short.png", "truncated", "")]
+    public void A_missing_or_damaged_picture_is_reported_once_by_name_and_drawn_plain(string file, string? contents, string why)
+    {
+        var root = Directory.CreateTempSubdirectory("salvo-ui-").FullName;
+        try
+        {
+            if (contents == "truncated")
+                File.WriteAllBytes(Path.Combine(root, file), PngFixture.Rgba(4, 4, new byte[64])[..40]);
+            else if (contents is not null)
+                File.WriteAllText(Path.Combine(root, file), contents);
+            using var t = new TestEngine(root);
+            var image = new SceneObject("Coin").AddComponent<UiImage>();
+            image.Sprite = file;
+
+            Assert.Null(image.Picture);
+            Assert.Null(image.Picture);
+
+            var error = Assert.Single(t.Errors);
+            Assert.Contains($"'content/{file}'", error, StringComparison.Ordinal);
+            Assert.Contains(why, error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void A_picture_is_read_from_the_content_once()
+    {
+        var root = Directory.CreateTempSubdirectory("salvo-ui-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "images"));
+            File.WriteAllBytes(Path.Combine(root, "images", "dot.png"), PngFixture.Rgba(1, 1, [255, 128, 0, 255]));
+            using var t = new TestEngine(root);
+            var image = new SceneObject("Dot").AddComponent<UiImage>();
+            image.Sprite = "images/dot.png";
+
+            var picture = image.Picture;
+
+            Assert.NotNull(picture);
+            Assert.Same(picture, image.Picture);
+            Assert.Equal(new byte[] { 255, 128, 0, 255 }, picture!.Pixels);
+            Assert.Empty(t.Errors);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using HostEngine.Core;
+using HostEngine.Storage;
+using HostEngine.Ui;
+using Orrery.Systems.GlobalEvents;
+
+public class HudTests
+{
+    [Fact]
+    public void The_hud_shows_the_level_and_the_stored_coins_at_once_and_a_kill_counts_up()
+    {
+        var prefs = new PreferenceStore(null);
+        prefs.SetInt("Resource_Coins", 41);
+        using var game = new RealGame(prefs);
+        game.Step(2);
+
+        Assert.Equal("Level 1", game.LabelText("LevelNumber"));
+        Assert.Equal("41", game.LabelText("CoinCounter"));
+        var bar = game.Component<UiProgressBar>("CoinBar");
+        Assert.Equal((41f, 41f), (bar.Value, bar.DisplayedValue));
+
+        var target = game.Enemies().Find(e => e.SceneObject.Name == "Dummy")!;
+        target.Die(target.Transform.Position + new Vector3(0, 0, -1));
+        Assert.Equal(42f, bar.Value);
+        Assert.True(bar.DisplayedValue < 42f, "the bar's change is animated");
+        Assert.NotNull(game.Find("Reward"));
+
+        Assert.True(game.StepUntil(() => game.LabelText("CoinCounter") == "42", 30));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_hint_shows_on_the_first_level_until_the_first_press_on_the_game()
+    {
+        using var game = new RealGame();
+        game.Step(2);
+        var hint = game.Find("Hint")!;
+        Assert.True(hint.ActiveInHierarchy);
+
+        // A press on the restart button is not a press on the game: the hint stays, no level starts.
+        var restart = game.Component<UiButton>("Restart");
+        var raised = new List<GlobalEventType>();
+        GlobalEventsSystem.Instance!.Subscribe(GlobalEventType.PlayerControl, () => raised.Add(GlobalEventType.PlayerControl));
+        game.Input.Press(restart.ScreenRect.Center);
+        game.Step(20);
+        game.Input.Release();
+        game.Step();
+        Assert.Empty(raised);
+        Assert.True(PlayerInstance.Instance!.ReadyToLounch);
+        Assert.True(game.Find("Hint")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_restart_control_builds_the_same_level_again()
+    {
+        using var game = new RealGame();
+        game.Step(2);
+        var level = PlayerInstance.Instance!.Transform.Root.SceneObject;
+
+        game.Input.Tap(game.Component<UiButton>("Restart").ScreenRect.Center);
+        Assert.True(game.StepUntil(() => game.Ready && !Alive.Is(level), 10));
+
+        Assert.Equal("Level1", PlayerInstance.Instance!.Transform.Root.SceneObject.Name);
+        Assert.Equal(0, game.Prefs.GetInt(LevelsList.CurrentLevelIndexKey));
+    }
+
+    [Fact]
+    public void A_lost_level_shows_the_failed_panel_and_retry_builds_it_again()
+    {
+        var prefs = new PreferenceStore(null);
+        prefs.SetInt(LevelsList.CurrentLevelIndexKey, 1);
+        using var game = new RealGame(prefs);
+        game.Step(2);
+        var first = PlayerInstance.Instance!.Transform.Root.SceneObject;
+
+        game.Component<LevelComplete>("LevelLoader").OnLevelFailed();
+        game.Step(90);
+        var panel = game.ShownPanel()!;
+        Assert.Equal("Level 2 failed", game.LabelText("Title"));
+        Assert.Equal("Retry", panel.Button!.Text);
+        Assert.True(Alive.Is(first), "the level waits for the player's retry");
+
+        game.Input.Tap(panel.Button.ScreenRect.Center);
+        Assert.True(game.StepUntil(() => game.Ready && !Alive.Is(first), 10));
+        Assert.Equal("Level2", PlayerInstance.Instance!.Transform.Root.SceneObject.Name);
+        Assert.Null(game.ShownPanel());
+    }
+
+    [Fact]
+    public void Winning_the_last_level_says_so_and_offers_it_again()
+    {
+        var prefs = new PreferenceStore(null);
+        prefs.SetInt(LevelsList.CurrentLevelIndexKey, 4);
+        using var game = new RealGame(prefs);
+        game.Step(2);
+        Assert.False(game.Find("Hint")!.ActiveSelf);
+
+        GlobalEventsSystem.Instance!.Invoke(GlobalEventType.Victory);
+        game.Step();
+        var panel = game.ShownPanel()!;
+        Assert.Equal("All levels cleared!", game.LabelText("Title"));
+        Assert.Equal("You have beaten all 5 levels.", panel.Lines[0].Text);
+        Assert.Equal("Play again", panel.Button!.Text);
+
+        game.Input.Tap(panel.Button.ScreenRect.Center);
+        Assert.True(game.StepUntil(() => game.Ready && game.ShownPanel() is null, 10));
+        Assert.Equal("Level5", PlayerInstance.Instance!.Transform.Root.SceneObject.Name);
+    }
+
+    [Fact]
+    public void With_nobody_at_the_controls_a_won_level_still_moves_on_by_itself()
+    {
+        using var game = new RealGame();
+        game.Engine.Input.Source = null;
+        game.Step(2);
+
+        GlobalEventsSystem.Instance!.Invoke(GlobalEventType.Victory);
+        Assert.NotNull(game.ShownPanel());
+        Assert.True(game.StepUntil(() => game.Ready && PlayerInstance.Instance!.Transform.Root.SceneObject.Name == "Level2", 60 * 3));
+    }
+}
