@@ -67,7 +67,8 @@ internal static class GameRunner
         {
             var first = options.Scene ?? (GameBoot.FirstScene
                 ?? throw new ContentException("content/Settings/ScenesSettings.json", null, null, "the file is missing"));
-            if (!engine.Scenes.Exists(first))
+            // Asked of the content alone: a refused name is then said once, in the line below.
+            if (!engine.Content.SceneExists(first))
             {
                 log.Error($"There is no scene named '{first}' (looked in content/scenes/).");
                 return 2;

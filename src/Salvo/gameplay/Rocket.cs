@@ -3,6 +3,7 @@ using System.Numerics;
 using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Physics;
+using HostEngine.Rendering;
 using HostEngine.Routines;
 using Orrery.Systems.Sound;
 
@@ -48,6 +49,8 @@ public sealed class Rocket : Behaviour
     private float _speed;
     private SphereCollider? _sphere;
     private readonly List<Collider> _hits = new();
+    private readonly List<ShapeRenderer> _jetShapes = new();
+    private readonly List<Particles> _jetTrails = new();
     private bool _rearmed;
     private WaitSeconds? _pitchWait;
 
@@ -129,6 +132,7 @@ public sealed class Rocket : Behaviour
         {
             _jetFlowTransform!.Transform.SetParent(null, keepWorldPose: true);
             SceneObject.Destroy(_jetFlowTransform, JetFlowLifetime);
+            PutOutJet(_jetFlowTransform);
         }
 
         yield return new WaitSeconds(_splashDelay);
@@ -181,6 +185,19 @@ public sealed class Rocket : Behaviour
         if (!_rearmed && PlayerInstance.Instance is { } launcher)
             launcher.ReadyToLounch = true;
         _rearmed = true;
+    }
+
+    /// <summary>The flame goes out with the engine; the smoke already left behind thins away by itself.</summary>
+    private void PutOutJet(SceneObject jet)
+    {
+        jet.GetComponents(_jetShapes);
+        foreach (var shape in _jetShapes)
+            shape.Enabled = false;
+        jet.GetComponents(_jetTrails);
+        foreach (var trail in _jetTrails)
+            trail.Stop();
+        _jetShapes.Clear();
+        _jetTrails.Clear();
     }
 
     private void Rearm()
