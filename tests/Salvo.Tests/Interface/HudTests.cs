@@ -15,7 +15,7 @@ public class HudTests
         game.Step(2);
 
         Assert.Equal("Level 1", game.LabelText("LevelNumber"));
-        Assert.Equal("41", game.LabelText("CoinCounter"));
+        Assert.Equal("Coins: 41", game.LabelText("CoinCounter"));
         var bar = game.Component<UiProgressBar>("CoinBar");
         Assert.Equal((41f, 41f), (bar.Value, bar.DisplayedValue));
 
@@ -25,7 +25,7 @@ public class HudTests
         Assert.True(bar.DisplayedValue < 42f, "the bar's change is animated");
         Assert.NotNull(game.Find("Reward"));
 
-        Assert.True(game.StepUntil(() => game.LabelText("CoinCounter") == "42", 30));
+        Assert.True(game.StepUntil(() => game.LabelText("CoinCounter") == "Coins: 42", 30));
         Assert.Empty(game.Errors);
     }
 
