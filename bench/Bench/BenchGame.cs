@@ -3,25 +3,19 @@ using HostEngine.Logging;
 using HostEngine.Storage;
 using Orrery.Miscellaneous;
 
-/// <summary>The real game's engine, built as GameRunner builds it, driven down the start-up road to the first scene.</summary>
+/// <summary>The real game's engine, started by the game's own start-up, driven down the start-up road to the first scene.</summary>
 internal static class BenchGame
 {
     public const float FrameTime = 1f / 60f;
 
     /// <summary>The engine standing in the first game scene after <paramref name="settleFrames"/> more frames, or null (with a line saying why).</summary>
-    public static Engine? Start(Log log, int settleFrames = 0)
+    public static Engine? Start(Log log, int settleFrames = 0, bool autoplay = false)
     {
-        var engine = new Engine(new EngineOptions
-        {
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            Log = log,
-            Prefs = new PreferenceStore(null, log),
-            Seed = 1,
-        });
-        OrreryRuntime.Attach(engine, typeof(LoadingBarView).Assembly);
-        engine.Content.ValidateAll();
+        var engine = GameBoot.CreateEngine(log, new PreferenceStore(null, log), seed: 1);
+        if (autoplay)
+            GameBoot.StartAutoplay(engine);
         var settings = ScenesSettings.Instance!;
-        engine.Scenes.LoadNow(settings.LoadingScene);
+        engine.Scenes.LoadNow(GameBoot.FirstScene!);
         for (var i = 0; i < 3000 && (engine.Scenes.ActiveSceneName != settings.FirstScene || engine.Scenes.HasPendingLoads); i++)
             engine.Step(FrameTime);
         if (engine.Scenes.ActiveSceneName != settings.FirstScene)

@@ -41,9 +41,9 @@ public static class PhysicsBenchmark
 
     public static void Run(string[] args)
     {
-        var enemies = Option(args, "--enemies", 40);
-        var frames = Option(args, "--frames", 300);
-        var warmup = Option(args, "--warmup", 1500);
+        var enemies = BenchOptions.Int(args, "--enemies", 40);
+        var frames = BenchOptions.Int(args, "--frames", 300);
+        var warmup = BenchOptions.Int(args, "--warmup", 1500);
 
         // Both scenes live side by side and are measured in alternating rounds, after a warm-up
         // long enough for the JIT to have tiered up the physics code of either side.
@@ -55,42 +55,45 @@ public static class PhysicsBenchmark
             raw.Step();
         }
 
-        var engineRounds = new List<Sample>();
-        var rawRounds = new List<Sample>();
+        // Each frame steps both sides one after the other, so that whatever else the machine is
+        // doing falls on both alike; a round's ratio is taken from its own pairs.
+        var rounds = new List<(Sample Engine, Sample Jitter)>();
         for (var r = 0; r < Rounds; r++)
-        {
-            engineRounds.Add(Measure(engine.Step, frames, () => engine.PhysicsSteps));
-            rawRounds.Add(Measure(raw.Step, frames, () => raw.PhysicsSteps));
-        }
+            rounds.Add(MeasurePaired(engine, raw, frames));
+        rounds.Sort((a, b) => (a.Engine.MicrosPerStep / a.Jitter.MicrosPerStep).CompareTo(b.Engine.MicrosPerStep / b.Jitter.MicrosPerStep));
+        var (e, j) = rounds[rounds.Count / 2];
 
-        var e = Median(engineRounds);
-        var j = Median(rawRounds);
         var bodies = enemies * (Parts.Length + 1) + 1;
-        Console.WriteLine($"{enemies} enemies ({(enemies + 1) / 2} walking, {enemies / 2} ragdolls of {Parts.Length} parts), {bodies} bodies; median of {Rounds} rounds of {frames} frames after {warmup}");
+        Console.WriteLine($"{enemies} enemies ({(enemies + 1) / 2} walking, {enemies / 2} ragdolls of {Parts.Length} parts), {bodies} bodies; median of {Rounds} rounds of {frames} frames paired frame by frame, after {warmup}");
         Console.WriteLine($"  engine : {e.MicrosPerStep,8:F1} us/step {e.BytesPerStep,8:F1} B/step   ({e.MicrosPerFrame:F1} us, {e.BytesPerFrame:F1} B per frame)");
         Console.WriteLine($"  jitter : {j.MicrosPerStep,8:F1} us/step {j.BytesPerStep,8:F1} B/step");
         Console.WriteLine($"  ratio  : {e.MicrosPerStep / j.MicrosPerStep,8:F2} x time of Jitter2 alone");
         Console.WriteLine($"  pose hashes: engine {engine.PoseHash():X16}, jitter {raw.PoseHash():X16} (the same from run to run)");
     }
 
-    private static Sample Measure(Action step, int frames, Func<int> physicsSteps)
+    private static (Sample Engine, Sample Jitter) MeasurePaired(EngineScene engine, JitterScene raw, int frames)
     {
-        var stepsBefore = physicsSteps();
-        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
+        var engineSteps = engine.PhysicsSteps;
+        var rawSteps = raw.PhysicsSteps;
+        long engineTicks = 0, rawTicks = 0, engineBytes = 0, rawBytes = 0;
         for (var i = 0; i < frames; i++)
-            step();
-        watch.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        var steps = Math.Max(1, physicsSteps() - stepsBefore);
-        var micros = watch.Elapsed.TotalMicroseconds;
-        return new Sample(micros / steps, (double)bytes / steps, micros / frames, (double)bytes / frames);
-    }
+        {
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            engine.Step();
+            var t1 = Stopwatch.GetTimestamp();
+            var b1 = GC.GetAllocatedBytesForCurrentThread();
+            raw.Step();
+            var t2 = Stopwatch.GetTimestamp();
+            var b2 = GC.GetAllocatedBytesForCurrentThread();
+            engineTicks += t1 - t0;
+            rawTicks += t2 - t1;
+            engineBytes += b1 - b0;
+            rawBytes += b2 - b1;
+        }
 
-    private static Sample Median(List<Sample> samples)
-    {
-        samples.Sort((a, b) => a.MicrosPerStep.CompareTo(b.MicrosPerStep));
-        return samples[samples.Count / 2];
+        return (Sample.Of(engineTicks, engineBytes, engine.PhysicsSteps - engineSteps, frames),
+            Sample.Of(rawTicks, rawBytes, raw.PhysicsSteps - rawSteps, frames));
     }
 
     private static ulong Hash(IEnumerable<(Vector3 P, Quaternion Q)> poses)
@@ -198,7 +201,7 @@ public static class PhysicsBenchmark
     {
         private int _steps;
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             var direction = (_steps++ / TurnEvery) % 2 == 0 ? 1f : -1f;
             Transform.Translate(new Vector3(0, 0, direction * WalkSpeed * Dt), Space.World);
@@ -214,7 +217,7 @@ public static class PhysicsBenchmark
 
         public int Steps;
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             if (Steps++ % TossEvery != 0 || Ragdolls.Count == 0)
                 return;
@@ -248,7 +251,7 @@ public static class PhysicsBenchmark
             ground.AddShape(new BoxShape(400, 1, 400));
             ground.Position = new JVector(0, -0.5f, 0);
             ground.MotionType = MotionType.Static;
-            ground.Friction = HostEngine.Physics.Rigidbody.DefaultFriction;
+            ground.Friction = Rigidbody.DefaultFriction;
 
             var walkers = _walkers;
             var dead = _dead;
@@ -262,7 +265,7 @@ public static class PhysicsBenchmark
                 if (walking)
                     root.AddShape(new TransformedShape(new CapsuleShape(0.4f, 1.2f), new JVector(0, 1, 0)));
                 root.MotionType = MotionType.Kinematic;
-                root.Friction = HostEngine.Physics.Rigidbody.DefaultFriction;
+                root.Friction = Rigidbody.DefaultFriction;
                 bodies[0] = root;
                 for (var i = 0; i < Parts.Length; i++)
                 {
@@ -273,7 +276,7 @@ public static class PhysicsBenchmark
                     body.AddShape(shape.Height > 0 && straight > 1e-4f ? new CapsuleShape(shape.Radius, straight) : new SphereShape(shape.Radius));
                     // The engine's own settings for its bodies.
                     body.Damping = (0f, PhysicsWorld.AngularDamping);
-                    body.Friction = HostEngine.Physics.Rigidbody.DefaultFriction;
+                    body.Friction = Rigidbody.DefaultFriction;
                     body.SetMassInertia(shape.Mass);
                     body.MotionType = walking ? MotionType.Kinematic : MotionType.Dynamic;
                     bodies[i + 1] = body;
@@ -373,13 +376,15 @@ public static class PhysicsBenchmark
 
     private static Vector3 Spot(int e) => new((e % 10) * 4f - 18f, 0, (e / 10) * 6f - 12f);
 
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
-    }
-
     private readonly record struct Part(int Parent, Vector3 Offset, float Radius, float Height, float Mass);
 
-    private readonly record struct Sample(double MicrosPerStep, double BytesPerStep, double MicrosPerFrame, double BytesPerFrame);
+    private readonly record struct Sample(double MicrosPerStep, double BytesPerStep, double MicrosPerFrame, double BytesPerFrame)
+    {
+        public static Sample Of(long ticks, long bytes, int steps, int frames)
+        {
+            var micros = ticks * 1e6 / Stopwatch.Frequency;
+            steps = Math.Max(1, steps);
+            return new Sample(micros / steps, (double)bytes / steps, micros / frames, (double)bytes / frames);
+        }
+    }
 }

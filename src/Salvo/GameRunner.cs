@@ -3,15 +3,12 @@ using HostEngine.Core;
 using HostEngine.Logging;
 using HostEngine.Storage;
 using HostEngine.Window;
-using Orrery.Miscellaneous;
 
 /// <summary>Builds the engine for a run, opens the first scene and drives the frames until a stop.</summary>
 internal static class GameRunner
 {
     public const string AppName = "Salvo";
     private const float HeadlessFrameTime = 1f / 60f;
-
-    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     public static int Run(CommandLine options, TextWriter? console = null)
     {
@@ -26,7 +23,7 @@ internal static class GameRunner
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"Salvo: cannot write the log file '{options.LogFile}': {ex.Message}");
+                Program.Say(Console.Error, $"Salvo: cannot write the log file '{options.LogFile}': {ex.Message}");
                 return 2;
             }
         }
@@ -43,21 +40,27 @@ internal static class GameRunner
         }
 
         var prefs = new PreferenceStore(data.Combine("prefs.json"), log);
-        using var engine = new Engine(new EngineOptions
-        {
-            Seed = options.Seed,
-            ContentRoot = ContentRoot,
-            Log = log,
-            Prefs = prefs,
-        });
-        engine.Verbose = options.Verbose;
-        OrreryRuntime.Attach(engine, typeof(GameRunner).Assembly);
         GameServices.DataFolder = data;
-
+        Engine engine;
         try
         {
-            engine.Content.ValidateAll();
-            var first = options.Scene ?? (ScenesSettings.Instance?.LoadingScene.SceneName
+            engine = GameBoot.CreateEngine(log, prefs, options.Seed, options.Verbose);
+        }
+        catch (ContentException ex)
+        {
+            log.Error(ex.Message);
+            return 1;
+        }
+
+        using (engine)
+            return Play(engine, options, log);
+    }
+
+    private static int Play(Engine engine, CommandLine options, Log log)
+    {
+        try
+        {
+            var first = options.Scene ?? (GameBoot.FirstScene
                 ?? throw new ContentException("content/Settings/ScenesSettings.json", null, null, "the file is missing"));
             if (!engine.Scenes.Exists(first))
             {

@@ -6,17 +6,29 @@ internal static class Program
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
         {
-            Console.Error.WriteLine($"Salvo: {error}");
-            Console.Error.WriteLine(CommandLine.Usage);
+            Say(Console.Error, $"Salvo: {error}");
+            Say(Console.Error, CommandLine.Usage);
             return 2;
         }
 
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            Say(Console.Out, CommandLine.Usage);
             return 0;
         }
 
         return GameRunner.Run(options);
+    }
+
+    /// <summary>Writes to an output that may be full or closed; the exit code still tells what happened.</summary>
+    internal static void Say(TextWriter output, string text)
+    {
+        try
+        {
+            output.WriteLine(text);
+        }
+        catch (IOException)
+        {
+        }
     }
 }

@@ -184,7 +184,9 @@ public class ContentTests
         var ex = Assert.Throws<ContentException>(() => f.Engine.Content.LoadSettings(path));
 
         Assert.Contains("would leave the content folder", ex.Message, StringComparison.Ordinal);
-        Assert.Contains(f.Test.Errors, l => l.Contains("is refused", StringComparison.Ordinal));
+
+        // The error is the one line the run ends with: nothing else is logged beside it.
+        Assert.Empty(f.Test.Errors);
     }
 
     [Fact]

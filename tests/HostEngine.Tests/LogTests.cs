@@ -26,4 +26,58 @@ public sealed class LogTests : IDisposable
         Assert.Equal(expected, console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(expected, File.ReadAllLines(file));
     }
+
+    private sealed class FullWriter : TextWriter
+    {
+        public int Attempts;
+
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void WriteLine(string? value)
+        {
+            Attempts++;
+            throw new IOException("No space left on device");
+        }
+    }
+
+    [Fact]
+    public void An_output_that_cannot_be_written_is_dropped_with_one_line_on_standard_error_and_the_rest_goes_on()
+    {
+        var full = new FullWriter();
+        var errors = new StringWriter();
+        var file = Path.Combine(_dir, "run.log");
+        var heard = new List<string>();
+        using (var log = new Log { Console = full, ErrorOutput = errors })
+        {
+            log.Written += (_, m) => heard.Add(m);
+            log.OpenFile(file);
+            log.Error("first");
+            log.Error("second");
+            Assert.Equal(2, log.ErrorCount);
+        }
+
+        Assert.Equal(1, full.Attempts);
+        Assert.Equal(["[Error] first", "[Error] second"], File.ReadAllLines(file));
+        Assert.Equal(["first", "second"], heard);
+        var said = Assert.Single(errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("standard output", said, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_log_file_on_a_full_device_is_dropped_and_the_console_keeps_every_line()
+    {
+        if (!File.Exists("/dev/full"))
+            return;
+        var console = new StringWriter();
+        var errors = new StringWriter();
+        using (var log = new Log { Console = console, ErrorOutput = errors })
+        {
+            log.OpenFile("/dev/full");
+            for (var i = 0; i < 3; i++)
+                log.Info($"line {i}");
+        }
+
+        Assert.Equal(3, console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Contains("/dev/full", Assert.Single(errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+    }
 }

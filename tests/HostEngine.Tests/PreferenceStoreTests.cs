@@ -120,6 +120,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("a", 1);
         engine.Step(0.02f);
         engine.Step(0.02f);
+        store.Flush();
 
         var error = Assert.Single(lines, l => l.StartsWith("[Error] ", StringComparison.Ordinal));
         Assert.Contains("Preferences cannot be written to " + PrefsPath, error, StringComparison.Ordinal);
@@ -128,6 +129,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Directory.Delete(PrefsPath);
         store.SetInt("b", 2);
         engine.Step(0.02f);
+        store.Flush();
 
         var reopened = new PreferenceStore(PrefsPath);
         Assert.Equal((1, 2), (reopened.GetInt("a"), reopened.GetInt("b")));
@@ -164,7 +166,192 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("CurrentLevelIndex", 1);
         Assert.False(File.Exists(PrefsPath));
         engine.Step(0.02f);
+        store.Flush();
 
         Assert.Equal(1, new PreferenceStore(PrefsPath).GetInt("CurrentLevelIndex"));
+    }
+
+    [Fact]
+    public void The_frame_hands_changes_to_the_writer_the_newest_wins_and_the_engine_drains_it_at_its_end()
+    {
+        var store = new PreferenceStore(PrefsPath);
+        using (var engine = new Engine(new EngineOptions { Log = new Log { Console = null }, Prefs = store }))
+        {
+            for (var i = 1; i <= 200; i++)
+            {
+                store.SetInt("Resource_Coins", i);
+                engine.Step(0.02f);
+            }
+        }
+
+        Assert.Equal(200, new PreferenceStore(PrefsPath).GetInt("Resource_Coins"));
+        Assert.Equal(["prefs.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_failing_disk_is_said_once_while_it_fails_and_its_recovery_once()
+    {
+        Directory.CreateDirectory(PrefsPath);
+        var (log, lines) = Log();
+        var store = new PreferenceStore(PrefsPath, log);
+        for (var i = 0; i < 5; i++)
+        {
+            store.SetInt("Resource_Coins", i);
+            store.Save();
+        }
+
+        Assert.Single(lines);
+        Directory.Delete(PrefsPath);
+        store.SetInt("Resource_Coins", 9);
+        store.Save();
+        store.SetInt("Resource_Coins", 10);
+        store.Save();
+
+        Assert.Equal(2, lines.Count);
+        Assert.Equal("[Info] Preferences are written to " + PrefsPath + " again.", lines[1]);
+        Assert.Equal(10, new PreferenceStore(PrefsPath).GetInt("Resource_Coins"));
+    }
+
+    [Theory]
+    [InlineData("a FIFO")]
+    [InlineData("a device")]
+    [InlineData("too large")]
+    public async Task A_store_that_is_not_a_plain_file_of_a_bounded_size_is_one_error_line_and_left_alone(string kind)
+    {
+        if (kind == "a FIFO")
+            await System.Diagnostics.Process.Start("mkfifo", PrefsPath).WaitForExitAsync();
+        else if (kind == "a device")
+            File.CreateSymbolicLink(PrefsPath, "/dev/zero");
+        else
+            File.WriteAllText(PrefsPath, "{ \"a\": \"" + new string('x', (int)PreferenceStore.MaxFileBytes) + "\" }");
+        var (log, lines) = Log();
+
+        var store = await Task.Run(() => new PreferenceStore(PrefsPath, log)).WaitAsync(TimeSpan.FromSeconds(5));
+        store.SetInt("a", 1);
+        store.Save();
+
+        Assert.Equal(["a"], store.Keys);
+        Assert.StartsWith("[Error] Preferences file " + PrefsPath + " cannot be read", lines[0], StringComparison.Ordinal);
+        Assert.Equal(2, lines.Count);
+        Assert.Equal(kind == "too large", File.Exists(PrefsPath) && new FileInfo(PrefsPath).Length > PreferenceStore.MaxFileBytes);
+    }
+
+    /// <summary>A damaged store in a folder or file that cannot be changed: one line, an empty store, nothing left beside it.</summary>
+    [Theory]
+    [InlineData("read-only folder")]
+    [InlineData("immutable file")]
+    public void A_damaged_store_that_cannot_be_moved_aside_is_one_error_line_and_an_empty_store_in_memory(string how)
+    {
+        File.WriteAllText(PrefsPath, "{ damaged");
+        if (!LockDown(how))
+            return;
+        try
+        {
+            for (var start = 0; start < 2; start++)
+            {
+                var (log, lines) = Log();
+                var store = new PreferenceStore(PrefsPath, log);
+                using (var engine = new Engine(new EngineOptions { Log = log, Prefs = store }))
+                {
+                    store.SetInt("Resource_Coins", 1);
+                    engine.Step(0.02f);
+                    store.SetInt("Resource_Coins", 2);
+                    engine.Step(0.02f);
+                }
+
+                var error = Assert.Single(lines);
+                Assert.StartsWith("[Error] Preferences file " + PrefsPath + " is damaged", error, StringComparison.Ordinal);
+                Assert.Equal(2, store.GetInt("Resource_Coins"));
+                Assert.Equal(["prefs.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+                Assert.Equal("{ damaged", File.ReadAllText(PrefsPath));
+            }
+        }
+        finally
+        {
+            Unlock(how);
+        }
+    }
+
+    [Fact]
+    public void A_good_store_in_a_read_only_folder_says_once_that_it_cannot_be_written_and_leaves_no_temporary_file()
+    {
+        File.WriteAllText(PrefsPath, """{ "Resource_Coins": 4 }""");
+        if (!LockDown("read-only folder"))
+            return;
+        try
+        {
+            var (log, lines) = Log();
+            var store = new PreferenceStore(PrefsPath, log);
+            using (var engine = new Engine(new EngineOptions { Log = log, Prefs = store }))
+            {
+                for (var i = 5; i < 50; i++)
+                {
+                    store.SetInt("Resource_Coins", i);
+                    engine.Step(0.02f);
+                }
+            }
+
+            var error = Assert.Single(lines);
+            Assert.Contains("Preferences cannot be written to " + PrefsPath, error, StringComparison.Ordinal);
+            Assert.Equal(["prefs.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+            Assert.Equal(4, new PreferenceStore(PrefsPath).GetInt("Resource_Coins"));
+        }
+        finally
+        {
+            Unlock("read-only folder");
+        }
+    }
+
+    // Root writes into read-only folders anyway; chattr needs root and a file system that keeps the flag.
+    private bool LockDown(string how)
+    {
+        if (how == "read-only folder")
+        {
+            if (Environment.UserName == "root")
+            {
+                if (Chattr("+i", _dir))
+                    return true;
+                Console.WriteLine($"skipped ({how}): running as root, and chattr +i does not work on {_dir}");
+                return false;
+            }
+
+            if (OperatingSystem.IsWindows())
+                return false;
+            File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            return true;
+        }
+
+        if (Chattr("+i", PrefsPath))
+            return true;
+        Console.WriteLine($"skipped ({how}): chattr +i needs root and a file system that keeps the flag (e2fsprogs)");
+        return false;
+    }
+
+    private void Unlock(string how)
+    {
+        if (how == "read-only folder")
+        {
+            Chattr("-i", _dir);
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        else
+        {
+            Chattr("-i", PrefsPath);
+        }
+    }
+
+    private static bool Chattr(string flag, string path)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true, RedirectStandardOutput = true });
+            p!.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 }

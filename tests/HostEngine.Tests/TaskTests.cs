@@ -142,4 +142,31 @@ public class TaskTests
         Assert.Contains("[Error] sync failed (in sync)", t.Lines);
         Assert.Equal(3, t.Errors.Count());
     }
+
+    [Fact]
+    public void Delays_asked_for_from_many_worker_threads_at_once_all_end()
+    {
+        using var t = new TestEngine();
+        var e = t.Engine;
+        var ended = new System.Collections.Concurrent.ConcurrentBag<double>();
+        async Task Operation()
+        {
+            await e.Tasks.ToWorkerThread();
+            var asked = e.Clock.RealTimeAsDouble;
+            await e.Tasks.Delay(0.05f);
+            ended.Add(e.Clock.RealTimeAsDouble - asked);
+        }
+
+        for (var i = 0; i < 200; i++)
+            e.Tasks.Run(Operation, "delay");
+        for (var frame = 0; frame < 500 && ended.Count < 200; frame++)
+        {
+            t.Frames(1);
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(200, ended.Count);
+        Assert.All(ended, waited => Assert.True(waited >= 0.04, $"waited {waited} s"));
+        Assert.Empty(t.Errors);
+    }
 }

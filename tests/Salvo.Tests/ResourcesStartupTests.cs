@@ -78,7 +78,7 @@ public class ResourcesStartupTests
         var prefs = new PreferenceStore(null, log);
         prefs.SetInt("Resource_Coins", 7);
         prefs.SetInt("Resource_XP", 40);
-        using var engine = new Engine(new EngineOptions { ContentRoot = GameRunner.ContentRoot, Log = log, Prefs = prefs });
+        using var engine = new Engine(new EngineOptions { ContentRoot = GameBoot.ContentRoot, Log = log, Prefs = prefs });
         OrreryRuntime.Attach(engine, typeof(Coins).Assembly);
         engine.Scenes.LoadNow(ScenesSettings.Instance!.LoadingScene.SceneName);
 

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Text.Json;
 using HostEngine.Core;
 using HostEngine.Scenes;
+using HostEngine.Storage;
 
 namespace HostEngine.Content;
 
@@ -163,6 +164,8 @@ public sealed class ContentStore
         asset.ResourcePath = path;
         foreach (var (field, value) in fields)
             field.SetValue(asset, value(null!));
+        if (asset is IContentChecked checkedAsset && checkedAsset.CheckContent(this) is { } problem)
+            throw new ContentException(display, type.Name, problem.Field, problem.Problem);
         _settings[path] = asset;
         return asset;
     }
@@ -226,7 +229,7 @@ public sealed class ContentStore
     {
         if (Root is null)
             return null;
-        if (string.IsNullOrEmpty(name) || name.Contains('/', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal) || name.Contains("..", StringComparison.Ordinal))
+        if (string.IsNullOrEmpty(name) || name.Contains('/', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal) || name.Contains("..", StringComparison.Ordinal) || HasBadCharacter(name))
         {
             if (report)
                 _engine.Log.Error($"Scene name '{name}' is refused: a scene is named by its file in {Display(Path.Combine(Root, "scenes"))}, without folders.");
@@ -247,6 +250,8 @@ public sealed class ContentStore
             return null;
         }
 
+        if (HasBadCharacter(path))
+            throw where.Error($"the resource path '{Printable(path)}' holds a character a path cannot hold");
         if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\\', StringComparison.Ordinal))
             throw Refuse(path, where);
         var full = Path.GetFullPath(Path.Combine(Root, path + ".json"));
@@ -257,10 +262,27 @@ public sealed class ContentStore
         return full;
     }
 
-    private ContentException Refuse(string path, ContentSite where)
+    // The error itself is the one line the run ends with; the caller reports it.
+    private static ContentException Refuse(string path, ContentSite where) =>
+        where.Error($"the resource path '{path}' would leave the content folder");
+
+    private static bool HasBadCharacter(string path)
     {
-        _engine.Log.Error($"Resource path '{path}' is refused: it would leave the content folder.");
-        return where.Error($"the resource path '{path}' would leave the content folder");
+        foreach (var c in path)
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD')
+                return true;
+        }
+
+        return path.AsSpan().IndexOfAny(Path.GetInvalidPathChars()) >= 0;
+    }
+
+    private static string Printable(string text)
+    {
+        var sb = new System.Text.StringBuilder(text.Length);
+        foreach (var c in text)
+            sb.Append(char.IsControl(c) || char.IsSurrogate(c) ? $"\\u{(int)c:X4}" : c.ToString());
+        return sb.ToString();
     }
 
     private static void CopyInto(ObjectDescription from, ObjectDescription to)
@@ -284,17 +306,21 @@ public sealed class ContentStore
         return Path.GetRelativePath(baseDir, file).Replace('\\', '/');
     }
 
-    private static JsonDocument Parse(string file, string display)
+    private JsonDocument Parse(string file, string display)
     {
+        // A link may point anywhere: what it leads to must still lie in the content folder.
+        if (Root is not null && PlainFile.RealPath(file) is { } real && PlainFile.RealPath(Root) is { } realRoot
+            && !real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ContentException(display, null, null, "is a link that leads outside the content folder");
         try
         {
-            return JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
+            return JsonDocument.Parse(PlainFile.ReadAllText(file, ContentLimits.MaxFileBytes), JsonOptions);
         }
         catch (JsonException ex)
         {
             throw new ContentException(display, null, null, $"not valid JSON (line {ex.LineNumber + 1}, position {ex.BytePositionInLine + 1}): {ex.Message.Split('.')[0]}");
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(display, null, null, $"cannot be read: {ex.Message}");
         }

@@ -107,6 +107,11 @@ internal sealed class ObjectReader
 
     private static readonly HashSet<string> ComponentKeys = new(StringComparer.Ordinal) { "type", "id", "enabled", "fields", "comment" };
 
+    private static readonly ContentRangeAttribute WorldRange = new(-ContentLimits.WorldExtent, ContentLimits.WorldExtent);
+
+    // A zero or mirrored scale leaves a shape no volume or a negative one, which the physics cannot build.
+    private static readonly ContentRangeAttribute ScaleRange = new(ContentLimits.MinSize, ContentLimits.MaxSize);
+
     private readonly ContentStore _store;
     private readonly ValueCompiler _values;
     private readonly string _file;
@@ -145,15 +150,32 @@ internal sealed class ObjectReader
         if (obj.ValueKind != JsonValueKind.Object)
             throw new ContentException(_file, null, null, $"expected an object, found {ValueCompiler.Kind(obj)}");
         var name = obj.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
-        AddId(obj, ids, name);
+        var objectId = AddId(obj, ids, name);
+
+        // What each id offers to references, when the file itself says so (a template instance's parts are its own).
+        var offered = obj.TryGetProperty("template", out _) ? null : new List<Type>();
         if (obj.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
         {
             foreach (var c in comps.EnumerateArray())
             {
-                if (c.ValueKind == JsonValueKind.Object)
-                    AddId(c, ids, name);
+                if (c.ValueKind != JsonValueKind.Object)
+                    continue;
+                var componentId = AddId(c, ids, name);
+                var type = c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? _store.Types.Find(t.GetString()!, typeof(Component)) : null;
+                if (type is null)
+                {
+                    offered = null;
+                    continue;
+                }
+
+                offered?.Add(type);
+                if (componentId is not null)
+                    _values.IdTypes[componentId] = [type];
             }
         }
+
+        if (objectId is not null && offered is not null)
+            _values.IdTypes[objectId] = offered;
 
         if (obj.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
         {
@@ -162,14 +184,15 @@ internal sealed class ObjectReader
         }
     }
 
-    private void AddId(JsonElement el, HashSet<string> ids, string? objectName)
+    private string? AddId(JsonElement el, HashSet<string> ids, string? objectName)
     {
         if (!el.TryGetProperty("id", out var id))
-            return;
+            return null;
         if (id.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(id.GetString()))
             throw new ContentException(_file, objectName, "id", "an id must be a non-empty string");
         if (!ids.Add(id.GetString()!))
             throw new ContentException(_file, objectName, "id", $"the id '{id.GetString()}' is used twice");
+        return id.GetString();
     }
 
     private ObjectDescription Read(JsonElement obj)
@@ -195,14 +218,14 @@ internal sealed class ObjectReader
         if (obj.TryGetProperty("active", out var active))
             d.Active = (bool)_values.Compile(active, typeof(bool), site.WithField("active"))(null!)!;
         if (obj.TryGetProperty("position", out var pos))
-            d.Position = (Vector3)_values.Compile(pos, typeof(Vector3), site.WithField("position"))(null!)!;
+            d.Position = (Vector3)_values.Compile(pos, typeof(Vector3), site.WithField("position"), WorldRange)(null!)!;
         if (obj.TryGetProperty("rotation", out var rot))
             d.Rotation = (Quaternion)_values.Compile(rot, typeof(Quaternion), site.WithField("rotation"))(null!)!;
         if (obj.TryGetProperty("scale", out var scale))
         {
             d.Scale = scale.ValueKind == JsonValueKind.Number
-                ? new Vector3(scale.GetSingle())
-                : (Vector3)_values.Compile(scale, typeof(Vector3), site.WithField("scale"))(null!)!;
+                ? new Vector3((float)ValueCompiler.CheckedReal(scale, site.WithField("scale"), ScaleRange))
+                : (Vector3)_values.Compile(scale, typeof(Vector3), site.WithField("scale"), ScaleRange)(null!)!;
         }
 
         if (obj.TryGetProperty("template", out var template))

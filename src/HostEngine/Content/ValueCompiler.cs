@@ -24,7 +24,10 @@ internal sealed class ValueCompiler
     /// <summary>Ids that references may name, in the file being read; null where references are not allowed.</summary>
     public HashSet<string>? Ids { get; set; }
 
-    public Func<InstanceContext, object?> Compile(JsonElement json, Type type, ContentSite site)
+    /// <summary>For each id, the component types it stands for (a component's own, an object's all); absent where unknown.</summary>
+    public Dictionary<string, List<Type>> IdTypes { get; } = new(StringComparer.Ordinal);
+
+    public Func<InstanceContext, object?> Compile(JsonElement json, Type type, ContentSite site, ContentRangeAttribute? range = null)
     {
         var nullable = Nullable.GetUnderlyingType(type);
         if (nullable is not null)
@@ -56,7 +59,7 @@ internal sealed class ValueCompiler
 
         if (IsNumber(type))
         {
-            var n = ReadNumber(json, type, site);
+            var n = ReadNumber(json, type, site, range);
             return _ => n;
         }
 
@@ -68,7 +71,7 @@ internal sealed class ValueCompiler
 
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(UiColor))
         {
-            var v = ReadVector(json, type, site);
+            var v = ReadVector(json, type, site, range);
             return _ => v;
         }
 
@@ -95,10 +98,10 @@ internal sealed class ValueCompiler
         }
 
         if (type.IsArray)
-            return CompileList(json, type.GetElementType()!, site, asArray: true, type);
+            return CompileList(json, type.GetElementType()!, site, asArray: true, type, range);
 
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            return CompileList(json, type.GetGenericArguments()[0], site, asArray: false, type);
+            return CompileList(json, type.GetGenericArguments()[0], site, asArray: false, type, range);
 
         if ((type.IsClass || type.IsValueType) && !type.IsAbstract && !typeof(Delegate).IsAssignableFrom(type)
             && (type.GetConstructor(Type.EmptyTypes) is not null || type.IsValueType)
@@ -122,7 +125,7 @@ internal sealed class ValueCompiler
             var fieldSite = site.WithField(prop.Name);
             if (!authored.TryGetValue(prop.Name, out var field))
                 throw fieldSite.Error($"{type.Name} has no authored field '{prop.Name}'");
-            list.Add((field, Compile(prop.Value, field.FieldType, fieldSite)));
+            list.Add((field, Compile(prop.Value, field.FieldType, fieldSite, field.GetCustomAttribute<ContentRangeAttribute>())));
         }
 
         return list;
@@ -133,6 +136,15 @@ internal sealed class ValueCompiler
         if (json.ValueKind != JsonValueKind.Object)
             throw site.Error($"expected an object for {type.Name}, found {Kind(json)}");
         var fields = CompileFields(json, type, site);
+        if (typeof(IContentChecked).IsAssignableFrom(type) && fields.TrueForAll(static f => !NeedsInstance(f.Field.FieldType)))
+        {
+            var sample = Activator.CreateInstance(type)!;
+            foreach (var (field, value) in fields)
+                field.SetValue(sample, value(null!));
+            if (((IContentChecked)sample).CheckContent(_store) is { } problem)
+                throw site.WithField(problem.Field).Error(problem.Problem);
+        }
+
         return ctx =>
         {
             var obj = Activator.CreateInstance(type)!;
@@ -142,14 +154,14 @@ internal sealed class ValueCompiler
         };
     }
 
-    private Func<InstanceContext, object?> CompileList(JsonElement json, Type element, ContentSite site, bool asArray, Type listType)
+    private Func<InstanceContext, object?> CompileList(JsonElement json, Type element, ContentSite site, bool asArray, Type listType, ContentRangeAttribute? range)
     {
         if (json.ValueKind != JsonValueKind.Array)
             throw site.Error($"expected a list, found {Kind(json)}");
         var items = new List<Func<InstanceContext, object?>>();
         var i = 0;
         foreach (var item in json.EnumerateArray())
-            items.Add(Compile(item, element, site with { Field = $"{site.Field}[{i++}]" }));
+            items.Add(Compile(item, element, site with { Field = $"{site.Field}[{i++}]" }, range));
         return ctx =>
         {
             if (asArray)
@@ -198,6 +210,12 @@ internal sealed class ValueCompiler
             throw site.Error($"references to scene objects are not allowed here ('{id}')");
         if (!Ids.Contains(id))
             throw site.Error($"no object or component with id '{id}' in this file");
+        if (typeof(Component).IsAssignableFrom(type) && IdTypes.TryGetValue(id, out var offered) && !offered.Exists(type.IsAssignableFrom))
+        {
+            throw site.Error(offered.Count == 1
+                ? $"'{id}' is a {offered[0].Name}, not a {type.Name}"
+                : $"the object '{id}' has no {type.Name}");
+        }
         return ctx =>
         {
             if (ctx.Components.TryGetValue(id, out var comp))
@@ -220,16 +238,36 @@ internal sealed class ValueCompiler
         };
     }
 
-    private static object ReadNumber(JsonElement json, Type type, ContentSite site)
+    // Values a field reads only when it is built into a scene: a sample cannot be made from them early.
+    private static bool NeedsInstance(Type t) =>
+        t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
+
+    /// <summary>A finite number within the field's range (or the general bound), else a content error.</summary>
+    internal static double CheckedReal(JsonElement json, ContentSite site, ContentRangeAttribute? range, double min = -ContentLimits.Magnitude, double max = ContentLimits.Magnitude)
     {
         if (json.ValueKind != JsonValueKind.Number)
             throw site.Error($"expected a number, found {Kind(json)}");
+        if (!json.TryGetDouble(out var d) || !double.IsFinite(d))
+            throw site.Error($"{json.GetRawText()} is not a finite number");
+        if (range is not null)
+            (min, max) = (range.Min, range.Max);
+        if (d < min || d > max)
+            throw site.Error($"{json.GetRawText()} is outside the range {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
+        return d;
+    }
+
+    private static object ReadNumber(JsonElement json, Type type, ContentSite site, ContentRangeAttribute? range)
+    {
+        if (json.ValueKind != JsonValueKind.Number)
+            throw site.Error($"expected a number, found {Kind(json)}");
+        if (type == typeof(float))
+            return (float)CheckedReal(json, site, range);
+        if (type == typeof(double))
+            return CheckedReal(json, site, range);
+        if (range is not null)
+            CheckedReal(json, site, range);
         try
         {
-            if (type == typeof(float))
-                return json.GetSingle();
-            if (type == typeof(double))
-                return json.GetDouble();
             if (type == typeof(int))
                 return json.GetInt32();
             if (type == typeof(long))
@@ -258,7 +296,7 @@ internal sealed class ValueCompiler
         throw site.Error($"{json.GetRawText()} is not a member of {type.Name}");
     }
 
-    private static object ReadVector(JsonElement json, Type type, ContentSite site)
+    private static object ReadVector(JsonElement json, Type type, ContentSite site, ContentRangeAttribute? range)
     {
         if (type == typeof(UiColor) && json.ValueKind == JsonValueKind.String)
             return ParseHexColor(json.GetString()!, site);
@@ -269,7 +307,7 @@ internal sealed class ValueCompiler
         {
             if (item.ValueKind != JsonValueKind.Number)
                 throw site.Error($"expected numbers, found {Kind(item)}");
-            values.Add(item.GetSingle());
+            values.Add((float)CheckedReal(item, site, range));
         }
 
         float At(int i) => i < values.Count ? values[i] : 0f;
@@ -282,6 +320,8 @@ internal sealed class ValueCompiler
         if (type == typeof(UiColor))
             return Need(values, 3, 4, site) ? new UiColor(At(0), At(1), At(2), values.Count == 4 ? At(3) : 1f) : default;
         Need(values, 3, 4, site);
+        if (values.Count == 4 && new Quaternion(At(0), At(1), At(2), At(3)).LengthSquared() < 1e-12f)
+            throw site.Error("a rotation of four numbers needs a length above 0");
         return values.Count == 3 ? EulerDegrees(new Vector3(At(0), At(1), At(2))) : Quaternion.Normalize(new Quaternion(At(0), At(1), At(2), At(3)));
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using HostEngine.Content;
 using HostEngine.Input;
 using HostEngine.Logging;
@@ -132,11 +133,16 @@ public sealed class Engine : IDisposable
         Frames.Run(unscaledDeltaTime);
     }
 
-    /// <summary>Logs an error raised by game code with where it came from; the frame goes on.</summary>
+    /// <summary>
+    /// Logs an error raised by game code with where it came from; the frame goes on. The one place
+    /// of the rule that content errors are fatal: every guard of the engine reports here, and a
+    /// content error is thrown on to end the run.
+    /// </summary>
     public void ReportError(Exception ex, string where)
     {
+        // A content error ends the run where it is caught; rethrown so, it keeps its own stack.
         if (ex is ContentException)
-            throw ex;
+            ExceptionDispatchInfo.Throw(ex);
         var message = ex is AggregateException { InnerException: { } inner } ? inner.Message : ex.Message;
         Log.Error($"{message} (in {where})");
         if (Verbose && ex.StackTrace is { } stack)
@@ -157,6 +163,7 @@ public sealed class Engine : IDisposable
         Tweens.Clear();
         Physics.Dispose();
         Prefs.SaveIfChanged();
+        Prefs.Flush();
         _disposed = true;
         if (Current == this)
             Current = null;

@@ -1,5 +1,3 @@
-using HostEngine.Content;
-
 namespace HostEngine.Core;
 
 /// <summary>
@@ -133,7 +131,7 @@ internal sealed class FrameLoop
         {
             _engine.Scenes.ProcessLoads();
         }
-        catch (Exception ex) when (ex is not ContentException)
+        catch (Exception ex)
         {
             _engine.ReportError(ex, "a scene load");
         }

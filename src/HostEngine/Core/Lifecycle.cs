@@ -1,5 +1,4 @@
 using System.Reflection;
-using HostEngine.Content;
 using HostEngine.Time;
 
 namespace HostEngine.Core;
@@ -165,16 +164,12 @@ internal sealed class Lifecycle
         _endOfFrameDestroy.Clear();
     }
 
-    /// <summary>Calls one hook; a content error stays fatal, anything else is reported and the frame goes on.</summary>
+    /// <summary>Calls one hook; what it throws is reported and the frame goes on (a content error still ends the run).</summary>
     internal void Guard(Component c, Action<Component> call, string hook)
     {
         try
         {
             call(c);
-        }
-        catch (ContentException)
-        {
-            throw;
         }
         catch (Exception ex)
         {

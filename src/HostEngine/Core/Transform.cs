@@ -19,6 +19,15 @@ public sealed class Transform
     private static long s_changeCounter;
     private long _changeStamp;
 
+    // The world pose and stamp, worked out on first use after a change here or up the chain. A
+    // change marks the subtree below; a clean transform always has clean parents, so marking stops
+    // at the first transform already marked. The pose is worked out exactly as without the cache.
+    private bool _worldDirty = true;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private Vector3 _worldScale;
+    private long _worldStamp;
+
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
@@ -75,7 +84,13 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if (_worldDirty)
+                UpdateWorld();
+            return _worldPosition;
+        }
+
         set
         {
             _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
@@ -85,7 +100,13 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (_worldDirty)
+                UpdateWorld();
+            return _worldRotation;
+        }
+
         set
         {
             _localRotation = Parent is null
@@ -96,7 +117,15 @@ public sealed class Transform
     }
 
     /// <summary>The product of the scales up the hierarchy; exact for uniform scales.</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_worldDirty)
+                UpdateWorld();
+            return _worldScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -163,6 +192,7 @@ public sealed class Transform
             SceneObject.Scene?.RemoveRoot(SceneObject);
 
         Parent = parent;
+        Invalidate();
         if (parent is null)
         {
             // A child let go stays in its hierarchy's scene, so one taken off a kept object is kept too.
@@ -194,23 +224,54 @@ public sealed class Transform
     {
         get
         {
-            var stamp = _changeStamp;
-            for (var p = Parent; p is not null; p = p.Parent)
-            {
-                if (p._changeStamp > stamp)
-                    stamp = p._changeStamp;
-            }
-
-            return stamp;
+            if (_worldDirty)
+                UpdateWorld();
+            return _worldStamp;
         }
     }
 
-    private void MarkChanged() => _changeStamp = Interlocked.Increment(ref s_changeCounter);
+    private void MarkChanged()
+    {
+        _changeStamp = Interlocked.Increment(ref s_changeCounter);
+        Invalidate();
+    }
+
+    private void Invalidate()
+    {
+        if (_worldDirty)
+            return;
+        _worldDirty = true;
+        for (var i = 0; i < _children.Count; i++)
+            _children[i].Invalidate();
+    }
+
+    private void UpdateWorld()
+    {
+        if (Parent is null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+            _worldStamp = _changeStamp;
+        }
+        else
+        {
+            // The parent first: that keeps every clean transform's parents clean.
+            var parentRotation = Parent.Rotation;
+            _worldRotation = Quaternion.Normalize(parentRotation * _localRotation);
+            _worldScale = Parent.LossyScale * _localScale;
+            _worldPosition = Parent.TransformPoint(_localPosition);
+            _worldStamp = Math.Max(_changeStamp, Parent.WorldChangeStamp);
+        }
+
+        _worldDirty = false;
+    }
 
     internal void DetachForDestroy()
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Invalidate();
     }
 
     private static Vector3 SafeDivide(Vector3 a, Vector3 b) => new(

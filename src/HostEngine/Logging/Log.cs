@@ -4,12 +4,15 @@ namespace HostEngine.Logging;
 
 /// <summary>
 /// The engine's log. Every record is one line that begins with "[Info] ", "[Warning] " or
-/// "[Error] ", written to standard output and, when set, to a log file.
+/// "[Error] ", written to standard output and, when set, to a log file. An output that cannot
+/// be written (a full disk, a closed pipe) is dropped with one line on standard error: the run
+/// it describes goes on.
 /// </summary>
 public sealed class Log : IDisposable
 {
     private readonly object _gate = new();
     private TextWriter? _file;
+    private string? _fileName;
 
     public TextWriter? Console { get; set; } = System.Console.Out;
 
@@ -25,6 +28,7 @@ public sealed class Log : IDisposable
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
         _file = new StreamWriter(full, append: false, new UTF8Encoding(false)) { AutoFlush = true };
+        _fileName = full;
     }
 
     public void Info(string message) => Write(LogLevel.Info, message);
@@ -40,8 +44,18 @@ public sealed class Log : IDisposable
         {
             if (level == LogLevel.Error)
                 ErrorCount++;
-            Console?.WriteLine(line);
-            _file?.WriteLine(line);
+            if (Console is { } console && !TryWrite(console, line))
+            {
+                Console = null;
+                Warn("standard output");
+            }
+
+            if (_file is { } file && !TryWrite(file, line))
+            {
+                _file = null;
+                Warn($"the log file {_fileName}");
+                TryDispose(file);
+            }
         }
 
         Written?.Invoke(level, message);
@@ -51,8 +65,43 @@ public sealed class Log : IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            if (_file is { } file)
+                TryDispose(file);
             _file = null;
+        }
+    }
+
+    /// <summary>Where failed log writes are said; standard error unless a test listens.</summary>
+    public TextWriter? ErrorOutput { get; set; } = System.Console.Error;
+
+    private static bool TryWrite(TextWriter writer, string line)
+    {
+        try
+        {
+            writer.WriteLine(line);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    private void Warn(string what)
+    {
+        if (ErrorOutput is { } error && !TryWrite(error, $"The log cannot be written to {what}; its lines are dropped from there on."))
+            ErrorOutput = null;
+    }
+
+    private static void TryDispose(TextWriter writer)
+    {
+        try
+        {
+            writer.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        {
+            // Its buffer held lines that could not be written anyway.
         }
     }
 

@@ -7,6 +7,7 @@ namespace HostEngine.Physics;
 public sealed class BoxCollider : Collider
 {
     [Authored]
+    [ContentRange(ContentLimits.MinSize, ContentLimits.MaxSize)]
     public Vector3 Size = Vector3.One;
 
     internal override RigidBodyShape CreateBaseShape(Vector3 scale)

@@ -8,9 +8,11 @@ namespace HostEngine.Physics;
 public sealed class CapsuleCollider : Collider
 {
     [Authored]
+    [ContentRange(ContentLimits.MinSize, ContentLimits.MaxSize)]
     public float Radius = 0.5f;
 
     [Authored]
+    [ContentRange(ContentLimits.MinSize, ContentLimits.MaxSize)]
     public float Height = 2f;
 
     internal override RigidBodyShape CreateBaseShape(Vector3 scale)

@@ -3,7 +3,6 @@ using HostEngine.Content;
 using HostEngine.Core;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace HostEngine.Physics;
 
@@ -23,6 +22,7 @@ public abstract class Collider : Behaviour
     public bool IsTrigger;
 
     [Authored]
+    [ContentRange(-ContentLimits.MaxSize, ContentLimits.MaxSize)]
     public Vector3 Center;
 
     /// <summary>
@@ -30,29 +30,18 @@ public abstract class Collider : Behaviour
     /// that move with a body take the body's <see cref="Rigidbody.Friction"/>.
     /// </summary>
     [Authored]
+    [ContentRange(0, 100)]
     public float Friction = Rigidbody.DefaultFriction;
 
     /// <summary>Left out of ray casts.</summary>
     [Authored]
     public bool IgnoreRaycast;
 
-    // ---- physics world state, owned by PhysicsWorld ----
-    internal bool PhysicsPending;
-    internal bool InWorld;
-    internal long PhysicsId;
-    internal Rigidbody? OwnerBody;
-    internal JBody? StaticBody;
-    internal long StaticStamp;
-    internal RigidBodyShape? Shape;
-    internal bool RegisteredAsTrigger;
-    internal List<Collider>? TriggerInside;
-    internal List<Collider>? TriggerNow;
-    internal JBoundingBox TriggerBox;
-    internal JVector TriggerPosition;
-    internal JQuaternion TriggerOrientation;
+    // What the physics world keeps for this collider; made by the world the first time it sees it.
+    internal ColliderState? State;
 
     /// <summary>The rigid body this collider moves with; none for static colliders.</summary>
-    public Rigidbody? AttachedRigidbody => InWorld ? OwnerBody : null;
+    public Rigidbody? AttachedRigidbody => State is { InWorld: true, Owner: { } owner } ? owner.Component : null;
 
     /// <summary>The Jitter2 shape in the collider's own frame with its lossy scale applied.</summary>
     internal abstract RigidBodyShape CreateBaseShape(Vector3 scale);

@@ -10,7 +10,7 @@ internal sealed class JointPairFilter : IBroadPhaseFilter
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
             return true;
-        if (a.RigidBody?.Tag is not Rigidbody bodyA || b.RigidBody?.Tag is not Rigidbody bodyB)
+        if (a.RigidBody?.Tag is not BodyState bodyA || b.RigidBody?.Tag is not BodyState bodyB)
             return true;
         var jointed = bodyA.JointedWith;
         for (var i = 0; i < jointed.Count; i++)

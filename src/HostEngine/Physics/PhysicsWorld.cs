@@ -1,9 +1,7 @@
 using System.Numerics;
 using HostEngine.Core;
 using Jitter2;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 
 namespace HostEngine.Physics;
 
@@ -15,44 +13,28 @@ namespace HostEngine.Physics;
 /// Ray casts and sphere overlaps see solid colliders only: trigger volumes are not in the
 /// Jitter2 world at all, which is also why they exert no contact response.
 /// </summary>
-public sealed partial class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepService
+public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepService
 {
-    // A kinematic body that jumps farther than this in one step was placed, not moved: it is
-    // teleported rather than swept, so it does not fling what lies along the way.
-    private const float TeleportDistance = 5f;
-
     // Jitter2 wants steps of at most 1/60 s; the fixed step is split into substeps to stay there.
     private const float MaxSubstep = 1f / 60f;
 
-    // No linear drag, so a force gives exactly force × step / mass; a little angular damping keeps
-    // tossed ragdolls from spinning for ever and, with the default friction, from cartwheeling on
-    // across the field once they land.
-    internal const float AngularDamping = 0.01f;
+    /// <summary>
+    /// The angular damping of every rigid body. No linear drag, so a force gives exactly
+    /// force × step / mass; a little angular damping keeps tossed ragdolls from spinning for ever
+    /// and, with the default friction, from cartwheeling on across the field once they land.
+    /// </summary>
+    public const float AngularDamping = 0.01f;
 
-    private readonly Engine _engine;
     private readonly World _world;
-    private readonly List<Rigidbody> _bodies = new();
-    private readonly List<Collider> _statics = new();
-    private readonly List<Collider> _triggers = new();
-    private readonly List<Rigidbody> _pendingBodies = new();
-    private readonly List<Collider> _pendingColliders = new();
-    private readonly List<RagdollJoint> _pendingJoints = new();
-    private readonly List<RagdollJoint> _waitingJoints = new();
-    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
-    private readonly List<IDynamicTreeProxy> _candidates = new();
-    private readonly List<TriggerEntry> _entries = new();
-    private readonly List<Collider> _scratchColliders = new();
-    private readonly List<Rigidbody> _scratchBodies = new();
-    private readonly List<RagdollJoint> _scratchJoints = new();
-    private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private readonly BodyRegistry _registry;
+    private readonly TriggerVolumes _triggers;
+    private readonly PhysicsQueries _queries;
     private Vector3 _gravity = new(0, -9.81f, 0);
     private float _substepFor = -1f;
-    private long _nextId;
     private bool _disposed;
 
     internal PhysicsWorld(Engine engine)
     {
-        _engine = engine;
         _world = new World
         {
             Gravity = _gravity,
@@ -63,7 +45,10 @@ public sealed partial class PhysicsWorld : IDisposable, IComponentWatcher, IFixe
             // process even single-threaded; replays and tests need the same poses every run.
             SolveMode = SolveMode.Deterministic,
         };
-        _rayFilter = AcceptsRay;
+        var shapeOwners = new Dictionary<RigidBodyShape, ColliderState>(ReferenceEqualityComparer.Instance);
+        _triggers = new TriggerVolumes(engine, _world.DynamicTree, shapeOwners);
+        _registry = new BodyRegistry(_world, _triggers, shapeOwners);
+        _queries = new PhysicsQueries(_world, shapeOwners);
     }
 
     public Vector3 Gravity
@@ -76,13 +61,13 @@ public sealed partial class PhysicsWorld : IDisposable, IComponentWatcher, IFixe
         }
     }
 
-    /// <summary>Bodies and static colliders now in the world (trigger volumes not counted).</summary>
+    /// <summary>Bodies and colliders with no rigid body now in the world (trigger volumes not counted).</summary>
     public int BodyCount
     {
         get
         {
             Flush();
-            return _bodies.Count + _statics.Count;
+            return _registry.Bodies.Count + _registry.Loose.Count;
         }
     }
 
@@ -96,26 +81,31 @@ public sealed partial class PhysicsWorld : IDisposable, IComponentWatcher, IFixe
         }
     }
 
+    /// <summary>
+    /// Fills <paramref name="into"/> with every body, shape and joint now in the world, for
+    /// diagnostics and for tools that rebuild the same world elsewhere (the benchmarks' baseline).
+    /// </summary>
+    public void Describe(PhysicsSnapshot into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        if (_disposed)
+            return;
+        Flush();
+        WorldDescription.Fill(_registry, into);
+    }
+
     void IComponentWatcher.OnComponentEnabled(Component c) => MarkChanged(c);
 
     void IComponentWatcher.OnComponentDisabled(Component c) => MarkChanged(c);
 
     void IComponentWatcher.OnComponentDestroyed(Component c) => MarkChanged(c);
 
-    /// <summary>A re-parented subtree may have changed hands between bodies.</summary>
     void IComponentWatcher.OnHierarchyChanged(SceneObject root)
     {
-        if (_disposed || (_bodies.Count == 0 && _statics.Count == 0 && _triggers.Count == 0 && _waitingJoints.Count == 0))
+        if (_disposed || _registry.IsEmpty)
             return;
-        _scratchBodies.Clear();
-        root.GetComponentsInChildren(_scratchBodies, includeInactive: true);
-        for (var i = 0; i < _scratchBodies.Count; i++)
-            Enqueue(_scratchBodies[i]);
-        EnqueueSubtreeColliders(root);
-        _scratchJoints.Clear();
-        root.GetComponentsInChildren(_scratchJoints, includeInactive: true);
-        for (var i = 0; i < _scratchJoints.Count; i++)
-            Enqueue(_scratchJoints[i]);
+        _registry.MarkSubtree(root);
     }
 
     void IFixedStepService.Simulate(float dt) => Simulate(dt);
@@ -135,18 +125,20 @@ public sealed partial class PhysicsWorld : IDisposable, IComponentWatcher, IFixe
             _world.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep - 1e-4f));
         }
 
-        for (var i = 0; i < _bodies.Count; i++)
-            PrepareBody(_bodies[i], dt);
-        for (var i = 0; i < _statics.Count; i++)
-            FollowStatic(_statics[i]);
+        var bodies = _registry.Bodies;
+        for (var i = 0; i < bodies.Count; i++)
+            StepSync.Prepare(bodies[i], dt);
+        var loose = _registry.Loose;
+        for (var i = 0; i < loose.Count; i++)
+            StepSync.FollowLoose(loose[i], dt);
 
         _world.Step(dt, false);
 
-        for (var i = 0; i < _bodies.Count; i++)
-            WriteBack(_bodies[i]);
+        for (var i = 0; i < bodies.Count; i++)
+            StepSync.WriteBack(bodies[i]);
 
-        FindTriggerEntries();
-        DeliverTriggerEntries();
+        _triggers.FindEntries();
+        _triggers.DeliverEntries();
     }
 
     /// <summary>The nearest solid collider along the ray within <paramref name="maxDistance"/>; triggers and <see cref="Collider.IgnoreRaycast"/> colliders are passed through.</summary>
@@ -156,13 +148,7 @@ public sealed partial class PhysicsWorld : IDisposable, IComponentWatcher, IFixe
         if (_disposed || !(maxDistance > 0) || !IsFinite(origin) || !IsFinite(direction) || direction.LengthSquared() < 1e-20f)
             return false;
         Flush();
-        var dir = Vector3.Normalize(direction);
-        if (!_world.DynamicTree.RayCast(origin, dir, maxDistance, _rayFilter, null, out var proxy, out var normal, out var lambda))
-            return false;
-        if (proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var collider))
-            return false;
-        hit = new RaycastHit(origin + dir * lambda, normal, lambda, collider);
-        return true;
+        return _queries.Raycast(origin, direction, maxDistance, out hit);
     }
 
     /// <summary>
@@ -176,25 +162,7 @@ public sealed partial class PhysicsWorld : IDisposable, IComponentWatcher, IFixe
         if (_disposed || !(radius >= 0) || !float.IsFinite(radius) || !IsFinite(center))
             return 0;
         Flush();
-        var r = new Vector3(radius);
-        var box = new JBoundingBox(center - r, center + r);
-        _candidates.Clear();
-        _world.DynamicTree.Query(_candidates, in box);
-        var sphere = SupportPrimitives.CreateSphere(radius);
-        JVector at = center;
-        var identity = JQuaternion.Identity;
-        for (var i = 0; i < _candidates.Count; i++)
-        {
-            if (_candidates[i] is not RigidBodyShape shape || shape.RigidBody is not { } body || !_shapeOwners.TryGetValue(shape, out var collider))
-                continue;
-            var orientation = body.Orientation;
-            var position = body.Position;
-            if (NarrowPhase.Overlap(in sphere, in shape, in identity, in orientation, in at, in position))
-                results.Add(collider);
-        }
-
-        _candidates.Clear();
-        SortById(results);
+        _queries.OverlapSphere(center, radius, results);
         return results.Count;
     }
 
@@ -204,60 +172,20 @@ public sealed partial class PhysicsWorld : IDisposable, IComponentWatcher, IFixe
             return;
         _disposed = true;
         _world.Dispose();
-        _bodies.Clear();
-        _statics.Clear();
+        _registry.Clear();
         _triggers.Clear();
-        _pendingBodies.Clear();
-        _pendingColliders.Clear();
-        _pendingJoints.Clear();
-        _waitingJoints.Clear();
-        _shapeOwners.Clear();
     }
 
-    // ---- helpers ----
-
-    private bool AcceptsRay(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape shape && _shapeOwners.TryGetValue(shape, out var c) && !c.IgnoreRaycast;
-
-    private void InsertSorted(Rigidbody rb)
+    private void MarkChanged(Component c)
     {
-        var i = _bodies.Count;
-        while (i > 0 && (_bodies[i - 1].Depth > rb.Depth || (_bodies[i - 1].Depth == rb.Depth && _bodies[i - 1].PhysicsId > rb.PhysicsId)))
-            i--;
-        _bodies.Insert(i, rb);
+        if (!_disposed)
+            _registry.MarkChanged(c);
     }
 
-    private static void InsertById(List<Collider> list, Collider c)
+    private void Flush()
     {
-        var i = list.Count;
-        while (i > 0 && list[i - 1].PhysicsId > c.PhysicsId)
-            i--;
-        list.Insert(i, c);
-    }
-
-    // Insertion sort: the lists are short and mostly sorted, and a comparer would allocate.
-    private static void SortById(List<Collider> list)
-    {
-        for (var i = 1; i < list.Count; i++)
-        {
-            var c = list[i];
-            var k = i - 1;
-            while (k >= 0 && list[k].PhysicsId > c.PhysicsId)
-            {
-                list[k + 1] = list[k];
-                k--;
-            }
-
-            list[k + 1] = c;
-        }
-    }
-
-    private static int DepthOf(Transform t)
-    {
-        var depth = 0;
-        for (var p = t.Parent; p is not null; p = p.Parent)
-            depth++;
-        return depth;
+        if (!_disposed)
+            _registry.Flush();
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

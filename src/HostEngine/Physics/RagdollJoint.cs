@@ -1,6 +1,5 @@
 using HostEngine.Content;
 using HostEngine.Core;
-using Jitter2.Dynamics.Constraints;
 
 namespace HostEngine.Physics;
 
@@ -16,19 +15,20 @@ public sealed class RagdollJoint : Component
     public Rigidbody? ConnectedBody;
 
     [Authored]
+    [ContentRange(0, 180)]
     public float SwingLimit = 45f;
 
     [Authored]
+    [ContentRange(0, 180)]
     public float TwistLimit = 30f;
 
-    // ---- physics world state, owned by PhysicsWorld ----
-    internal bool PhysicsPending;
-    internal Rigidbody? JointBody;
-    internal Rigidbody? JointConnected;
-    internal BallSocket? Socket;
-    internal ConeLimit? Cone;
-    internal TwistAngle? Twist;
+    // What the physics world keeps for this joint; made by the world the first time it sees it.
+    internal JointState? State;
 
     /// <summary>True while the joint holds its two bodies together in the physics world.</summary>
-    public bool IsInWorld => Socket is not null;
+    public bool IsInWorld => State?.Socket is not null;
+
+    internal float SafeSwingLimit => Math.Clamp(float.IsFinite(SwingLimit) ? SwingLimit : 45f, 1f, 179f);
+
+    internal float SafeTwistLimit => Math.Clamp(float.IsFinite(TwistLimit) ? TwistLimit : 30f, 0f, 179f);
 }

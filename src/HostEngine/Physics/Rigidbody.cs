@@ -1,7 +1,6 @@
 using System.Numerics;
 using HostEngine.Content;
 using HostEngine.Core;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace HostEngine.Physics;
 
@@ -24,6 +23,7 @@ public sealed class Rigidbody : Component
     public bool IsKinematic;
 
     [Authored]
+    [ContentRange(ContentLimits.MinSize, ContentLimits.Magnitude)]
     public float Mass = 1f;
 
     [Authored]
@@ -31,58 +31,49 @@ public sealed class Rigidbody : Component
 
     /// <summary>Coefficient of friction against what the body touches: 0 slides freely; negative counts as 0.</summary>
     [Authored]
+    [ContentRange(0, 100)]
     public float Friction = DefaultFriction;
 
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
-    // ---- physics world state, owned by PhysicsWorld ----
-    internal bool PhysicsPending;
-    internal JBody? Body;
-    internal bool BodyKinematic;
-    internal float BodyMass;
-    internal bool BodyGravity;
-    internal float BodyFriction;
-    internal int Depth;
-    internal long PhysicsId;
-    internal long SyncedStamp;
-    internal bool KinematicMoving;
+    // What the physics world keeps for this body; made by the world the first time it sees it.
+    internal BodyState? State;
+
+    // Asked for by AddForce, spent by the next physics step.
     internal Vector3 PendingForce;
     internal Vector3 PendingVelocityChange;
-    internal readonly List<Collider> Colliders = new();
-    internal readonly List<RagdollJoint> Joints = new();
-    internal readonly List<Rigidbody> JointedWith = new();
 
     /// <summary>Linear velocity in world units per second.</summary>
     public Vector3 Velocity
     {
-        get => Body is null ? _velocity : (Vector3)Body.Velocity;
+        get => State?.Body is { } body ? (Vector3)body.Velocity : _velocity;
         set
         {
             _velocity = value;
-            if (Body is null)
+            if (State?.Body is not { } body)
                 return;
-            Body.Velocity = value;
-            Body.SetActivationState(true);
+            body.Velocity = value;
+            body.SetActivationState(true);
         }
     }
 
     /// <summary>Angular velocity in radians per second about the world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => Body is null ? _angularVelocity : (Vector3)Body.AngularVelocity;
+        get => State?.Body is { } body ? (Vector3)body.AngularVelocity : _angularVelocity;
         set
         {
             _angularVelocity = value;
-            if (Body is null)
+            if (State?.Body is not { } body)
                 return;
-            Body.AngularVelocity = value;
-            Body.SetActivationState(true);
+            body.AngularVelocity = value;
+            body.SetActivationState(true);
         }
     }
 
     /// <summary>True while the body takes part in the physics world.</summary>
-    public bool IsInWorld => Body is not null;
+    public bool IsInWorld => State?.Body is not null;
 
     /// <summary>
     /// A continuous force for the next physics step: its effect depends on the mass. Kinematic

@@ -7,6 +7,7 @@ namespace HostEngine.Physics;
 public sealed class SphereCollider : Collider
 {
     [Authored]
+    [ContentRange(ContentLimits.MinSize, ContentLimits.MaxSize)]
     public float Radius = 0.5f;
 
     internal override RigidBodyShape CreateBaseShape(Vector3 scale)

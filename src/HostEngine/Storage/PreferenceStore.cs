@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using HostEngine.Logging;
@@ -6,8 +5,10 @@ using HostEngine.Logging;
 namespace HostEngine.Storage;
 
 /// <summary>
-/// Persistent integer preferences, kept as one JSON object in a file. Changes are written at
-/// the end of the frame that made them (and on <see cref="Save"/>), atomically: a temporary
+/// Persistent integer preferences, kept as one JSON object in a file. At the end of the frame
+/// that changed them a snapshot goes to a single background writer, so the frame never waits
+/// for the disk; the newest snapshot wins, and <see cref="Flush"/> (at the engine's end, and
+/// inside <see cref="Save"/>) waits until it is on the disk. Each write is atomic: a temporary
 /// file is written and flushed, then renamed over the old one, so an interrupted write leaves
 /// the previous or the new store. Entries that are not integers are kept as they were.
 /// </summary>
@@ -21,6 +22,16 @@ public sealed class PreferenceStore
     private bool _keepFileAsItIs;
     private bool _refusalLogged;
 
+    // The writer's side, under _gate: the newest snapshot not yet taken, whether a write is under
+    // way, and how the last one went (null: written). The main thread reports the outcome, once
+    // for each new failure, so a full disk does not make a line per coin.
+    private readonly object _gate = new();
+    private string? _pending;
+    private bool _writerRunning;
+    private string? _lastFailure;
+    private bool _outcomeUnread;
+    private string? _reportedFailure;
+
     /// <summary>Opens the store at <paramref name="path"/>; with no path it lives in memory only.</summary>
     public PreferenceStore(string? path, Log? log = null)
     {
@@ -29,6 +40,9 @@ public sealed class PreferenceStore
         if (path is not null)
             Load(path);
     }
+
+    /// <summary>The largest store read; a few integers take a few hundred bytes.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
 
     public string? Path { get; }
 
@@ -69,13 +83,34 @@ public sealed class PreferenceStore
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
+    /// <summary>Hands a snapshot to the writer when something changed; never waits for the disk.</summary>
     public void SaveIfChanged()
     {
         if (_dirty)
-            Save();
+            Enqueue();
+        ReportOutcome();
     }
 
+    /// <summary>Writes the store now and waits until it is on the disk.</summary>
     public void Save()
+    {
+        Enqueue();
+        Flush();
+    }
+
+    /// <summary>Waits until every snapshot handed to the writer is written (or has failed), and reports how it went.</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            while (_pending is not null || _writerRunning)
+                Monitor.Wait(_gate);
+        }
+
+        ReportOutcome();
+    }
+
+    private void Enqueue()
     {
         _dirty = false;
         if (Path is null)
@@ -87,20 +122,83 @@ public sealed class PreferenceStore
             _refusalLogged = true;
             return;
         }
+
         var obj = new JsonObject();
         foreach (var (key, value) in _values)
             obj[key] = value?.DeepClone();
         var text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        try
+        lock (_gate)
         {
-            AtomicFile.WriteAllText(Path, text);
+            _pending = text;
+            if (_writerRunning)
+                return;
+            _writerRunning = true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+
+        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteAll(), this, preferLocal: false);
+    }
+
+    private void WriteAll()
+    {
+        while (true)
+        {
+            string text;
+            lock (_gate)
+            {
+                if (_pending is null)
+                {
+                    _writerRunning = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+
+                text = _pending;
+                _pending = null;
+            }
+
+            string? failure = null;
+            try
+            {
+                AtomicFile.WriteAllText(Path!, text);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                failure = ex.Message;
+            }
+
+            lock (_gate)
+            {
+                _lastFailure = failure;
+                _outcomeUnread = true;
+            }
+        }
+    }
+
+    private void ReportOutcome()
+    {
+        string? failure;
+        lock (_gate)
+        {
+            if (!_outcomeUnread)
+                return;
+            _outcomeUnread = false;
+            failure = _lastFailure;
+        }
+
+        if (failure == _reportedFailure)
+            return;
+        if (failure is not null)
         {
             // A full or read-only disk must not stop the frame loop; the values stay in memory and
             // the whole store goes out again with the next change.
-            _log?.Error($"Preferences cannot be written to {Path}: {ex.Message} They are kept in memory and written with the next change.");
+            _log?.Error($"Preferences cannot be written to {Path}: {failure} They are kept in memory and written with the next change.");
         }
+        else
+        {
+            _log?.Info($"Preferences are written to {Path} again.");
+        }
+
+        _reportedFailure = failure;
     }
 
     private void Load(string path)
@@ -110,7 +208,7 @@ public sealed class PreferenceStore
         string text;
         try
         {
-            text = File.ReadAllText(path, Encoding.UTF8);
+            text = PlainFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -141,8 +239,20 @@ public sealed class PreferenceStore
 
         if (damaged)
         {
-            var kept = KeepDamaged(path);
-            _log?.Error($"Preferences file {path} is damaged (not a JSON object); kept as {kept}. Going on with empty preferences.");
+            try
+            {
+                var kept = KeepDamaged(path);
+                _log?.Error($"Preferences file {path} is damaged (not a JSON object); kept as {kept}. Going on with empty preferences.");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A folder or file that cannot be changed: the damaged file stays where it is and
+                // nothing is written over it, so this line is the only one about it.
+                _keepFileAsItIs = true;
+                _refusalLogged = true;
+                _log?.Error($"Preferences file {path} is damaged (not a JSON object) and cannot be moved aside ({ex.Message}); it is left as it was and nothing is written this run. Going on with empty preferences.");
+            }
+
             return;
         }
 
@@ -156,7 +266,20 @@ public sealed class PreferenceStore
         var target = $"{path}.damaged-{stamp}";
         for (var n = 1; File.Exists(target); n++)
             target = $"{path}.damaged-{stamp}-{n}";
-        File.Move(path, target);
+        try
+        {
+            File.Move(path, target);
+        }
+        finally
+        {
+            // Where the rename is refused (an immutable file) the move falls back to a copy that
+            // it cannot finish: that copy would pile up, one more at every start.
+            if (File.Exists(path) && File.Exists(target))
+                File.Delete(target);
+        }
+
+        if (File.Exists(path))
+            throw new IOException("the file cannot be moved.");
         return target;
     }
 }

@@ -11,7 +11,9 @@ namespace HostEngine.Tasks;
 public sealed class EngineTasks
 {
     private readonly Engine _engine;
+    // Delay may be called from a worker thread of the task pool: the timer list is locked.
     private readonly List<(double Due, TaskCompletionSource Source)> _timers = new();
+    private readonly List<TaskCompletionSource> _due = new();
 
     internal EngineTasks(Engine engine)
     {
@@ -28,7 +30,9 @@ public sealed class EngineTasks
     public Task Delay(float seconds)
     {
         var source = new TaskCompletionSource();
-        _timers.Add((_engine.Clock.RealTimeAsDouble + seconds - GameClock.WaitTolerance, source));
+        var due = _engine.Clock.RealTimeAsDouble + seconds - GameClock.WaitTolerance;
+        lock (_timers)
+            _timers.Add((due, source));
         return source.Task;
     }
 
@@ -72,21 +76,30 @@ public sealed class EngineTasks
 
     internal void FireTimers()
     {
-        if (_timers.Count == 0)
-            return;
         var now = _engine.Clock.RealTimeAsDouble;
-        for (var i = 0; i < _timers.Count; i++)
+        lock (_timers)
         {
-            if (_timers[i].Due <= now)
+            for (var i = 0; i < _timers.Count; i++)
             {
-                var source = _timers[i].Source;
-                _timers.RemoveAt(i--);
-                source.TrySetResult();
+                if (_timers[i].Due <= now)
+                {
+                    _due.Add(_timers[i].Source);
+                    _timers.RemoveAt(i--);
+                }
             }
         }
+
+        // Completed outside the lock: a continuation that runs at once may ask for another delay.
+        for (var i = 0; i < _due.Count; i++)
+            _due[i].TrySetResult();
+        _due.Clear();
     }
 
-    internal void Clear() => _timers.Clear();
+    internal void Clear()
+    {
+        lock (_timers)
+            _timers.Clear();
+    }
 
     public readonly struct WorkerAwaitable
     {

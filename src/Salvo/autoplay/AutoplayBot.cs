@@ -289,7 +289,7 @@ internal sealed class AutoplayBot : IInputSource
             var p = camera.WorldToScreenPoint(AimPoint(e));
             if (!(p.Z > 0f) || p.X < 0f || p.X > screen.Width || p.Y < 0f || p.Y > screen.Height)
                 continue;
-            var d = Vector3.DistanceSquared(e.Transform.Position, launcher);
+            var d = TimeToReach(e, launcher);
             if (d < best)
             {
                 best = d;
@@ -299,6 +299,13 @@ internal sealed class AutoplayBot : IInputSource
 
         StartTracking();
         return _target is not null;
+    }
+
+    // An enemy that gets to the launcher loses the level: the one that will get there first goes first.
+    private static float TimeToReach(Enemy e, Vector3 launcher)
+    {
+        var distance = Vector3.Distance(e.Transform.Position, launcher);
+        return e.Speed > 0.05f ? distance / e.Speed : 1e6f + distance;
     }
 
     private void PickTargetNear(Vector3 point)

@@ -23,6 +23,8 @@ public sealed class Enemy : Behaviour
     private float _destroyDelay = 0f;
 
     private float _speed;
+    private Spowner? _spawner;
+    private PlayerInstance? _launcher;
     private Rigidbody[] _rigids = [];
     private CapsuleCollider? _capsule;
     private readonly List<Rigidbody> _scratch = new();
@@ -100,7 +102,9 @@ public sealed class Enemy : Behaviour
         for (var i = 0; i < _rigids.Length; i++)
             _rigids[i].IsKinematic = true;
 
-        if (Spowner.Instance is { } spawner)
+        _launcher = PlayerInstance.Instance;
+        _spawner = Spowner.Instance;
+        if (_spawner is { } spawner)
             spawner.AddEnemyCount();
         else
             Engine.Log.Error($"Enemy '{SceneObject.Name}' finds no Spowner in the level; it is not counted toward the win.");
@@ -108,7 +112,12 @@ public sealed class Enemy : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        if (_speed > 0f)
-            Transform.Translate(Transform.Forward * (_speed * Clock.FixedDeltaTime), Space.World);
+        if (_speed <= 0f)
+            return;
+        Transform.Translate(Transform.Forward * (_speed * Clock.FixedDeltaTime), Space.World);
+
+        // Past the launcher nothing can stop it any more: left walking, it would hold the level open for good.
+        if (Alive.Is(_spawner) && Alive.Is(_launcher) && _spawner!.HasReachedLauncher(Transform.Position, _launcher!.Transform.Position))
+            _spawner.OnEnemyReachedLauncher(this);
     }
 }

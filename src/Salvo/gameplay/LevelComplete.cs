@@ -34,6 +34,25 @@ public sealed class LevelComplete : Behaviour
 
     public float ReloadDelay => _reloadDelay;
 
+    /// <summary>The level end of the loaded scenes, or null; a search, for the rare moments that need it.</summary>
+    public static LevelComplete? Find(Engine engine)
+    {
+        var roots = new List<SceneObject>();
+        var scenes = engine.Scenes;
+        for (var s = 0; s < scenes.LoadedCount; s++)
+        {
+            roots.Clear();
+            scenes.GetLoaded(s).GetRoots(roots);
+            foreach (var root in roots)
+            {
+                if (root.GetComponentInChildren<LevelComplete>() is { } found && Alive.Is(found))
+                    return found;
+            }
+        }
+
+        return null;
+    }
+
     public void OnVictory()
     {
         if (IsCompleting || IsFailing)

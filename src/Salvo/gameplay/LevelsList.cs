@@ -7,11 +7,15 @@ using Orrery.Miscellaneous;
 /// The game's levels in play order. The position in the list lives in the preference store, so
 /// a restart goes on where the player left off.
 /// </summary>
-public sealed class LevelsList : StaticSettingsAsset<LevelsList>
+public sealed class LevelsList : StaticSettingsAsset<LevelsList>, IContentChecked
 {
     public const string CurrentLevelIndexKey = "CurrentLevelIndex";
 
     public List<ObjectTemplate?> levels = new();
+
+    /// <summary>With no level the game scene would have nothing to build, ever.</summary>
+    public ContentProblem? CheckContent(ContentStore content) =>
+        levels is null || levels.Count == 0 ? new ContentProblem(nameof(levels), "lists no levels; the game needs at least one") : null;
 
     /// <summary>The stored position, 0 when nothing is stored; writes are clamped to the list.</summary>
     public int currentLevelIndex

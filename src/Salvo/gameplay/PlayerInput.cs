@@ -18,6 +18,7 @@ public sealed class PlayerInput : Behaviour
     private Camera? _сamera;
     private bool _readyToInput = true;
     private GlobalEventsSystem? _events;
+    private LevelComplete? _levelEnd;
 
     public bool ReadyToInput => _readyToInput;
 
@@ -49,6 +50,9 @@ public sealed class PlayerInput : Behaviour
         StartRoutine(WaitLevelStartRoutine());
         _events = GlobalEventsSystem.Instance;
         _events?.Subscribe(GlobalEventType.Victory, DestroyAfterInput);
+        _levelEnd = LevelComplete.Find(Engine);
+        if (_levelEnd is not null)
+            _levelEnd.Failed += DestroyAfterInput;
     }
 
     protected override void OnFrame()
@@ -86,5 +90,8 @@ public sealed class PlayerInput : Behaviour
         if (Alive.Is(_events))
             _events!.Unsubscribe(GlobalEventType.Victory, DestroyAfterInput);
         _events = null;
+        if (_levelEnd is not null)
+            _levelEnd.Failed -= DestroyAfterInput;
+        _levelEnd = null;
     }
 }

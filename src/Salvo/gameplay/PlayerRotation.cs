@@ -17,14 +17,28 @@ public sealed class PlayerRotation : Behaviour
 
     public void SetTargetPoint(Vector3 target) => _targetPoint = target;
 
+    // Slack for the rounding of the vectors themselves (a few millionths of a degree), so that a
+    // target exactly one step away counts as reached.
+    private const double StepSlackDegrees = 1e-4;
+
     /// <summary>The unsigned angle in degrees; 0 when either vector has no length.</summary>
-    public static float Angle(Vector3 from, Vector3 to)
+    public static float Angle(Vector3 from, Vector3 to) => (float)AngleDegrees(from, to);
+
+    /// <summary>
+    /// The angle from the sine and cosine parts in double precision: the arc-cosine of a
+    /// single-precision dot product is off by a few ten-thousandths of a degree near small angles.
+    /// </summary>
+    private static double AngleDegrees(Vector3 from, Vector3 to)
     {
-        var denominator = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
-        if (denominator < 1e-15f)
-            return 0f;
-        var cos = Math.Clamp(Vector3.Dot(from, to) / denominator, -1f, 1f);
-        return MathF.Acos(cos) * (180f / MathF.PI);
+        double fx = from.X, fy = from.Y, fz = from.Z, tx = to.X, ty = to.Y, tz = to.Z;
+        var cx = (fy * tz) - (fz * ty);
+        var cy = (fz * tx) - (fx * tz);
+        var cz = (fx * ty) - (fy * tx);
+        var sin = Math.Sqrt((cx * cx) + (cy * cy) + (cz * cz));
+        var cos = (fx * tx) + (fy * ty) + (fz * tz);
+        if (sin == 0 && cos == 0)
+            return 0;
+        return Math.Atan2(sin, cos) * (180 / Math.PI);
     }
 
     protected override void OnFirstFrame()
@@ -38,7 +52,7 @@ public sealed class PlayerRotation : Behaviour
         var t = Transform;
         var toTarget = _targetPoint - t.Position;
         var step = Clock.FixedDeltaTime * _rotationSpeed;
-        if (Angle(t.Forward, toTarget) <= step)
+        if (AngleDegrees(t.Forward, toTarget) <= step + StepSlackDegrees)
             return;
         var right = t.Right;
         var aRight = Angle(right, toTarget);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Routines;
@@ -18,6 +19,10 @@ public sealed class Spowner : Singleton<Spowner>
     // The shortest wait a schedule may come down to; the check refuses it itself as well.
     private const float ShortestDelay = 0.5f;
 
+    // How near the launcher's line (across the field, through the launcher) an enemy may come:
+    // about the launcher's half width and an enemy's body.
+    private const float LauncherReach = 1f;
+
     [Authored]
     private float _spownDelayStart = 2f;
 
@@ -34,12 +39,16 @@ public sealed class Spowner : Singleton<Spowner>
     private ObjectTemplate?[] _spownTemplates = [];
 
     private bool _spownFinished;
+    private bool _levelFailed;
     private int _enemyCount;
     private WaitWhile? _waitForClearField;
 
     public bool SpownFinished => _spownFinished;
 
     public int EnemyCount => _enemyCount;
+
+    /// <summary>True once an enemy has reached the launcher: the level is lost and no win can follow.</summary>
+    public bool LevelFailed => _levelFailed;
 
     /// <summary>How many enemies the cycle has made so far.</summary>
     public int SpownCount { get; private set; }
@@ -64,13 +73,42 @@ public sealed class Spowner : Singleton<Spowner>
     public void ReduceEnemyCount()
     {
         _enemyCount--;
-        if (_enemyCount <= 0 && _spownFinished)
+        if (_enemyCount <= 0 && _spownFinished && !_levelFailed)
         {
             if (GlobalEventsSystem.Instance is { } events)
                 events.Invoke(GlobalEventType.Victory);
             else
                 Engine.Log.Error($"Spowner on '{SceneObject.Name}': the level is won but the global events system is not running.");
         }
+    }
+
+    /// <summary>
+    /// True when <paramref name="point"/> has come to the launcher's line: measured on the ground
+    /// along the field, from the launcher toward this spawner, whatever way the enemy walks.
+    /// </summary>
+    public bool HasReachedLauncher(Vector3 point, Vector3 launcher)
+    {
+        var field = Transform.Position - launcher;
+        field.Y = 0f;
+        var length = field.Length();
+        if (length < 1e-4f)
+            return false;
+        var offset = point - launcher;
+        offset.Y = 0f;
+        return Vector3.Dot(offset, field) <= LauncherReach * length;
+    }
+
+    /// <summary>An enemy got through: the level is lost, the schedule stops and the player's input goes.</summary>
+    public void OnEnemyReachedLauncher(Enemy enemy)
+    {
+        if (_levelFailed)
+            return;
+        _levelFailed = true;
+        StopAllRoutines();
+        if (LevelComplete.Find(Engine) is { } end)
+            end.OnLevelFailed();
+        else
+            Engine.Log.Error($"Enemy '{enemy.SceneObject.Name}' reached the launcher but no LevelComplete is loaded; the level is not built again.");
     }
 
     /// <summary>False when the waits would come down to half a second before the duration is reached.</summary>

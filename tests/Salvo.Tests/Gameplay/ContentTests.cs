@@ -15,7 +15,7 @@ public class ContentTests
 
     public static TheoryData<int> LevelIndices() => new() { 0, 1, 2, 3, 4 };
 
-    private static GameplayWorld RealWorld(int seed = 1) => new(contentRoot: GameRunner.ContentRoot, seed: seed);
+    private static GameplayWorld RealWorld(int seed = 1) => new(contentRoot: GameBoot.ContentRoot, seed: seed);
 
     private static Camera GameCamera()
     {

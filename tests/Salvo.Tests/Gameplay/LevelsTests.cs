@@ -1,3 +1,4 @@
+using HostEngine.Content;
 using HostEngine.Core;
 using Orrery.Systems.GlobalEvents;
 
@@ -142,18 +143,26 @@ public class LevelsTests
     }
 
     [Fact]
-    public void An_empty_list_is_reported_by_the_check_and_by_the_loader_without_a_crash()
+    public void An_empty_list_is_a_content_error_naming_the_file_the_object_and_the_field()
     {
-        using var world = MakeWorld();
+        using var world = new GameplayWorld();
+        world.Write("Settings/LevelsList", """{ "type": "LevelsList", "fields": { "levels": [] } }""");
+
+        var ex = Assert.Throws<ContentException>(() => world.Engine.Content.LoadSettings("Settings/LevelsList"));
+
+        Assert.EndsWith("Settings/LevelsList.json", ex.File, StringComparison.Ordinal);
+        Assert.Equal(("LevelsList", "levels"), (ex.ObjectName, ex.Field));
+        Assert.Contains("lists no levels", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_editing_check_still_reports_an_empty_list_made_in_code()
+    {
+        using var world = new GameplayWorld();
+        world.Engine.Content.AddSettings("Settings/LevelsList", new LevelsList());
 
         Assert.True(LevelsList.Instance!.CheckAsserts());
-        var loader = MakeLoader();
-        world.Frames(2);
-
-        Assert.Null(loader.Level);
-        Assert.Equal("[Error] Не указан ни один уровень в LevelsList", world.Errors[0]);
-        Assert.Contains("LevelLoader on 'LevelLoader'", world.Errors[1], StringComparison.Ordinal);
-        Assert.Contains("lists no levels", world.Errors[1], StringComparison.Ordinal);
+        Assert.Equal(["[Error] Не указан ни один уровень в LevelsList"], world.Errors);
     }
 
     [Fact]

@@ -15,6 +15,9 @@ public class PlayerRotationTests
     [Theory]
     [InlineData(0.5f, 0f)]
     [InlineData(0.59f, 0f)]
+    [InlineData(0.6f, 0f)]
+    [InlineData(-0.6f, 0f)]
+    [InlineData(0.61f, 0.6f)]
     [InlineData(10f, 0.6f)]
     [InlineData(-10f, -0.6f)]
     [InlineData(180f, -0.6f)]
@@ -41,7 +44,8 @@ public class PlayerRotationTests
         launcher.SetTargetPoint(new Vector3(10, 0, 10));
         world.Frames(100, dt: 0.02f);
 
-        Assert.Equal(45f, Yaw(launcher.Transform), 0);
+        // One step short at most: a target one step away or nearer is reached.
+        Assert.InRange(Yaw(launcher.Transform), 45f - 0.6f - 1e-3f, 45f);
         var settled = Yaw(launcher.Transform);
         world.Frames(10, dt: 0.02f);
         Assert.Equal(settled, Yaw(launcher.Transform), 4);

@@ -14,7 +14,7 @@ public class RagdollSettleTests
     [InlineData(-0.7f, 0.7f, 4)]
     public void A_hardest_toss_of_a_walker_settles_within_a_few_metres_of_where_it_died(float sideways, float back, int seed)
     {
-        using var world = new GameplayWorld(contentRoot: GameRunner.ContentRoot, seed: seed);
+        using var world = new GameplayWorld(contentRoot: GameBoot.ContentRoot, seed: seed);
         var spawner = new SceneObject("Spawner").AddComponent<Spowner>();
         spawner.AutoInitializeOnStart = false;
         var ground = new SceneObject("Ground");

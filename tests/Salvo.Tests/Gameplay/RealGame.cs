@@ -19,10 +19,9 @@ internal sealed class RealGame : IDisposable
         Log = new Log { Console = null };
         Log.Written += (level, text) => Lines.Add(Log.Prefix(level) + text);
         Prefs = prefs ?? new PreferenceStore(null, Log);
-        Engine = new Engine(new EngineOptions { ContentRoot = GameRunner.ContentRoot, Log = Log, Prefs = Prefs, Seed = seed });
-        OrreryRuntime.Attach(Engine, typeof(Coins).Assembly);
+        Engine = GameBoot.CreateEngine(Log, Prefs, seed);
         Engine.Input.Source = Input;
-        Engine.Scenes.LoadNow(ScenesSettings.Instance!.LoadingScene.SceneName);
+        Engine.Scenes.LoadNow(GameBoot.FirstScene!);
         for (var i = 0; i < 600 && !Ready; i++)
             Step();
         Assert.True(Ready, "the game scene did not build its level within 600 frames\n" + string.Join('\n', Lines));

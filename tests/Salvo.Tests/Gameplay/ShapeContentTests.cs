@@ -24,7 +24,7 @@ public class ShapeContentTests
     [MemberData(nameof(TemplatePaths))]
     public void Every_shape_in_a_template_resolves_to_something_to_draw(string path)
     {
-        using var world = new GameplayWorld(contentRoot: GameRunner.ContentRoot);
+        using var world = new GameplayWorld(contentRoot: GameBoot.ContentRoot);
         var root = world.Engine.Content.Instantiate(world.Engine.Content.LoadTemplate(path));
         var shapes = new List<ShapeRenderer>();
         root.GetComponentsInChildren(shapes, includeInactive: true);
@@ -38,7 +38,7 @@ public class ShapeContentTests
     [Fact]
     public void Every_ragdoll_part_is_drawn_and_enemy_kinds_differ_in_colour()
     {
-        using var world = new GameplayWorld(contentRoot: GameRunner.ContentRoot);
+        using var world = new GameplayWorld(contentRoot: GameBoot.ContentRoot);
         var torsoColours = new HashSet<UiColor>();
         foreach (var kind in new[] { "Walker", "Runner", "Brute", "Dummy" })
         {

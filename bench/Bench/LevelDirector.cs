@@ -1,0 +1,82 @@
+using System.Numerics;
+using HostEngine.Content;
+using HostEngine.Core;
+
+/// <summary>Keeps the level full of walking enemies and kills the oldest at a steady rate.</summary>
+internal sealed class LevelDirector
+{
+    public static readonly string[] Templates = ["templates/enemies/Walker", "templates/enemies/Runner", "templates/enemies/Brute"];
+
+    private readonly Engine _engine;
+    private readonly SceneObject _level;
+    private readonly ObjectTemplate[] _templates;
+    private readonly Queue<Enemy> _living = new();
+    private readonly Random _random = new(5);
+    private readonly int _count;
+    private readonly int _killEvery;
+    private int _frame;
+    private int _dead;
+    private long _spawnBytes;
+    private int _spawns;
+
+    public LevelDirector(Engine engine, SceneObject level, int count, int killEvery)
+    {
+        _engine = engine;
+        _level = level;
+        _count = count;
+        _killEvery = killEvery;
+        _templates = new ObjectTemplate[Templates.Length];
+        for (var i = 0; i < Templates.Length; i++)
+            _templates[i] = engine.Content.LoadTemplate(Templates[i]);
+    }
+
+    public double SpawnBytesPerEnemy => _spawns == 0 ? 0 : (double)_spawnBytes / _spawns;
+
+    public void Fill()
+    {
+        while (_living.Count < _count)
+            Spawn();
+    }
+
+    /// <summary>The oldest enemy, killed from a point near its feet, when one is due this frame.</summary>
+    public Enemy? KillDue()
+    {
+        if (++_frame % _killEvery != 0 || _living.Count == 0)
+            return null;
+        var enemy = _living.Dequeue();
+        var angle = (float)_random.NextDouble() * MathF.Tau;
+        var distance = 0.5f + (float)_random.NextDouble() * 1.5f;
+        var at = enemy.Transform.Position + new Vector3(MathF.Cos(angle) * distance, 0.3f, MathF.Sin(angle) * distance);
+        enemy.Die(at);
+        _dead++;
+        return enemy;
+    }
+
+    /// <summary>True when it made any enemy.</summary>
+    public bool ReplaceTheDead()
+    {
+        if (_dead == 0)
+            return false;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        while (_dead > 0)
+        {
+            _dead--;
+            Spawn();
+        }
+
+        // Bodies enter the world now, inside the frame that made them, as they would at its next step.
+        _ = _engine.Physics.BodyCount;
+        _spawnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return true;
+    }
+
+    private void Spawn()
+    {
+        // Across the far half of the field, walking toward the launcher as the spawner's enemies do.
+        var template = _templates[_random.Next(_templates.Length)];
+        var at = new Vector3(-20f + (float)_random.NextDouble() * 40f, 0f, 24f + (float)_random.NextDouble() * 16f);
+        var obj = _engine.Content.Instantiate(template, at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), _level.Transform);
+        _living.Enqueue(obj.GetComponent<Enemy>()!);
+        _spawns++;
+    }
+}

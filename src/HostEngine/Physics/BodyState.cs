@@ -1,0 +1,36 @@
+using HostEngine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace HostEngine.Physics;
+
+/// <summary>
+/// What the physics world keeps for one <see cref="Rigidbody"/>: its Jitter2 body while it is in
+/// the world, the settings that body was last given, its place in the write-back order and the
+/// colliders and joints it carries. Made once per component and kept across leaving and
+/// re-entering the world, so that the component keeps its place in the order.
+/// </summary>
+internal sealed class BodyState
+{
+    internal BodyState(Rigidbody component)
+    {
+        Component = component;
+    }
+
+    public Rigidbody Component { get; }
+
+    public Transform Transform => Component.Transform;
+
+    public JBody? Body;
+    public bool Pending;
+    public long Id;
+    public int Depth;
+    public bool Kinematic;
+    public float Mass;
+    public bool Gravity;
+    public float Friction;
+    public long SyncedStamp;
+    public bool KinematicMoving;
+    public readonly List<ColliderState> Colliders = new();
+    public readonly List<JointState> Joints = new();
+    public readonly List<BodyState> JointedWith = new();
+}

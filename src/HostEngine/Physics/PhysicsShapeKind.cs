@@ -1,0 +1,9 @@
+namespace HostEngine.Physics;
+
+/// <summary>The primitive of a shape in the physics world.</summary>
+public enum PhysicsShapeKind
+{
+    Sphere,
+    Capsule,
+    Box,
+}

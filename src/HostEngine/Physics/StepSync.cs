@@ -1,0 +1,192 @@
+using System.Numerics;
+using HostEngine.Core;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace HostEngine.Physics;
+
+/// <summary>
+/// Moving bodies between the scene and the world around a step: kinematic bodies follow their
+/// transforms, forces act, loose colliders follow, dynamic bodies write their pose back.
+/// </summary>
+internal static class StepSync
+{
+    // A kinematic body that jumps farther than this in one step was placed, not moved: it is
+    // teleported rather than swept, so it does not fling what lies along the way.
+    private const float TeleportDistance = 5f;
+
+    public static void Prepare(BodyState rb, float dt)
+    {
+        var c = rb.Component;
+        var body = rb.Body!;
+        var t = c.Transform;
+        if (c.IsKinematic != rb.Kinematic)
+            SwitchMotion(rb, body, t);
+        if (c.UseGravity != rb.Gravity)
+        {
+            rb.Gravity = c.UseGravity;
+            body.AffectedByGravity = c.UseGravity;
+            body.SetActivationState(true);
+        }
+
+        if (c.Friction != rb.Friction)
+        {
+            rb.Friction = c.Friction;
+            body.Friction = c.SafeFriction;
+        }
+
+        if (c.Mass != rb.Mass)
+        {
+            rb.Mass = c.Mass;
+            body.SetMassInertia(c.SafeMass);
+        }
+
+        var stamp = t.WorldChangeStamp;
+        if (rb.Kinematic)
+        {
+            c.PendingForce = Vector3.Zero;
+            c.PendingVelocityChange = Vector3.Zero;
+            if (stamp != rb.SyncedStamp)
+            {
+                rb.SyncedStamp = stamp;
+                rb.KinematicMoving = MoveKinematic(body, t.Position, t.Rotation, dt);
+            }
+            else if (rb.KinematicMoving)
+            {
+                rb.KinematicMoving = false;
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+
+            return;
+        }
+
+        if (stamp != rb.SyncedStamp)
+        {
+            // Someone placed a dynamic body by hand: it goes on from there.
+            rb.SyncedStamp = stamp;
+            body.Position = t.Position;
+            body.Orientation = t.Rotation;
+            body.SetActivationState(true);
+        }
+
+        if (c.PendingForce != Vector3.Zero || c.PendingVelocityChange != Vector3.Zero)
+        {
+            var dv = c.PendingForce * (dt / c.SafeMass) + c.PendingVelocityChange;
+            c.PendingForce = Vector3.Zero;
+            c.PendingVelocityChange = Vector3.Zero;
+            body.Velocity = (Vector3)body.Velocity + dv;
+            body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>
+    /// A collider with no rigid body follows its transform. It starts as a static body; the first
+    /// time its transform moves it becomes kinematic and is driven like a kinematic rigid body from
+    /// then on: a static body placed by hand every step costs two updates of the broad phase, a
+    /// kinematic one driven by velocity none beyond the step's own, and it pushes what it walks into.
+    /// </summary>
+    public static void FollowLoose(ColliderState c, float dt)
+    {
+        var t = c.Transform;
+        var stamp = t.WorldChangeStamp;
+        var body = c.OwnBody!;
+        if (stamp == c.OwnStamp)
+        {
+            if (c.OwnMoving)
+            {
+                c.OwnMoving = false;
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+
+            return;
+        }
+
+        c.OwnStamp = stamp;
+        if (body.MotionType == MotionType.Static)
+            body.MotionType = MotionType.Kinematic;
+        c.OwnMoving = MoveKinematic(body, t.Position, t.Rotation, dt);
+    }
+
+    public static void WriteBack(BodyState rb)
+    {
+        var body = rb.Body!;
+        var t = rb.Transform;
+        // Kinematic bodies are not snapped to their targets: placing a Jitter2 body is costly, and
+        // the next step's velocity is measured from where the body is, so no error piles up.
+        if (rb.Kinematic)
+            return;
+
+        // Parents are written before children (bodies are kept in depth order), so a sleeping
+        // child whose transform was carried along by its parent's write is put back in place too.
+        if (!body.IsActive && t.WorldChangeStamp == rb.SyncedStamp)
+            return;
+        t.SetPositionAndRotation(body.Position, body.Orientation);
+        rb.SyncedStamp = t.WorldChangeStamp;
+    }
+
+    /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> over <paramref name="dt"/>, the short way.</summary>
+    public static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
+    {
+        var q = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (q.W < 0)
+            q = -q;
+        var sinHalf = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z);
+        if (sinHalf < 1e-7f)
+            return Vector3.Zero;
+        var angle = 2f * MathF.Atan2(sinHalf, q.W);
+        return new Vector3(q.X, q.Y, q.Z) * (angle / (sinHalf * dt));
+    }
+
+    private static void SwitchMotion(BodyState rb, JBody body, Transform t)
+    {
+        var c = rb.Component;
+        rb.Kinematic = c.IsKinematic;
+        rb.KinematicMoving = false;
+        if (c.IsKinematic)
+        {
+            body.MotionType = MotionType.Kinematic;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            rb.SyncedStamp = -1;
+            return;
+        }
+
+        // Let go from where the transform stands now, at rest: a kinematic body's motion is its
+        // animation's, not momentum of its own, so a ragdoll flies by its toss alone and a walk
+        // cycle's swing does not fling it metres farther.
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        body.MotionType = MotionType.Dynamic;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.SetMassInertia(c.SafeMass);
+        rb.Mass = c.Mass;
+        body.SetActivationState(true);
+        rb.SyncedStamp = t.WorldChangeStamp;
+    }
+
+    /// <summary>Drives a kinematic body toward its target over the step; false when it was teleported there instead.</summary>
+    private static bool MoveKinematic(JBody body, Vector3 target, Quaternion targetRotation, float dt)
+    {
+        Vector3 current = body.Position;
+        Quaternion currentRotation = body.Orientation;
+        var delta = target - current;
+        if (delta.LengthSquared() > TeleportDistance * TeleportDistance)
+        {
+            body.Position = target;
+            body.Orientation = targetRotation;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            return false;
+        }
+
+        // Moved by velocity over the step, so that dynamic bodies in the way get pushed.
+        body.Velocity = delta / dt;
+        body.AngularVelocity = AngularVelocity(currentRotation, targetRotation, dt);
+        body.SetActivationState(true);
+        return true;
+    }
+}

@@ -1,0 +1,44 @@
+using HostEngine.Core;
+using HostEngine.Logging;
+using HostEngine.Storage;
+using Orrery.Miscellaneous;
+
+/// <summary>
+/// The one start-up of the game: the engine on the shipped content with the framework attached
+/// and the content checked, ready for its first scene. The game's own run, the benchmarks and
+/// the end-to-end tests all start here, so that none of them plays a game started differently.
+/// </summary>
+public static class GameBoot
+{
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The engine ready for its first scene; a damaged content file throws its <c>ContentException</c> with the engine taken down again.</summary>
+    public static Engine CreateEngine(Log log, PreferenceStore prefs, int? seed, bool verbose = false)
+    {
+        var engine = new Engine(new EngineOptions
+        {
+            Seed = seed,
+            ContentRoot = ContentRoot,
+            Log = log,
+            Prefs = prefs,
+        });
+        try
+        {
+            engine.Verbose = verbose;
+            OrreryRuntime.Attach(engine, typeof(GameBoot).Assembly);
+            engine.Content.ValidateAll();
+            return engine;
+        }
+        catch
+        {
+            engine.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The scene a run opens first: the loading scene, which goes on to the game.</summary>
+    public static string? FirstScene => ScenesSettings.Instance?.LoadingScene.SceneName;
+
+    /// <summary>Hands the pointer to the built-in bot for the rest of the run.</summary>
+    public static void StartAutoplay(Engine engine) => GameServices.StartAutoplay(engine);
+}
