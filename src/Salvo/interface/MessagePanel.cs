@@ -38,6 +38,7 @@ public sealed class MessagePanel : Behaviour
     private readonly List<UiLabel> _lines = new();
     private Action? _onButton;
     private UiGroup? _group;
+    private double _shownAt;
 
     /// <summary>The panel is up and its control can be pressed.</summary>
     public bool IsShown => SceneObject.ActiveSelf;
@@ -48,8 +49,6 @@ public sealed class MessagePanel : Behaviour
     public UiButton? Button => _button;
 
     public IReadOnlyList<UiLabel> Lines => _lines;
-
-    private double _shownAt;
 
     public void SetTitle(string text)
     {
