@@ -102,8 +102,13 @@ internal sealed class UiDrawer : IDisposable
 
     private void DrawButton(UiButton button, Rectangle rect, float alpha, float scale)
     {
-        var plate = button.Interactable ? button.Color : button.Color with { A = button.Color.A * 0.5f };
-        DrawShadow(rect, 0.4f, alpha, scale);
+        var plate = !button.Interactable ? button.Color with { A = button.Color.A * 0.5f }
+            : button.IsPressed ? new UiColor(button.Color.R * 0.85f, button.Color.G * 0.85f, button.Color.B * 0.85f, button.Color.A)
+            : button.Color;
+        if (button.IsPressed)
+            rect.Y += 3f * scale;
+        else
+            DrawShadow(rect, 0.4f, alpha, scale);
         Raylib.DrawRectangleRounded(rect, 0.4f, 8, ToColor(plate, alpha));
         DrawText(button.Text, rect, button.FontSize * scale, button.TextColor, alpha, true, TextAlignment.Center);
     }
