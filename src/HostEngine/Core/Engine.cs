@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using HostEngine.Audio;
 using HostEngine.Content;
 using HostEngine.Input;
 using HostEngine.Logging;
@@ -41,6 +42,7 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Lifecycle.AddWatcher(Physics);
         Frames.FixedStep = Physics;
+        Audio = new AudioSystem(this);
         Ui = new UiSystem(this);
         Lifecycle.AddWatcher(Ui);
         Input.Router = Ui;
@@ -76,6 +78,8 @@ public sealed class Engine : IDisposable
     public TweenRunner Tweens { get; }
 
     public PhysicsWorld Physics { get; }
+
+    public AudioSystem Audio { get; }
 
     public ContentStore Content { get; }
 

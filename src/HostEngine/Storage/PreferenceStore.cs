@@ -169,13 +169,16 @@ public sealed class PreferenceStore
             lock (_gate)
             {
                 _lastFailure = failure;
-                _outcomeUnread = true;
+                Volatile.Write(ref _outcomeUnread, true);
             }
         }
     }
 
     private void ReportOutcome()
     {
+        // Read without the lock first: most frames have nothing to report.
+        if (!Volatile.Read(ref _outcomeUnread))
+            return;
         string? failure;
         lock (_gate)
         {
@@ -212,7 +215,9 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // This line says the file is left alone: a second one at the first change would only repeat it.
             _keepFileAsItIs = true;
+            _refusalLogged = true;
             _log?.Error($"Preferences file {path} cannot be read: {ex.Message} Going on with empty preferences; the file is left as it was.");
             return;
         }
