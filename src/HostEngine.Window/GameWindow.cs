@@ -19,55 +19,92 @@ public sealed class GameWindow : IDisposable
     public const int DefaultHeight = 720;
 
     private static readonly long FrameTicks = Stopwatch.Frequency / 60;
-    private static readonly Color Sky = new(146, 190, 226, 255);
     private static readonly Color Backdrop = new(16, 19, 28, 255);
 
     private readonly Engine _engine;
     private readonly WindowInput _input = new();
     private readonly SceneWalker _walker = new();
-    private readonly ShapeDrawer _shapes = new();
+    private readonly SceneDrawer _scene;
     private readonly UiDrawer _ui;
-    private readonly List<ShapeRenderer> _translucent = new();
+    private readonly FrameOverlay _overlay = new();
+    private readonly AudioDevice? _audio;
     private long _lastFrame;
     private long _due;
+    private long _workStart;
+    private long _drawTicks;
+    private long _physicsMark;
     private bool _disposed;
 
     private GameWindow(Engine engine)
     {
         _engine = engine;
+        _scene = new SceneDrawer(engine.Log);
         _ui = new UiDrawer(engine);
         engine.Draw = DrawFrame;
+        _audio = AudioDevice.TryOpen(engine.Audio, engine.Log);
         UpdateScreen();
     }
 
     /// <summary>The mouse and first touch; give it to the engine's input unless something else plays.</summary>
     public IInputSource Input => _input;
 
+    /// <summary>What draws the scene, for a benchmark to look into.</summary>
+    internal SceneDrawer Scene => _scene;
+
     /// <summary>The player closed the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// True when this process was started only to check, for a window about to open in its
+    /// parent, that OpenGL works; the entry point should then return <see cref="AnswerGlProbe"/>
+    /// before anything else.
+    /// </summary>
+    public static bool IsGlProbe(string[] args) => GlProbe.IsAsked(args);
+
+    /// <summary>The probe's answer for the parent; the process exit code.</summary>
+    public static int AnswerGlProbe() => GlProbe.Answer();
 
     /// <summary>Opens the window, or returns null with <paramref name="failure"/> saying why it could not.</summary>
     public static GameWindow? TryOpen(Engine engine, string title, out string? failure)
     {
-        failure = DisplayProbe.WhyNoDisplay();
+        // raylib cannot fail to open a window without crashing, so every way it could fail is
+        // asked first: the display in-process through Xlib, the GL context in a child process,
+        // and the display once more right before the open. A display that vanishes in that last
+        // moment still crashes the open, which the guard turns into a headless run.
+        failure = OpenCrashGuard.WhyRestarted() ?? DisplayProbe.WhyNoDisplay() ?? GlProbe.WhyNoContext();
         if (failure is not null)
             return null;
 
+        DisplayLoss.Watch(() =>
+        {
+            engine.Log.Warning("The display went away under the window; the run ends.");
+            engine.Prefs.SaveIfChanged();
+            engine.Log.Dispose();
+        });
         try
         {
             RaylibLog.Attach(engine.Log);
             // No multisampling: under a software renderer it costs a third of the frame.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
+            failure = DisplayProbe.WhyNoDisplay();
+            if (failure is not null)
+            {
+                DisplayLoss.Forget();
+                return null;
+            }
+
+            OpenCrashGuard.Run(() => Raylib.InitWindow(DefaultWidth, DefaultHeight, title));
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
+            DisplayLoss.Forget();
             failure = $"the drawing library cannot be loaded: {ex.Message}";
             return null;
         }
 
         if (!Raylib.IsWindowReady())
         {
+            DisplayLoss.Forget();
             failure = "no display could be opened";
             return null;
         }
@@ -83,6 +120,7 @@ public sealed class GameWindow : IDisposable
     public float WaitForNextFrame()
     {
         var now = Stopwatch.GetTimestamp();
+        CountFrameWork(now);
         if (_lastFrame == 0)
         {
             _lastFrame = now - FrameTicks;
@@ -93,6 +131,8 @@ public sealed class GameWindow : IDisposable
         {
             Raylib.PollInputEvents();
             _input.Poll();
+            ToggleOverlay();
+            _audio?.Pump();
             now = Stopwatch.GetTimestamp();
             if (now >= _due || Raylib.WindowShouldClose())
                 break;
@@ -106,6 +146,7 @@ public sealed class GameWindow : IDisposable
         var delta = (float)((now - _lastFrame) / (double)Stopwatch.Frequency);
         _lastFrame = now;
         UpdateScreen();
+        _workStart = Stopwatch.GetTimestamp();
         return delta;
     }
 
@@ -143,8 +184,11 @@ public sealed class GameWindow : IDisposable
         _disposed = true;
         if (_engine.Draw == DrawFrame)
             _engine.Draw = null;
+        _audio?.Dispose();
         _ui.Dispose();
+        _scene.Dispose();
         Raylib.CloseWindow();
+        DisplayLoss.Forget();
     }
 
     private void UpdateScreen()
@@ -155,6 +199,7 @@ public sealed class GameWindow : IDisposable
 
     private void DrawFrame()
     {
+        var start = Stopwatch.GetTimestamp();
         // A fault in drawing must still close the frame, or every later frame is drawn into a broken one.
         Raylib.BeginDrawing();
         try
@@ -165,83 +210,42 @@ public sealed class GameWindow : IDisposable
         {
             Raylib.EndDrawing();
         }
+
+        _drawTicks = Stopwatch.GetTimestamp() - start;
+        // The swap polled input too; a press seen there would be gone by the next poll.
+        ToggleOverlay();
     }
 
     private void DrawContents()
     {
         _walker.Collect(_engine);
         var camera = Camera.Main;
-        Raylib.ClearBackground(camera is null ? Backdrop : Sky);
-        if (camera is not null)
-            DrawScene(camera);
+        if (camera is null)
+            Raylib.ClearBackground(Backdrop);
+        else
+            _scene.Draw(camera, _walker.Shapes, _walker.Particles, _engine.Screen.Width, _engine.Screen.Height);
         _ui.Draw(_walker.Elements, _engine.Screen.Width, _engine.Screen.Height);
+        _overlay.Draw();
     }
 
-    private void DrawScene(Camera camera)
+    private void ToggleOverlay()
     {
-        var t = camera.Transform;
-        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
-        Raylib.BeginMode3D(DrawingFrame.ToRaylibCamera(t.Position, t.Rotation, camera.FieldOfView));
-
-        // The z mirror turns every winding over; both sides are drawn instead of keeping track.
-        Rlgl.DisableBackfaceCulling();
-        try
-        {
-            DrawShapes(t.Position);
-        }
-        finally
-        {
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
-            Raylib.EndMode3D();
-        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            _overlay.Visible = !_overlay.Visible;
     }
 
-    private void DrawShapes(Vector3 eye)
+    /// <summary>The frame that just ended, from the end of the wait to now: drawing and physics measured apart, the rest is logic.</summary>
+    private void CountFrameWork(long now)
     {
-        _translucent.Clear();
-        var shapes = _walker.Shapes;
-        for (var i = 0; i < shapes.Count; i++)
+        var physicsTicks = _engine.Physics.SimulationTicks;
+        if (_workStart != 0)
         {
-            if (shapes[i].Color.A < 0.999f)
-                _translucent.Add(shapes[i]);
-            else
-                DrawShape(shapes[i]);
+            var physics = physicsTicks - _physicsMark;
+            var logic = Math.Max(0, now - _workStart - physics - _drawTicks);
+            _overlay.Count(logic, physics, _drawTicks, _engine.Physics.BodyCount, _scene.DrawCalls);
         }
 
-        if (_translucent.Count > 0)
-        {
-            SortFarToNear(_translucent, eye);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            for (var i = 0; i < _translucent.Count; i++)
-                DrawShape(_translucent[i]);
-            Rlgl.DrawRenderBatchActive();
-        }
-    }
-
-    private void DrawShape(ShapeRenderer shape)
-    {
-        if (!shape.TryGetGeometry(out var geometry))
-            return;
-        var t = shape.Transform;
-        _shapes.Draw(geometry, t.Position, t.Rotation, t.LossyScale, shape.Color, shape.Glow);
-    }
-
-    private static void SortFarToNear(List<ShapeRenderer> shapes, Vector3 eye)
-    {
-        for (var i = 1; i < shapes.Count; i++)
-        {
-            var s = shapes[i];
-            var d = Vector3.DistanceSquared(s.Transform.Position, eye);
-            var j = i - 1;
-            while (j >= 0 && Vector3.DistanceSquared(shapes[j].Transform.Position, eye) < d)
-            {
-                shapes[j + 1] = shapes[j];
-                j--;
-            }
-
-            shapes[j + 1] = s;
-        }
+        _physicsMark = physicsTicks;
+        _drawTicks = 0;
     }
 }

@@ -6,7 +6,7 @@ using HostEngine.Ui;
 namespace HostEngine.Window;
 
 /// <summary>
-/// Gathers, once a frame, what the window draws: every active, enabled shape renderer and UI
+/// Gathers, once a frame, what the window draws: every active, enabled shape renderer, effect and UI
 /// element of the loaded scenes and of the objects kept across loads, in hierarchy order. The
 /// lists are reused so a steady frame allocates nothing.
 /// </summary>
@@ -16,10 +16,13 @@ internal sealed class SceneWalker
 
     public List<UiElement> Elements { get; } = new();
 
+    public List<Particles> Particles { get; } = new();
+
     public void Collect(Engine engine)
     {
         Shapes.Clear();
         Elements.Clear();
+        Particles.Clear();
         var scenes = engine.Scenes;
         for (var i = 0; i < scenes.LoadedCount; i++)
             CollectScene(scenes.GetLoaded(i));
@@ -46,6 +49,9 @@ internal sealed class SceneWalker
                     break;
                 case UiElement element when element.IsActiveAndEnabled:
                     Elements.Add(element);
+                    break;
+                case Particles particles when particles.IsActiveAndEnabled && particles.Count > 0:
+                    Particles.Add(particles);
                     break;
             }
         }

@@ -10,11 +10,14 @@ internal sealed class CommandLine
           --seconds S        stop after S seconds of game time
           --data-dir DIR     keep preferences and saves in DIR (default: the user's data directory for Salvo)
           --log-file FILE    also write the log to FILE
+          --content DIR      read scenes, templates and settings from DIR instead of the shipped content
           --seed N           seed the random numbers, for a repeatable run
           --scene NAME       open scene NAME first instead of the loading scene
           --autoplay         let the built-in bot play
           --screenshot FILE  write the window's last frame to FILE (.png) before exiting
+          --audio-out FILE   also write what the mixer plays to FILE (.wav), with or without a window or sound card
           --verbose          also log the engine's scene loads, activations and unloads
+          --debug-marks      keep the level authors' guides (the spawn strip and other marks) visible
           --help             show this text
         """;
 
@@ -28,6 +31,8 @@ internal sealed class CommandLine
 
     public string? LogFile { get; private set; }
 
+    public string? Content { get; private set; }
+
     public int? Seed { get; private set; }
 
     public string? Scene { get; private set; }
@@ -36,7 +41,11 @@ internal sealed class CommandLine
 
     public string? Screenshot { get; private set; }
 
+    public string? AudioOut { get; private set; }
+
     public bool Verbose { get; private set; }
+
+    public bool DebugMarks { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -62,14 +71,17 @@ internal sealed class CommandLine
                     case "--headless": c.Headless = true; break;
                     case "--autoplay": c.Autoplay = true; break;
                     case "--verbose": c.Verbose = true; break;
+                    case "--debug-marks": c.DebugMarks = true; break;
                     case "--help" or "-h": c.Help = true; break;
                     case "--frames": c.Frames = PositiveInt(a, Value()); break;
                     case "--seconds": c.Seconds = PositiveSeconds(a, Value()); break;
                     case "--seed": c.Seed = AnyInt(a, Value()); break;
                     case "--data-dir": c.DataDir = NonEmpty(a, Value()); break;
                     case "--log-file": c.LogFile = NonEmpty(a, Value()); break;
+                    case "--content": c.Content = NonEmpty(a, Value()); break;
                     case "--scene": c.Scene = NonEmpty(a, Value()); break;
                     case "--screenshot": c.Screenshot = PngFile(a, Value()); break;
+                    case "--audio-out": c.AudioOut = WavFileName(a, Value()); break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }
@@ -102,6 +114,11 @@ internal sealed class CommandLine
         text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && text.Length > 4
             ? text
             : throw new FormatException($"{option} needs a file name ending in .png, not '{text}'");
+
+    private static string WavFileName(string option, string text) =>
+        text.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) && text.Length > 4
+            ? text
+            : throw new FormatException($"{option} needs a file name ending in .wav, not '{text}'");
 
     private static string NonEmpty(string option, string text) =>
         text.Length > 0 ? text : throw new FormatException($"{option} needs a value");

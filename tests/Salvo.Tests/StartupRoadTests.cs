@@ -62,6 +62,8 @@ public class StartupRoadTests
     [InlineData("--seconds", "-1")]
     [InlineData("--bogus")]
     [InlineData("--data-dir")]
+    [InlineData("--audio-out", "run.mp3")]
+    [InlineData("--audio-out")]
     public void Bad_options_are_refused(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

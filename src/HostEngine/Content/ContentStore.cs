@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using HostEngine.Audio;
 using HostEngine.Core;
 using HostEngine.Scenes;
 using HostEngine.Storage;
@@ -24,6 +25,10 @@ public sealed class ContentStore
     private readonly Dictionary<string, ObjectTemplate> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SettingsAsset?> _settings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<ObjectDescription>> _scenes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
+
+    // A minute of CD-quality stereo; the game's own sounds are a small fraction of it.
+    private const long MaxSoundBytes = 16 * 1024 * 1024;
 
     // Templates whose files are being read: including one of them again would build forever.
     private readonly HashSet<string> _readingTemplates = new(StringComparer.Ordinal);
@@ -102,8 +107,20 @@ public sealed class ContentStore
     {
         if (Root is null)
             return 0;
+        List<string> files;
+        try
+        {
+            files = new List<string>();
+            CollectFiles(Root, files);
+            files.Sort(StringComparer.Ordinal);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(Display(Root), null, null, $"the content folder cannot be read: {ex.Message}");
+        }
+
         var count = 0;
-        foreach (var file in Directory.EnumerateFiles(Root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var file in files)
         {
             var rel = Path.GetRelativePath(Root, file).Replace('\\', '/');
             var path = rel[..^".json".Length];
@@ -117,6 +134,17 @@ public sealed class ContentStore
         }
 
         return count;
+    }
+
+    // Links to folders are not walked: one may lead to the whole disk. A linked file is listed,
+    // and refused when it is read if it leads out of the folder.
+    private static readonly EnumerationOptions RealFolders = new() { AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = false };
+
+    private static void CollectFiles(string dir, List<string> files)
+    {
+        files.AddRange(Directory.EnumerateFiles(dir, "*.json"));
+        foreach (var sub in Directory.EnumerateDirectories(dir, "*", RealFolders))
+            CollectFiles(sub, files);
     }
 
     internal Action<Scene>? SceneBuilder(string name)
@@ -168,6 +196,42 @@ public sealed class ContentStore
             throw new ContentException(display, type.Name, problem.Field, problem.Problem);
         _settings[path] = asset;
         return asset;
+    }
+
+    /// <summary>
+    /// The clip in a sound file of the content ("sounds/boom.wav"), read once and kept. A missing or
+    /// damaged file is an error line and no clip: whatever names it plays nothing, the run goes on.
+    /// </summary>
+    internal AudioClip? LoadClip(string path, ContentSite site)
+    {
+        if (_clips.TryGetValue(path, out var cached))
+            return cached;
+        AudioClip? clip = null;
+        var where = $"{site.File} ({site.Object}.{site.Field})";
+        var full = Root is null || string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || HasBadCharacter(path) ? null : Path.GetFullPath(Path.Combine(Root, path));
+        if (full is null || !full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            _engine.Log.Error($"{where}: the sound '{ContentException.Printable(path)}' is refused: it is not a file in the content folder; it plays nothing.");
+        else if (!File.Exists(full))
+            _engine.Log.Error($"{where}: the sound '{Display(full)}' does not exist; it plays nothing.");
+        else if (PlainFile.RealPath(full) is { } real && PlainFile.RealPath(Root!) is { } realRoot
+            && !real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            _engine.Log.Error($"{where}: the sound '{Display(full)}' is a link that leads outside the content folder; it plays nothing.");
+        else if (PlainFile.Refusal(full, MaxSoundBytes) is { } refusal)
+            _engine.Log.Error($"{where}: the sound '{Display(full)}' cannot be used: {refusal}; it plays nothing.");
+        else
+        {
+            try
+            {
+                clip = WavFile.Read(full);
+            }
+            catch (InvalidDataException ex)
+            {
+                _engine.Log.Error($"{where}: the sound '{Display(full)}' cannot be used: {ex.Message}; it plays nothing.");
+            }
+        }
+
+        _clips[path] = clip;
+        return clip;
     }
 
     internal ObjectTemplate LoadTemplateAt(string path, ContentSite? site)
@@ -251,7 +315,7 @@ public sealed class ContentStore
         }
 
         if (HasBadCharacter(path))
-            throw where.Error($"the resource path '{Printable(path)}' holds a character a path cannot hold");
+            throw where.Error($"the resource path '{path}' holds a character a path cannot hold");
         if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\\', StringComparison.Ordinal))
             throw Refuse(path, where);
         var full = Path.GetFullPath(Path.Combine(Root, path + ".json"));
@@ -277,13 +341,6 @@ public sealed class ContentStore
         return path.AsSpan().IndexOfAny(Path.GetInvalidPathChars()) >= 0;
     }
 
-    private static string Printable(string text)
-    {
-        var sb = new System.Text.StringBuilder(text.Length);
-        foreach (var c in text)
-            sb.Append(char.IsControl(c) || char.IsSurrogate(c) ? $"\\u{(int)c:X4}" : c.ToString());
-        return sb.ToString();
-    }
 
     private static void CopyInto(ObjectDescription from, ObjectDescription to)
     {
@@ -308,6 +365,9 @@ public sealed class ContentStore
 
     private JsonDocument Parse(string file, string display)
     {
+        if (PlainFile.Refusal(file, ContentLimits.MaxFileBytes) is { } refusal)
+            throw new ContentException(display, null, null, $"cannot be read: {refusal}");
+
         // A link may point anywhere: what it leads to must still lie in the content folder.
         if (Root is not null && PlainFile.RealPath(file) is { } real && PlainFile.RealPath(Root) is { } realRoot
             && !real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))

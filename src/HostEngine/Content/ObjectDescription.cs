@@ -134,6 +134,9 @@ internal sealed class ObjectReader
         var list = new List<ObjectDescription>();
         foreach (var o in objects.EnumerateArray())
             list.Add(Read(o));
+        foreach (var o in list)
+            CheckNeighbours(o);
+        CheckScene(list);
         return list;
     }
 
@@ -142,8 +145,69 @@ internal sealed class ObjectReader
         var ids = new HashSet<string>(StringComparer.Ordinal);
         CollectIds(obj, ids);
         _values.Ids = ids;
-        return Read(obj);
+        var read = Read(obj);
+        CheckNeighbours(read);
+        return read;
     }
+
+    /// <summary>Every component that needs another on its object finds it there.</summary>
+    private void CheckNeighbours(ObjectDescription d)
+    {
+        foreach (var c in d.Components)
+        {
+            foreach (var need in c.Type.GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true))
+            {
+                var type = ((RequireComponentAttribute)need).Type;
+                if (!d.Components.Exists(other => type.IsAssignableFrom(other.Type)))
+                    throw new ContentException(_file, $"{Label(d)}/{c.Type.Name}", "type", $"a {c.Type.Name} needs a {type.Name} on the same object");
+            }
+        }
+
+        foreach (var child in d.Children)
+            CheckNeighbours(child);
+    }
+
+    /// <summary>Every component that needs others in its scene finds them somewhere in the file.</summary>
+    private void CheckScene(List<ObjectDescription> roots)
+    {
+        var present = new HashSet<Type>();
+        foreach (var r in roots)
+            CollectTypes(r, present);
+        foreach (var r in roots)
+            CheckSceneNeeds(r, present);
+    }
+
+    private void CheckSceneNeeds(ObjectDescription d, HashSet<Type> present)
+    {
+        foreach (var c in d.Components)
+        {
+            if (c.Type.GetCustomAttributes(typeof(RequireInSceneAttribute), inherit: true) is not [RequireInSceneAttribute needs])
+                continue;
+            foreach (var type in needs.Types)
+            {
+                var found = false;
+                foreach (var p in present)
+                    found |= type.IsAssignableFrom(p);
+                if (!found)
+                    throw new ContentException(_file, $"{Label(d)}/{c.Type.Name}", "type", $"a {c.Type.Name} needs a {type.Name} in the same scene");
+            }
+        }
+
+        foreach (var child in d.Children)
+            CheckSceneNeeds(child, present);
+    }
+
+    private static void CollectTypes(ObjectDescription d, HashSet<Type> present)
+    {
+        if (d.Template is not null)
+            CollectTypes((ObjectDescription)d.Template.Description, present);
+        foreach (var c in d.Components)
+            present.Add(c.Type);
+        foreach (var child in d.Children)
+            CollectTypes(child, present);
+    }
+
+    private static string Label(ObjectDescription d) => d.Name.Length > 0 ? d.Name : "(unnamed)";
 
     private void CollectIds(JsonElement obj, HashSet<string> ids)
     {

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using HostEngine.Audio;
 using HostEngine.Core;
 
 namespace HostEngine.Content;
@@ -86,6 +87,13 @@ internal sealed class ValueCompiler
             var path = json.ValueKind == JsonValueKind.String ? json.GetString()! : throw site.Error($"expected a template path, found {Kind(json)}");
             var template = _store.LoadTemplateAt(path, site);
             return _ => template;
+        }
+
+        if (type == typeof(AudioClip))
+        {
+            var path = json.ValueKind == JsonValueKind.String ? json.GetString()! : throw site.Error($"expected a sound file path, found {Kind(json)}");
+            var clip = _store.LoadClip(path, site);
+            return _ => clip;
         }
 
         if (typeof(SettingsAsset).IsAssignableFrom(type))

@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using HostEngine.Audio;
 using HostEngine.Content;
 using HostEngine.Input;
 using HostEngine.Logging;
@@ -41,11 +42,13 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Lifecycle.AddWatcher(Physics);
         Frames.FixedStep = Physics;
+        Audio = new AudioSystem(this);
         Ui = new UiSystem(this);
         Lifecycle.AddWatcher(Ui);
         Input.Router = Ui;
         Content = new ContentStore(this, Options.ContentRoot);
         Prefs = Options.Prefs ?? new PreferenceStore(null, Log);
+        Data = Options.Data;
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
         SynchronizationContext.SetSynchronizationContext(Context);
     }
@@ -77,11 +80,16 @@ public sealed class Engine : IDisposable
 
     public PhysicsWorld Physics { get; }
 
+    public AudioSystem Audio { get; }
+
     public ContentStore Content { get; }
 
     public UiSystem Ui { get; }
 
     public PreferenceStore Prefs { get; }
+
+    /// <summary>The persistent data folder, or null when this engine has none.</summary>
+    public DataFolder? Data { get; }
 
     public ScreenInfo Screen { get; }
 

@@ -4,7 +4,7 @@ namespace HostEngine.Core;
 /// The order of one frame, written once: advance time; sample input; the fixed steps the
 /// accumulator owes (physics-step calls, then the fixed-step service with its trigger entries);
 /// first-frame calls; the main thread's posted continuations and timers; per-frame calls; tweens;
-/// routines that resume after the frame; drawing; routines waiting for the end of the frame;
+/// routines that resume after the frame; the frame-time services (the audio mix); drawing; routines waiting for the end of the frame;
 /// removals due at the end of the frame; scene loads and activations; the preference save.
 /// </summary>
 internal sealed class FrameLoop
@@ -21,6 +21,9 @@ internal sealed class FrameLoop
 
     /// <summary>Stepped once per fixed step after the components' physics-step calls.</summary>
     internal IFixedStepService? FixedStep { get; set; }
+
+    /// <summary>Moved on by each frame's unscaled time once the frame's own work is done.</summary>
+    internal IFrameTimeService? FrameTime { get; set; }
 
     private Lifecycle Lifecycle => _engine.Lifecycle;
 
@@ -50,6 +53,7 @@ internal sealed class FrameLoop
         RunFrameCalls();
         e.Tweens.Update();
         e.Routines.Resume(endOfFrame: false);
+        FrameTime?.Advance(e.Clock.UnscaledDeltaTime);
         RunDrawing();
         e.Routines.Resume(endOfFrame: true);
         Lifecycle.RunRemovals();

@@ -108,7 +108,15 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
         _registry.MarkSubtree(root);
     }
 
-    void IFixedStepService.Simulate(float dt) => Simulate(dt);
+    void IFixedStepService.Simulate(float dt)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Simulate(dt);
+        SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    /// <summary>Stopwatch ticks spent in the physics steps of the frame loop so far, for a frame-time readout.</summary>
+    public long SimulationTicks { get; private set; }
 
     /// <summary>
     /// One physics step: kinematic bodies move to their transforms, forces act, the world steps,

@@ -13,4 +13,7 @@ public enum ShapeKind
 
     /// <summary>A flat rectangle facing up, <see cref="ShapeRenderer.Size"/> X wide and Z deep.</summary>
     Plane,
+
+    /// <summary>Along the local up axis, <see cref="ShapeRenderer.Radius"/> round and <see cref="ShapeRenderer.Height"/> tall.</summary>
+    Cylinder,
 }

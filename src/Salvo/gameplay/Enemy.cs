@@ -8,18 +8,22 @@ using Orrery.Systems.Resources;
 /// A walking enemy. Its root capsule is its body while it lives; at zero health it falls apart
 /// as a ragdoll tossed away from the blast, earns the player a coin and is removed later.
 /// </summary>
+[RequireComponent(typeof(CapsuleCollider))]
 public sealed class Enemy : Behaviour
 {
     [Authored]
+    [ContentRange(1, 1e6)]
     private int _health = 1;
 
     [Authored]
+    [ContentRange(0, 100)]
     private Vector2 _speedRange = new(1f, 3f);
 
     [Authored]
     private Vector2 _ragdollForce = new(1000f, 3000f);
 
     [Authored]
+    [ContentRange(0, 3600)]
     private float _destroyDelay = 0f;
 
     private float _speed;

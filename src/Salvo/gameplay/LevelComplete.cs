@@ -10,9 +10,11 @@ using Orrery.Systems.GlobalEvents;
 /// move-on over (a panel with a control) by switching <see cref="AutoAdvance"/> off and calling
 /// <see cref="Continue"/> when the player asks.
 /// </summary>
+[RequireInScene(typeof(LevelLoader))]
 public sealed class LevelComplete : Behaviour
 {
     [Authored]
+    [ContentRange(0, 60)]
     private float _reloadDelay = 2f;
 
     private GlobalEventsSystem? _events;

@@ -2,6 +2,7 @@ using HostEngine.Content;
 using HostEngine.Core;
 using Orrery.Miscellaneous;
 using Orrery.Systems.GlobalEvents;
+using Orrery.Systems.Sound;
 
 /// <summary>The level's launcher: it holds one rocket at a time and fires it from its muzzle.</summary>
 public sealed class PlayerInstance : Singleton<PlayerInstance>
@@ -42,6 +43,7 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
 
         ReadyToLounch = false;
         GlobalEventsSystem.Instance?.Invoke(GlobalEventType.RocketControl);
+        GameSounds.Play(Sound.Launch);
         var rocket = Engine.Content.Instantiate(_rocketTemplate, _spownPoint.Position, _spownPoint.Rotation);
         _currentRocket = rocket.GetComponent<Rocket>();
     }

@@ -3,7 +3,9 @@ using System.Numerics;
 using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Physics;
+using HostEngine.Rendering;
 using HostEngine.Routines;
+using Orrery.Systems.Sound;
 
 /// <summary>
 /// The launcher's rocket: a pitching first stage, then a steered second stage with the camera
@@ -47,6 +49,8 @@ public sealed class Rocket : Behaviour
     private float _speed;
     private SphereCollider? _sphere;
     private readonly List<Collider> _hits = new();
+    private readonly List<ShapeRenderer> _jetShapes = new();
+    private readonly List<Particles> _jetTrails = new();
     private bool _rearmed;
     private WaitSeconds? _pitchWait;
 
@@ -76,13 +80,19 @@ public sealed class Rocket : Behaviour
     public void SetDamage()
     {
         Engine.Physics.OverlapSphere(Transform.Position, _splashRadius, _hits);
+        var kills = 0;
         for (var i = 0; i < _hits.Count; i++)
         {
             if (_hits[i].SceneObject.GetComponent<Enemy>() is { } enemy)
+            {
+                var alive = enemy.Health > 0;
                 enemy.GetDamage(Transform.Position);
+                kills += alive && enemy.Health <= 0 ? 1 : 0;
+            }
         }
 
         _hits.Clear();
+        GameSounds.KillCombo(kills);
     }
 
     public IEnumerator StartRotationRoutine()
@@ -122,10 +132,12 @@ public sealed class Rocket : Behaviour
         {
             _jetFlowTransform!.Transform.SetParent(null, keepWorldPose: true);
             SceneObject.Destroy(_jetFlowTransform, JetFlowLifetime);
+            PutOutJet(_jetFlowTransform);
         }
 
         yield return new WaitSeconds(_splashDelay);
         SetDamage();
+        GameSounds.PlayNow(Sound.Explosion);
         if (_splashTemplate is not null)
             Engine.Content.Instantiate(_splashTemplate, Transform.Position, Quaternion.Identity);
         Rearm();
@@ -173,6 +185,19 @@ public sealed class Rocket : Behaviour
         if (!_rearmed && PlayerInstance.Instance is { } launcher)
             launcher.ReadyToLounch = true;
         _rearmed = true;
+    }
+
+    /// <summary>The flame goes out with the engine; the smoke already left behind thins away by itself.</summary>
+    private void PutOutJet(SceneObject jet)
+    {
+        jet.GetComponents(_jetShapes);
+        foreach (var shape in _jetShapes)
+            shape.Enabled = false;
+        jet.GetComponents(_jetTrails);
+        foreach (var trail in _jetTrails)
+            trail.Stop();
+        _jetShapes.Clear();
+        _jetTrails.Clear();
     }
 
     private void Rearm()

@@ -42,6 +42,24 @@ public abstract partial class OrrerySystemSettings<T> : StaticSettingsAsset<T>
         return true;
     }
 
+    /// <summary>
+    /// The first entry whose name hashes to <paramref name="value"/>, walking from the start; null
+    /// when none does (the caller writes its own error line).
+    /// </summary>
+    protected static U? FindByNameHash<U>(IEnumerable<U>? list, int value, Func<U, string?> name)
+        where U : class
+    {
+        if (list is null)
+            return null;
+        foreach (var entry in list)
+        {
+            if (entry is not null && name(entry) is { } n && NameHash.Of(n) == value)
+                return entry;
+        }
+
+        return null;
+    }
+
     protected virtual void Save()
     {
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Routines;
 using Orrery.Miscellaneous;
@@ -16,6 +17,7 @@ namespace Orrery.Systems.LoadersScenes;
 /// project's own systems, then the start point, and finally lets the first scene in, while the
 /// loading bar runs from 0 to 1 in three thirds.
 /// </summary>
+[RequireInScene(typeof(DebugSystem), typeof(ResourcesSystem), typeof(SoundSystem), typeof(GlobalEventsSystem), typeof(RewardsSystem), typeof(ProgressSystem), typeof(LoadingSceneProgressor))]
 public sealed class InitializationSequence : Behaviour
 {
     public const float PROGRESS_DIVIDERS = 3.0f;

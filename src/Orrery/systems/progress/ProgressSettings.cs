@@ -27,17 +27,9 @@ public class ProgressSettings : OrrerySystemSettings<ProgressSettings>
     /// <summary>The first entry whose name hashes to <paramref name="type"/>'s value; null, with an error line, when none does.</summary>
     public GameFeatureSetting? GetFeatureSetting(GameFeatureType type)
     {
-        var wanted = (int)type;
-        if (featureSettings is not null)
-        {
-            foreach (var entry in featureSettings)
-            {
-                if (entry?.Name is { } name && NameHash.Of(name) == wanted)
-                    return entry;
-            }
-        }
-
-        DebugSystem.LogError($"ProgressSettings - Не найдена фича типа {type}!");
-        return null;
+        var found = FindByNameHash(featureSettings, (int)type, f => f.Name);
+        if (found is null)
+            DebugSystem.LogError($"ProgressSettings - Не найдена фича типа {type}!");
+        return found;
     }
 }

@@ -28,17 +28,9 @@ public class RewardsSystemSettings : OrrerySystemSettings<RewardsSystemSettings>
 
     private RewardElement? Find(RewardType type)
     {
-        var wanted = (int)type;
-        if (rewards is not null)
-        {
-            foreach (var entry in rewards)
-            {
-                if (entry?.name is { } name && NameHash.Of(name) == wanted)
-                    return entry;
-            }
-        }
-
-        DebugSystem.LogError($"[RewardsSystemSettings] - A Reward with the {type} type was not found");
-        return null;
+        var found = FindByNameHash(rewards, (int)type, r => r.name);
+        if (found is null)
+            DebugSystem.LogError($"[RewardsSystemSettings] - A Reward with the {type} type was not found");
+        return found;
     }
 }

@@ -1,0 +1,88 @@
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Audio;
+
+namespace HostEngine.Tests.Audio;
+
+public class MixerTests
+{
+    private const float Frame = 1f / 60f;
+
+    [Fact]
+    public void Each_frame_renders_exactly_its_time_of_samples()
+    {
+        using var t = new TestEngine();
+        var capture = new AudioWorld.Capture();
+        t.Engine.Audio.Sink = capture;
+        t.Frames(60, Frame);
+        Assert.Equal(AudioSystem.DefaultSampleRate, capture.Samples.Count);
+        t.Frames(7, 1f / 90f);
+        Assert.Equal(AudioSystem.DefaultSampleRate + 7 * 490, capture.Samples.Count);
+    }
+
+    [Fact]
+    public void Levels_multiply_source_volume_group_levels_up_the_tree_and_the_listener()
+    {
+        using var t = new TestEngine();
+        var mixer = new AudioMixer("Mixer");
+        var master = mixer.AddGroup("Master", exposedVolume: "VolumeMaster");
+        var fx = mixer.AddGroup("FX", "Master", "VolumeFX");
+        var source = AudioWorld.Source("fx", AudioWorld.Constant(0.5f, 2f));
+        source.OutputAudioMixerGroup = mixer.FindGroup("FX");
+        source.Volume = 0.5f;
+        var capture = new AudioWorld.Capture();
+        t.Engine.Audio.Sink = capture;
+
+        source.Play();
+        t.Frames(2, Frame);
+        Assert.Equal(0.25f, capture.Last, 4);
+
+        Assert.True(mixer.SetFloat("VolumeFX", -6f));
+        Assert.True(mixer.SetFloat("VolumeMaster", -6f));
+        t.Frames(2, Frame);
+        Assert.Equal(0.25f * MathF.Pow(10f, -12f / 20f), capture.Last, 4);
+
+        new SceneObject("ears").AddComponent<AudioListener>().Volume = 0.5f;
+        t.Frames(2, Frame);
+        Assert.Equal(0.125f * MathF.Pow(10f, -12f / 20f), capture.Last, 4);
+
+        Assert.True(mixer.SetFloat("VolumeFX", -80f));
+        t.Frames(2, Frame);
+        Assert.Equal(0f, capture.Last);
+        Assert.True(source.IsPlaying);
+        Assert.Same(mixer, fx.AudioMixer);
+        Assert.Equal(-6f, master.Volume);
+    }
+
+    [Fact]
+    public void Exposed_parameters_clamp_and_unknown_names_are_refused()
+    {
+        var mixer = new AudioMixer("Mixer");
+        mixer.AddGroup("Music", exposedVolume: "VolumeMusic");
+        Assert.True(mixer.SetFloat("VolumeMusic", -200f));
+        Assert.True(mixer.GetFloat("VolumeMusic", out var db));
+        Assert.Equal(-80f, db);
+        Assert.False(mixer.SetFloat("VolumeFX", 0f));
+        Assert.False(mixer.GetFloat("VolumeFX", out var none));
+        Assert.Equal(0f, none);
+        Assert.False(mixer.GetFloat("", out _));
+    }
+
+    [Fact]
+    public void A_gain_change_ramps_across_one_block_instead_of_stepping()
+    {
+        using var t = new TestEngine();
+        var source = AudioWorld.Source("s", AudioWorld.Constant(1f, 1f));
+        var capture = new AudioWorld.Capture();
+        t.Engine.Audio.Sink = capture;
+        source.Play();
+        t.Frames(1, Frame);
+        source.Volume = 0f;
+        var start = capture.Samples.Count;
+        t.Frames(1, Frame);
+        var block = capture.Samples.Skip(start).Take(512).ToList();
+        Assert.Equal(1f, block[0], 3);
+        Assert.True(block[256] is > 0.4f and < 0.6f, $"half way through the ramp: {block[256]}");
+        Assert.Equal(0f, capture.Last);
+    }
+}
