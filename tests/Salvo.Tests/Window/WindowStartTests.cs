@@ -41,19 +41,38 @@ public sealed class WindowStartTests
     public void A_display_that_goes_away_ends_the_run_cleanly_at_any_moment_of_the_start()
     {
         // Before the window is asked for, while it is asked for and opened, and once it is up:
-        // each ends without a signal, headless or with the loss reported.
-        foreach (var delay in (int[])[0, 150, 300, 600])
+        // each ends without a signal, headless or with the loss reported. The starts run side by side.
+        int[] delays = [0, 150, 300, 600];
+        var servers = Array.ConvertAll(delays, _ => XServer.Start());
+        var games = Array.ConvertAll(servers, x => new GameProcess(x.Display, "--frames", "120"));
+        try
         {
-            var x = XServer.Start();
-            using var game = new GameProcess(x.Display, "--frames", "120").Start();
-            if (delay > 0)
-                Thread.Sleep(delay);
-            x.Dispose();
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            foreach (var game in games)
+                game.Start();
+            for (var i = 0; i < delays.Length; i++)
+            {
+                var wait = delays[i] - (int)started.ElapsedMilliseconds;
+                if (wait > 0)
+                    Thread.Sleep(wait);
+                servers[i].Kill();
+            }
 
-            Assert.True(game.WaitForExit(Patience), $"after {delay} ms: the game did not end\n{game.Output}");
-            Assert.True(game.ExitCode == 0, $"after {delay} ms: exit code {game.ExitCode}\n{game.Output}");
-            Assert.Contains(game.Lines, l => l.StartsWith("[Warning] The window cannot be opened (", StringComparison.Ordinal)
-                || l == "[Warning] The display went away under the window; the run ends.");
+            for (var i = 0; i < delays.Length; i++)
+            {
+                var game = games[i];
+                Assert.True(game.WaitForExit(Patience), $"after {delays[i]} ms: the game did not end\n{game.Output}");
+                Assert.True(game.ExitCode == 0, $"after {delays[i]} ms: exit code {game.ExitCode}\n{game.Output}");
+                Assert.Contains(game.Lines, l => l.StartsWith("[Warning] The window cannot be opened (", StringComparison.Ordinal)
+                    || l == "[Warning] The display went away under the window; the run ends.");
+            }
+        }
+        finally
+        {
+            foreach (var game in games)
+                game.Dispose();
+            foreach (var x in servers)
+                x.Dispose();
         }
     }
 
@@ -62,7 +81,7 @@ public sealed class WindowStartTests
     {
         using var x = XServer.Start();
         var shot = Path.Combine(Path.GetTempPath(), $"salvo-rest-{Environment.ProcessId}.png");
-        using var game = new GameProcess(x.Display, "--frames", "90", "--screenshot", shot);
+        using var game = new GameProcess(x.Display, "--frames", "60", "--screenshot", shot);
         // Level 2 at rest showed the fault: the ground at its underside's ambient shade.
         File.WriteAllText(game.PrefsPath, $$"""{ "{{LevelsList.CurrentLevelIndexKey}}": 1 }""");
         game.Run(Patience);
