@@ -124,12 +124,13 @@ public sealed class Particles : Behaviour
 
     protected internal override void OnCreated()
     {
-        _specks = new Speck[Math.Max(1, Capacity)];
         _random = ((uint)Engine.Clock.FrameCount * 2654435761u) ^ ((uint)++_made * 40503u) | 1u;
     }
 
     protected internal override void OnFirstFrame()
     {
+        // Sized here, once the fields are set, whether by content or by code.
+        _specks = new Speck[Math.Max(1, Capacity)];
         _started = true;
         _lastPosition = Transform.Position;
         if (_emitting)
@@ -147,8 +148,9 @@ public sealed class Particles : Behaviour
         if (_emitting && dt > 0f)
         {
             _owedBirths += PerSecond * dt + PerUnit * Vector3.Distance(here, _lastPosition);
-            var births = (int)_owedBirths;
-            _owedBirths -= births;
+            // A hair over, so that a run of exact fractions adding up to one is one birth.
+            var births = (int)(_owedBirths + 1e-4f);
+            _owedBirths = MathF.Max(0f, _owedBirths - births);
             for (var i = 0; i < births; i++)
                 Birth(Vector3.Lerp(_lastPosition, here, (i + 1f) / births));
         }

@@ -35,7 +35,13 @@ internal sealed class RocketWorld : IDisposable
               ],
               "children": [
                 { "name": "Anchor", "id": "anchor", "position": [0, 2, -5] },
-                { "name": "Jet", "id": "jet", "position": [0, 0, -0.5] }
+                {
+                  "name": "Jet", "id": "jet", "position": [0, 0, -0.5],
+                  "components": [
+                    { "type": "ShapeRenderer", "fields": { "Shape": "Sphere", "Radius": 0.1, "Glow": true } },
+                    { "type": "Particles", "fields": { "PerUnit": 4, "Lifetime": 1 } }
+                  ]
+                }
               ]
             }
             """);

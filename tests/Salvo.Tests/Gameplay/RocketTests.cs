@@ -1,6 +1,7 @@
 using System.Numerics;
 using HostEngine.Core;
 using HostEngine.Physics;
+using HostEngine.Rendering;
 
 public class RocketTests
 {
@@ -39,6 +40,28 @@ public class RocketTests
         Assert.True(sphere.Enabled);
         Assert.Equal(6f, rocket.Speed);
         Assert.Same(rocket.CameraTarget, stage.Camera!.Target);
+    }
+
+    [Fact]
+    public void At_impact_the_jet_goes_out_and_its_smoke_thins_away_long_before_the_trail_is_removed()
+    {
+        using var stage = new RocketWorld();
+        stage.Place("Target", new Vector3(0, 0, 8));
+        var rocket = stage.Launch(new Vector3(0, 1, 0));
+        var jet = rocket.Transform.GetChild(1).SceneObject;
+        var flame = jet.GetComponent<ShapeRenderer>()!;
+        var smoke = jet.GetComponent<Particles>()!;
+
+        Assert.True(stage.World.Frames(() => rocket.Stage == RocketStage.Impact, 200));
+        Assert.True(smoke.Count > 0, "the flight left no smoke");
+        Assert.False(flame.Enabled);
+        Assert.False(smoke.Emitting);
+
+        stage.World.Frames(70);
+        Assert.True(Alive.Is(jet));
+        Assert.Equal(0, smoke.Count);
+        stage.World.Frames(60 * 10);
+        Assert.False(Alive.Is(jet));
     }
 
     [Fact]

@@ -106,7 +106,11 @@ public class HudTests
         game.Step();
         var panel = game.ShownPanel()!;
         Assert.Equal("All levels cleared!", game.LabelText("Title"));
-        Assert.Equal(new[] { "You have beaten all 5 levels.", "Coins earned in level 5: 0", "Shots: 7", "Hits: 6" }, panel.Lines.Select(l => l.Text));
+        // The panel's own lines come first, then what listeners added (the statistics add theirs too).
+        var shown = panel.Lines.Select(l => l.Text).ToList();
+        Assert.Equal(new[] { "You have beaten all 5 levels.", "Coins earned in level 5: 0" }, shown.Take(2));
+        Assert.Contains("Shots: 7", shown);
+        Assert.Equal(shown.IndexOf("Shots: 7") + 1, shown.IndexOf("Hits: 6"));
         Assert.Equal("Play again", panel.Button!.Text);
 
         // Four lines need more room than the panel was made with: it grows, and the control stays below the last line.

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+
+/// <summary>
+/// The real game as its own process, on a display of the test's choosing and a fresh data
+/// folder: what a player's start does, down to the exit code or the signal that ends it.
+/// </summary>
+internal sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _lines = new();
+
+    public GameProcess(string? display, params string[] args)
+    {
+        DataDir = Directory.CreateTempSubdirectory("salvo-window-").FullName;
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Salvo"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (display is null)
+            start.Environment.Remove("DISPLAY");
+        else
+            start.Environment["DISPLAY"] = display;
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(DataDir);
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, e) => Add(e.Data);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+    }
+
+    public string DataDir { get; }
+
+    public string PrefsPath => Path.Combine(DataDir, "prefs.json");
+
+    public string[] Lines
+    {
+        get
+        {
+            lock (_lines)
+                return [.. _lines];
+        }
+    }
+
+    public string Output => string.Join('\n', Lines);
+
+    /// <summary>The exit code; 128 + the signal's number when a signal ended it.</summary>
+    public int ExitCode => _process.ExitCode;
+
+    public GameProcess Start()
+    {
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        return this;
+    }
+
+    /// <summary>Waits for the end; false (and the process killed) when it did not end in time.</summary>
+    public bool WaitForExit(TimeSpan patience)
+    {
+        if (_process.WaitForExit(patience))
+        {
+            _process.WaitForExit();
+            return true;
+        }
+
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+        return false;
+    }
+
+    public GameProcess Run(TimeSpan patience)
+    {
+        Start();
+        Assert.True(WaitForExit(patience), "the game did not end in time:\n" + Output);
+        return this;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+            _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null)
+            return;
+        lock (_lines)
+            _lines.Add(line);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using HostEngine.Window;
+
+/// <summary>
+/// The real game started as a player starts it, on private Xvfb displays: a display that
+/// refuses GL, one that dies under the window, a window destroyed from outside, and the look of
+/// a level at rest. None may end in a signal.
+/// </summary>
+public sealed class WindowStartTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    [XvfbFact]
+    public void A_display_without_gl_falls_back_to_headless_and_plays_on()
+    {
+        using var x = XServer.GlxOff();
+        using var game = new GameProcess(x.Display, "--frames", "30").Run(Patience);
+
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+        Assert.Contains($"[Warning] The window cannot be opened (the display '{x.Display}' offers no OpenGL (no GLX extension)); running headless.", game.Lines);
+        Assert.Contains(game.Lines, l => l.EndsWith("System Initialized...", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Error] ", StringComparison.Ordinal));
+    }
+
+    [XvfbFact(xdotool: true)]
+    public void A_window_destroyed_from_outside_ends_the_run_with_exit_code_0()
+    {
+        using var x = XServer.Start();
+        using var game = new GameProcess(x.Display, "--seconds", "60").Start();
+        var window = x.WaitForWindow("Salvo", TimeSpan.FromSeconds(20));
+        Assert.True(window is not null, "the window never appeared\n" + game.Output);
+
+        x.RunXdoTool("windowkill", window!);
+
+        Assert.True(game.WaitForExit(Patience), "the game went on without its window\n" + game.Output);
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+        Assert.Contains("[Warning] The display went away under the window; the run ends.", game.Lines);
+    }
+
+    [XvfbFact]
+    public void A_display_that_goes_away_ends_the_run_cleanly_at_any_moment_of_the_start()
+    {
+        // Before the window is asked for, while it is asked for and opened, and once it is up:
+        // each ends without a signal, headless or with the loss reported. The starts run side by side.
+        int[] delays = [0, 150, 300, 600];
+        var servers = Array.ConvertAll(delays, _ => XServer.Start());
+        var games = Array.ConvertAll(servers, x => new GameProcess(x.Display, "--frames", "120"));
+        try
+        {
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            foreach (var game in games)
+                game.Start();
+            for (var i = 0; i < delays.Length; i++)
+            {
+                var wait = delays[i] - (int)started.ElapsedMilliseconds;
+                if (wait > 0)
+                    Thread.Sleep(wait);
+                servers[i].Kill();
+            }
+
+            for (var i = 0; i < delays.Length; i++)
+            {
+                var game = games[i];
+                Assert.True(game.WaitForExit(Patience), $"after {delays[i]} ms: the game did not end\n{game.Output}");
+                Assert.True(game.ExitCode == 0, $"after {delays[i]} ms: exit code {game.ExitCode}\n{game.Output}");
+                Assert.Contains(game.Lines, l => l.StartsWith("[Warning] The window cannot be opened (", StringComparison.Ordinal)
+                    || l == "[Warning] The display went away under the window; the run ends.");
+            }
+        }
+        finally
+        {
+            foreach (var game in games)
+                game.Dispose();
+            foreach (var x in servers)
+                x.Dispose();
+        }
+    }
+
+    [XvfbFact]
+    public void The_ground_of_a_level_at_rest_is_drawn_lit_by_the_sun()
+    {
+        using var x = XServer.Start();
+        var shot = Path.Combine(Path.GetTempPath(), $"salvo-rest-{Environment.ProcessId}.png");
+        using var game = new GameProcess(x.Display, "--frames", "60", "--screenshot", shot);
+        // Level 2 at rest showed the fault: the ground at its underside's ambient shade.
+        File.WriteAllText(game.PrefsPath, $$"""{ "{{LevelsList.CurrentLevelIndexKey}}": 1 }""");
+        game.Run(Patience);
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+
+        var image = PngPixels.Read(shot);
+        File.Delete(shot);
+        var (r, g, b) = Mean(image, 120, 560, 200, 120);
+        var ground = new Vector3(0x5C, 0x8A, 0x3A);
+        var lit = ground * SceneLook.Day.Shade(Vector3.UnitY);
+        var underside = ground * SceneLook.Day.Shade(-Vector3.UnitY);
+        // The lawn's stripes darken every other band a little.
+        foreach (var (channel, seen, full, dark) in new[] { ("red", r, lit.X, underside.X), ("green", g, lit.Y, underside.Y), ("blue", b, lit.Z, underside.Z) })
+        {
+            Assert.True(seen >= full * 0.95f - 4 && seen <= full + 4, $"{channel} {seen:0.0}: the lit ground is {full:0.0}, its underside {dark:0.0}");
+        }
+    }
+
+    private static (float R, float G, float B) Mean(PngPixels image, int x0, int y0, int width, int height)
+    {
+        double r = 0, g = 0, b = 0;
+        for (var y = y0; y < y0 + height; y++)
+        {
+            for (var x = x0; x < x0 + width; x++)
+            {
+                var p = image[x, y];
+                r += p.R;
+                g += p.G;
+                b += p.B;
+            }
+        }
+
+        var n = width * height;
+        return ((float)(r / n), (float)(g / n), (float)(b / n));
+    }
+}

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+
+/// <summary>
+/// A private Xvfb display for one test, on a display number nobody else on the machine holds;
+/// killed with the test. <see cref="GlxOff"/> starts one that accepts X clients but refuses GL.
+/// </summary>
+internal sealed class XServer : IDisposable
+{
+    private static int _next = 200 + Environment.ProcessId % 300;
+
+    private readonly Process _process;
+
+    private XServer(Process process, string display)
+    {
+        _process = process;
+        Display = display;
+    }
+
+    /// <summary>Where Xvfb is, or null when it is not installed.</summary>
+    public static string? Binary { get; } = Find("Xvfb");
+
+    public static string? XdoTool { get; } = Find("xdotool");
+
+    public string Display { get; }
+
+    public bool Running => !_process.HasExited;
+
+    public static XServer Start(bool glxOff = false)
+    {
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var number = Interlocked.Increment(ref _next);
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+                continue;
+            var start = new ProcessStartInfo(Binary!) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in (string[])[$":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+                start.ArgumentList.Add(a);
+            if (glxOff)
+            {
+                start.ArgumentList.Add("-extension");
+                start.ArgumentList.Add("GLX");
+            }
+
+            var process = Process.Start(start)!;
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            var socket = $"/tmp/.X11-unix/X{number}";
+            for (var i = 0; i < 100 && !process.HasExited && !File.Exists(socket); i++)
+                Thread.Sleep(50);
+            if (!process.HasExited && File.Exists(socket))
+                return new XServer(process, $":{number}");
+            Stop(process);
+        }
+
+        throw new InvalidOperationException("no Xvfb display could be started");
+    }
+
+    public static XServer GlxOff() => Start(glxOff: true);
+
+    /// <summary>Ends the server as a crash or a closed session would: its clients lose the connection.</summary>
+    public void Kill() => Stop(_process);
+
+    /// <summary>The id of the first window whose title contains <paramref name="name"/>, waiting for it to appear; null if none did.</summary>
+    public string? WaitForWindow(string name, TimeSpan patience)
+    {
+        var until = DateTime.UtcNow + patience;
+        while (DateTime.UtcNow < until)
+        {
+            var id = RunXdoTool("search", "--name", name);
+            if (!string.IsNullOrWhiteSpace(id))
+                return id.Split('\n')[0].Trim();
+            Thread.Sleep(100);
+        }
+
+        return null;
+    }
+
+    public string RunXdoTool(params string[] args)
+    {
+        var start = new ProcessStartInfo(XdoTool!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = Display;
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return text;
+    }
+
+    public void Dispose()
+    {
+        Stop(_process);
+        _process.Dispose();
+    }
+
+    private static void Stop(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    private static string? Find(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var path = Path.Combine(dir, name);
+            if (File.Exists(path))
+                return path;
+        }
+
+        return null;
+    }
+}
+
+/// <summary>A test that needs Xvfb (and xdotool when asked); skipped, saying why, where they are not installed.</summary>
+internal sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute(bool xdotool = false)
+    {
+        if (XServer.Binary is null)
+            Skip = "Xvfb is not installed (apt-get install xvfb); the window is not tried";
+        else if (xdotool && XServer.XdoTool is null)
+            Skip = "xdotool is not installed (apt-get install xdotool); the window is not handled from outside";
+    }
+}
