@@ -69,6 +69,8 @@ public static class LevelBenchmark
 
         debug.enableOrreryMessages = shipped;
         frames = frames / Rounds * Rounds;
+        if (!Alive.Is(level))
+            Console.WriteLine("   the level was built again during the run (an enemy got through?): these figures do not stand");
 
         var census = mirror.Census();
         var names = string.Join(", ", Array.ConvertAll(LevelDirector.Templates, t => t[(t.LastIndexOf('/') + 1)..]));

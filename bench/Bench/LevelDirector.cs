@@ -5,6 +5,10 @@ using HostEngine.Core;
 /// <summary>Keeps the level full of walking enemies and kills the oldest at a steady rate.</summary>
 internal sealed class LevelDirector
 {
+    // Closer than this to the launcher along the field, an enemy is taken back this far.
+    private const float SafeDistance = 8f;
+    private const float BackDistance = 24f;
+
     public static readonly string[] Templates = ["templates/enemies/Walker", "templates/enemies/Runner", "templates/enemies/Brute"];
 
     private readonly Engine _engine;
@@ -50,6 +54,30 @@ internal sealed class LevelDirector
         enemy.Die(at);
         _dead++;
         return enemy;
+    }
+
+    /// <summary>
+    /// Walks back to the far side of the field whoever came close to the launcher: with many
+    /// enemies they live longer than the walk takes, and one that got through would lose the level.
+    /// Outside the timing; the jump itself is timed on both sides, where it is a teleport.
+    /// </summary>
+    public void KeepFromLauncher()
+    {
+        if (Spowner.Instance is not { } spawner || PlayerInstance.Instance is not { } launcher)
+            return;
+        var from = launcher.Transform.Position;
+        var field = spawner.Transform.Position - from;
+        field.Y = 0f;
+        var length = field.Length();
+        if (length < 1e-4f)
+            return;
+        field /= length;
+        foreach (var enemy in _living)
+        {
+            var offset = enemy.Transform.Position - from;
+            if (Vector3.Dot(offset, field) < SafeDistance)
+                enemy.Transform.Position += field * BackDistance;
+        }
     }
 
     /// <summary>True when it made any enemy.</summary>

@@ -38,6 +38,7 @@ internal sealed class LevelRig(Engine engine, LevelDirector director, JitterMirr
         var t2 = Stopwatch.GetTimestamp();
         var bytes2 = GC.GetAllocatedBytesForCurrentThread();
         var steps = counter.Steps - stepsBefore;
+        director.KeepFromLauncher();
 
         var bytes2b = GC.GetAllocatedBytesForCurrentThread();
         var buildTicks = mirror.Sync();

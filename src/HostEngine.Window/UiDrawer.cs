@@ -41,7 +41,7 @@ internal sealed class UiDrawer : IDisposable
             switch (e)
             {
                 case UiImage image:
-                    DrawImage(image, rect, alpha);
+                    DrawImage(image, rect, alpha, scale);
                     break;
                 case UiProgressBar bar:
                     DrawBar(bar, rect, alpha);
@@ -65,12 +65,14 @@ internal sealed class UiDrawer : IDisposable
         _fonts.Dispose();
     }
 
-    private void DrawImage(UiImage image, Rectangle rect, float alpha)
+    private void DrawImage(UiImage image, Rectangle rect, float alpha, float scale)
     {
         var picture = image.Picture;
         var tint = ToColor(image.Color, alpha);
         if (picture is null)
         {
+            if (image.Shadow)
+                DrawShadow(rect, Math.Min(1f, image.Roundness), alpha * image.Color.A, scale);
             if (image.Roundness > 0f)
                 Raylib.DrawRectangleRounded(rect, Math.Min(1f, image.Roundness), 12, tint);
             else
@@ -100,11 +102,21 @@ internal sealed class UiDrawer : IDisposable
 
     private void DrawButton(UiButton button, Rectangle rect, float alpha, float scale)
     {
-        var plate = button.Interactable ? button.Color : button.Color with { A = button.Color.A * 0.5f };
-        var shadow = rect with { Y = rect.Y + 4f * scale };
-        Raylib.DrawRectangleRounded(shadow, 0.4f, 8, ToColor(new UiColor(0f, 0f, 0f, 0.35f), alpha));
+        var plate = !button.Interactable ? button.Color with { A = button.Color.A * 0.5f }
+            : button.IsPressed ? new UiColor(button.Color.R * 0.85f, button.Color.G * 0.85f, button.Color.B * 0.85f, button.Color.A)
+            : button.Color;
+        if (button.IsPressed)
+            rect.Y += 3f * scale;
+        else
+            DrawShadow(rect, 0.4f, alpha, scale);
         Raylib.DrawRectangleRounded(rect, 0.4f, 8, ToColor(plate, alpha));
         DrawText(button.Text, rect, button.FontSize * scale, button.TextColor, alpha, true, TextAlignment.Center);
+    }
+
+    private static void DrawShadow(Rectangle rect, float roundness, float alpha, float scale)
+    {
+        var shadow = rect with { Y = rect.Y + 4f * scale };
+        Raylib.DrawRectangleRounded(shadow, roundness, 8, ToColor(new UiColor(0f, 0f, 0f, 0.35f), alpha));
     }
 
     private void DrawText(ReadOnlySpan<char> text, Rectangle rect, float fontSize, UiColor color, float alpha, bool bold, TextAlignment alignment)

@@ -17,6 +17,7 @@ internal sealed class CommandLine
           --screenshot FILE  write the window's last frame to FILE (.png) before exiting
           --audio-out FILE   also write what the mixer plays to FILE (.wav), with or without a window or sound card
           --verbose          also log the engine's scene loads, activations and unloads
+          --debug-marks      keep the level authors' guides (the spawn strip and other marks) visible
           --help             show this text
         """;
 
@@ -44,6 +45,8 @@ internal sealed class CommandLine
 
     public bool Verbose { get; private set; }
 
+    public bool DebugMarks { get; private set; }
+
     public bool Help { get; private set; }
 
     /// <summary>The parsed options, or null with <paramref name="error"/> saying what is wrong.</summary>
@@ -68,6 +71,7 @@ internal sealed class CommandLine
                     case "--headless": c.Headless = true; break;
                     case "--autoplay": c.Autoplay = true; break;
                     case "--verbose": c.Verbose = true; break;
+                    case "--debug-marks": c.DebugMarks = true; break;
                     case "--help" or "-h": c.Help = true; break;
                     case "--frames": c.Frames = PositiveInt(a, Value()); break;
                     case "--seconds": c.Seconds = PositiveSeconds(a, Value()); break;

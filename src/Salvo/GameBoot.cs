@@ -12,8 +12,11 @@ public static class GameBoot
 {
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>The engine ready for its first scene; a damaged content file throws its <c>ContentException</c> with the engine taken down again.</summary>
-    public static Engine CreateEngine(Log log, PreferenceStore prefs, int? seed, bool verbose = false, string? contentRoot = null)
+    /// <summary>
+    /// The engine ready for its first scene, on the shipped content or on <paramref name="contentRoot"/>;
+    /// a damaged content file throws its <c>ContentException</c> with the engine taken down again.
+    /// </summary>
+    public static Engine CreateEngine(Log log, PreferenceStore prefs, int? seed, bool verbose = false, string? contentRoot = null, DataFolder? data = null)
     {
         var engine = new Engine(new EngineOptions
         {
@@ -21,6 +24,7 @@ public static class GameBoot
             ContentRoot = contentRoot ?? ContentRoot,
             Log = log,
             Prefs = prefs,
+            Data = data,
         });
         try
         {

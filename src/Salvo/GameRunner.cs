@@ -3,6 +3,7 @@ using HostEngine.Core;
 using HostEngine.Logging;
 using HostEngine.Storage;
 using HostEngine.Window;
+using Orrery.Miscellaneous;
 
 /// <summary>Builds the engine for a run, opens the first scene and drives the frames until a stop.</summary>
 internal static class GameRunner
@@ -44,7 +45,8 @@ internal static class GameRunner
         Engine engine;
         try
         {
-            engine = GameBoot.CreateEngine(log, prefs, options.Seed, options.Verbose, options.Content);
+            engine = GameBoot.CreateEngine(log, prefs, options.Seed, options.Verbose, options.Content, data);
+            DebugMark.KeepMarksVisible = options.DebugMarks;
         }
         catch (ContentException ex)
         {
@@ -65,7 +67,8 @@ internal static class GameRunner
         {
             var first = options.Scene ?? (GameBoot.FirstScene
                 ?? throw new ContentException("content/Settings/ScenesSettings.json", null, null, "the file is missing"));
-            if (!engine.Scenes.Exists(first))
+            // Asked of the content alone: a refused name is then said once, in the line below.
+            if (!engine.Content.SceneExists(first))
             {
                 log.Error($"There is no scene named '{first}' (looked in content/scenes/).");
                 return 2;

@@ -111,4 +111,22 @@ public sealed class ContentDamageTests
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"{name} took {watch.Elapsed}");
         }
     }
+
+    [Fact]
+    public void A_folder_link_is_not_walked_at_start_and_what_it_leads_to_outside_is_refused_when_named()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        using var f = new ContentFixture(("templates/Thing.json", Template("""{ "type": "Sample", "fields": { "Spawn": "templates/linked/Secret" } }""")));
+        var outside = Path.Combine(f.Dir, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "Secret.json"), """{ "name": "Secret" }""");
+        Directory.CreateSymbolicLink(Path.Combine(f.Root, "templates", "linked"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(f.Root, "templates", "everything"), "/");
+
+        var ex = Assert.Throws<ContentException>(() => f.Engine.Content.ValidateAll());
+
+        Assert.Equal("content/templates/linked/Secret.json", ex.File);
+        Assert.Contains("outside the content folder", ex.Message, StringComparison.Ordinal);
+    }
 }

@@ -47,6 +47,26 @@ public sealed class ContentException : Exception
             where += $", object '{objectName}'";
         if (!string.IsNullOrEmpty(field))
             where += $", field '{field}'";
-        return $"Content error in {where}: {problem}";
+        return Printable($"Content error in {where}: {problem}");
+    }
+
+    /// <summary>The text with control characters spelt out: a damaged file's NUL must not reach the log as it is.</summary>
+    internal static string Printable(string text)
+    {
+        var clean = true;
+        foreach (var c in text)
+            clean &= !char.IsControl(c) && !char.IsSurrogate(c);
+        if (clean)
+            return text;
+        var sb = new System.Text.StringBuilder(text.Length + 8);
+        foreach (var c in text)
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c))
+                sb.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+            else
+                sb.Append(c);
+        }
+
+        return sb.ToString();
     }
 }

@@ -110,7 +110,9 @@ public sealed class ContentStore
         List<string> files;
         try
         {
-            files = Directory.EnumerateFiles(Root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+            files = new List<string>();
+            CollectFiles(Root, files);
+            files.Sort(StringComparer.Ordinal);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -132,6 +134,17 @@ public sealed class ContentStore
         }
 
         return count;
+    }
+
+    // Links to folders are not walked: one may lead to the whole disk. A linked file is listed,
+    // and refused when it is read if it leads out of the folder.
+    private static readonly EnumerationOptions RealFolders = new() { AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = false };
+
+    private static void CollectFiles(string dir, List<string> files)
+    {
+        files.AddRange(Directory.EnumerateFiles(dir, "*.json"));
+        foreach (var sub in Directory.EnumerateDirectories(dir, "*", RealFolders))
+            CollectFiles(sub, files);
     }
 
     internal Action<Scene>? SceneBuilder(string name)
@@ -197,7 +210,7 @@ public sealed class ContentStore
         var where = $"{site.File} ({site.Object}.{site.Field})";
         var full = Root is null || string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || HasBadCharacter(path) ? null : Path.GetFullPath(Path.Combine(Root, path));
         if (full is null || !full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            _engine.Log.Error($"{where}: the sound '{Printable(path)}' is refused: it is not a file in the content folder; it plays nothing.");
+            _engine.Log.Error($"{where}: the sound '{ContentException.Printable(path)}' is refused: it is not a file in the content folder; it plays nothing.");
         else if (!File.Exists(full))
             _engine.Log.Error($"{where}: the sound '{Display(full)}' does not exist; it plays nothing.");
         else if (PlainFile.RealPath(full) is { } real && PlainFile.RealPath(Root!) is { } realRoot
@@ -302,7 +315,7 @@ public sealed class ContentStore
         }
 
         if (HasBadCharacter(path))
-            throw where.Error($"the resource path '{Printable(path)}' holds a character a path cannot hold");
+            throw where.Error($"the resource path '{path}' holds a character a path cannot hold");
         if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\\', StringComparison.Ordinal))
             throw Refuse(path, where);
         var full = Path.GetFullPath(Path.Combine(Root, path + ".json"));
@@ -328,13 +341,6 @@ public sealed class ContentStore
         return path.AsSpan().IndexOfAny(Path.GetInvalidPathChars()) >= 0;
     }
 
-    private static string Printable(string text)
-    {
-        var sb = new System.Text.StringBuilder(text.Length);
-        foreach (var c in text)
-            sb.Append(char.IsControl(c) || char.IsSurrogate(c) ? $"\\u{(int)c:X4}" : c.ToString());
-        return sb.ToString();
-    }
 
     private static void CopyInto(ObjectDescription from, ObjectDescription to)
     {

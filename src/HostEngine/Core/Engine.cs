@@ -48,6 +48,7 @@ public sealed class Engine : IDisposable
         Input.Router = Ui;
         Content = new ContentStore(this, Options.ContentRoot);
         Prefs = Options.Prefs ?? new PreferenceStore(null, Log);
+        Data = Options.Data;
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
         SynchronizationContext.SetSynchronizationContext(Context);
     }
@@ -86,6 +87,9 @@ public sealed class Engine : IDisposable
     public UiSystem Ui { get; }
 
     public PreferenceStore Prefs { get; }
+
+    /// <summary>The persistent data folder, or null when this engine has none.</summary>
+    public DataFolder? Data { get; }
 
     public ScreenInfo Screen { get; }
 

@@ -16,6 +16,9 @@ public sealed class EngineOptions
 
     public PreferenceStore? Prefs { get; set; }
 
+    /// <summary>The per-application folder for saves; none for engines that keep nothing on disk.</summary>
+    public DataFolder? Data { get; set; }
+
     public int ScreenWidth { get; set; } = 1280;
 
     public int ScreenHeight { get; set; } = 720;

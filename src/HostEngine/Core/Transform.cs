@@ -27,6 +27,7 @@ public sealed class Transform
     private Quaternion _worldRotation;
     private Vector3 _worldScale;
     private long _worldStamp;
+    private bool _uniformChain = true;
 
     internal Transform(SceneObject owner)
     {
@@ -253,14 +254,22 @@ public sealed class Transform
             _worldRotation = _localRotation;
             _worldScale = _localScale;
             _worldStamp = _changeStamp;
+            _uniformChain = true;
         }
         else
         {
             // The parent first: that keeps every clean transform's parents clean.
             var parentRotation = Parent.Rotation;
+            var parentScale = Parent.LossyScale;
             _worldRotation = Quaternion.Normalize(parentRotation * _localRotation);
-            _worldScale = Parent.LossyScale * _localScale;
-            _worldPosition = Parent.TransformPoint(_localPosition);
+            _worldScale = parentScale * _localScale;
+            _uniformChain = Parent._uniformChain && IsUniform(Parent._localScale);
+
+            // With uniform scales up the chain the parent's world pose gives the point at once;
+            // otherwise each level's scale acts before its turn, and only the walk up is exact.
+            _worldPosition = _uniformChain
+                ? Parent._worldPosition + Vector3.Transform(_localPosition * parentScale, parentRotation)
+                : Parent.TransformPoint(_localPosition);
             _worldStamp = Math.Max(_changeStamp, Parent.WorldChangeStamp);
         }
 
@@ -273,6 +282,8 @@ public sealed class Transform
         Parent = null;
         Invalidate();
     }
+
+    private static bool IsUniform(Vector3 s) => s.X == s.Y && s.Y == s.Z;
 
     private static Vector3 SafeDivide(Vector3 a, Vector3 b) => new(
         b.X == 0 ? 0 : a.X / b.X,

@@ -409,8 +409,8 @@ internal sealed class BodyRegistry
         j.TwistDegrees = twist;
         own.Joints.Add(j);
         other.Joints.Add(j);
-        own.JointedWith.Add(other);
-        other.JointedWith.Add(own);
+        own.JointedBodies.Add(other.Body!);
+        other.JointedBodies.Add(own.Body!);
     }
 
     private void RemoveJoint(JointState j)
@@ -429,8 +429,8 @@ internal sealed class BodyRegistry
         var other = j.Connected!;
         own.Joints.Remove(j);
         other.Joints.Remove(j);
-        own.JointedWith.Remove(other);
-        other.JointedWith.Remove(own);
+        own.JointedBodies.Remove(other.Body!);
+        other.JointedBodies.Remove(own.Body!);
         j.Body = null;
         j.Connected = null;
     }

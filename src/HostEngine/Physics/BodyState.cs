@@ -14,11 +14,13 @@ internal sealed class BodyState
     internal BodyState(Rigidbody component)
     {
         Component = component;
+        Transform = component.Transform;
     }
 
     public Rigidbody Component { get; }
 
-    public Transform Transform => Component.Transform;
+    // Kept here, not looked up through the component, because every step reads it for every body.
+    public Transform Transform { get; }
 
     public JBody? Body;
     public bool Pending;
@@ -32,5 +34,6 @@ internal sealed class BodyState
     public bool KinematicMoving;
     public readonly List<ColliderState> Colliders = new();
     public readonly List<JointState> Joints = new();
-    public readonly List<BodyState> JointedWith = new();
+    /// <summary>The Jitter2 bodies joined to this one, which it never collides with.</summary>
+    public readonly List<JBody> JointedBodies = new();
 }

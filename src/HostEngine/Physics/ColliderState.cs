@@ -16,11 +16,12 @@ internal sealed class ColliderState
     internal ColliderState(Collider component)
     {
         Component = component;
+        Transform = component.Transform;
     }
 
     public Collider Component { get; }
 
-    public Transform Transform => Component.Transform;
+    public Transform Transform { get; }
 
     public bool Pending;
     public bool InWorld;

@@ -10,9 +10,11 @@ internal sealed class JointPairFilter : IBroadPhaseFilter
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
             return true;
-        if (a.RigidBody?.Tag is not BodyState bodyA || b.RigidBody?.Tag is not BodyState bodyB)
+        // Only the first body's record is read: the filter runs for every overlapping pair every
+        // step, and reading the second's too costs a cache miss each time.
+        if (a.RigidBody?.Tag is not BodyState bodyA || b.RigidBody is not { } bodyB)
             return true;
-        var jointed = bodyA.JointedWith;
+        var jointed = bodyA.JointedBodies;
         for (var i = 0; i < jointed.Count; i++)
         {
             if (ReferenceEquals(jointed[i], bodyB))

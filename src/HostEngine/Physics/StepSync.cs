@@ -20,7 +20,7 @@ internal static class StepSync
     {
         var c = rb.Component;
         var body = rb.Body!;
-        var t = c.Transform;
+        var t = rb.Transform;
         if (c.IsKinematic != rb.Kinematic)
             SwitchMotion(rb, body, t);
         if (c.UseGravity != rb.Gravity)
@@ -45,8 +45,13 @@ internal static class StepSync
         var stamp = t.WorldChangeStamp;
         if (rb.Kinematic)
         {
-            c.PendingForce = Vector3.Zero;
-            c.PendingVelocityChange = Vector3.Zero;
+            // Kinematic bodies ignore forces; read first, so that the common case writes nothing.
+            if (c.PendingForce != Vector3.Zero || c.PendingVelocityChange != Vector3.Zero)
+            {
+                c.PendingForce = Vector3.Zero;
+                c.PendingVelocityChange = Vector3.Zero;
+            }
+
             if (stamp != rb.SyncedStamp)
             {
                 rb.SyncedStamp = stamp;
@@ -112,12 +117,12 @@ internal static class StepSync
 
     public static void WriteBack(BodyState rb)
     {
-        var body = rb.Body!;
-        var t = rb.Transform;
         // Kinematic bodies are not snapped to their targets: placing a Jitter2 body is costly, and
         // the next step's velocity is measured from where the body is, so no error piles up.
         if (rb.Kinematic)
             return;
+        var body = rb.Body!;
+        var t = rb.Transform;
 
         // Parents are written before children (bodies are kept in depth order), so a sleeping
         // child whose transform was carried along by its parent's write is put back in place too.

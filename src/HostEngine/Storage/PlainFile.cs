@@ -14,7 +14,7 @@ public static class PlainFile
     public static string? Refusal(string path, long maxBytes)
     {
         if (Kind(path) is { } kind && kind != "a plain file")
-            return $"it is {kind}, not a plain file";
+            return $"it is {kind}, not a plain file.";
         long length;
         try
         {
@@ -22,10 +22,10 @@ public static class PlainFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return $"it cannot be read: {ex.Message}";
+            return ex.Message;
         }
 
-        return length > maxBytes ? $"it is {length} bytes, more than the {maxBytes} read at most" : null;
+        return length > maxBytes ? $"it is {length} bytes, more than the {maxBytes} read at most." : null;
     }
 
     /// <summary>The text of a plain file; <see cref="IOException"/> naming the refusal otherwise.</summary>
@@ -42,7 +42,7 @@ public static class PlainFile
         while (read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0)
             read += n;
         if (read > maxBytes)
-            throw new IOException($"it is more than the {maxBytes} bytes read at most");
+            throw new IOException($"it is more than the {maxBytes} bytes read at most.");
         return new UTF8Encoding(false).GetString(buffer, 0, read).TrimStart('\uFEFF');
     }
 

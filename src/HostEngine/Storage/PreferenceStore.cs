@@ -169,13 +169,16 @@ public sealed class PreferenceStore
             lock (_gate)
             {
                 _lastFailure = failure;
-                _outcomeUnread = true;
+                Volatile.Write(ref _outcomeUnread, true);
             }
         }
     }
 
     private void ReportOutcome()
     {
+        // Read without the lock first: most frames have nothing to report.
+        if (!Volatile.Read(ref _outcomeUnread))
+            return;
         string? failure;
         lock (_gate)
         {
@@ -212,7 +215,9 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // This line says the file is left alone: a second one at the first change would only repeat it.
             _keepFileAsItIs = true;
+            _refusalLogged = true;
             _log?.Error($"Preferences file {path} cannot be read: {ex.Message} Going on with empty preferences; the file is left as it was.");
             return;
         }
@@ -241,7 +246,7 @@ public sealed class PreferenceStore
         {
             try
             {
-                var kept = KeepDamaged(path);
+                var kept = DamagedFile.KeepAside(path);
                 _log?.Error($"Preferences file {path} is damaged (not a JSON object); kept as {kept}. Going on with empty preferences.");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -258,28 +263,5 @@ public sealed class PreferenceStore
 
         foreach (var (key, value) in read)
             _values[key] = value;
-    }
-
-    private static string KeepDamaged(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var target = $"{path}.damaged-{stamp}";
-        for (var n = 1; File.Exists(target); n++)
-            target = $"{path}.damaged-{stamp}-{n}";
-        try
-        {
-            File.Move(path, target);
-        }
-        finally
-        {
-            // Where the rename is refused (an immutable file) the move falls back to a copy that
-            // it cannot finish: that copy would pile up, one more at every start.
-            if (File.Exists(path) && File.Exists(target))
-                File.Delete(target);
-        }
-
-        if (File.Exists(path))
-            throw new IOException("the file cannot be moved.");
-        return target;
     }
 }

@@ -25,6 +25,9 @@ public class UiButton : UiElement
     [Authored]
     public bool Interactable = true;
 
+    /// <summary>A press that began on the button is under way (it is drawn pressed in).</summary>
+    public bool IsPressed { get; internal set; }
+
     /// <summary>Rises once per click, after <see cref="OnClick"/>.</summary>
     public event Action? Clicked;
 

@@ -22,6 +22,10 @@ public sealed class UiImage : UiElement
     [Authored]
     public float Roundness;
 
+    /// <summary>A soft shadow under a plain rectangle, which lifts a plate off the scene behind it.</summary>
+    [Authored]
+    public bool Shadow;
+
     /// <summary>The picture <see cref="Sprite"/> names, or null for a plain rectangle.</summary>
     public UiPicture? Picture => Sprite.Length == 0 ? null : Engine.Ui.Pictures.Get(Sprite);
 

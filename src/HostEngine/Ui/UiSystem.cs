@@ -48,6 +48,8 @@ public sealed class UiSystem : IComponentWatcher, IPointerRouter
         if (hit is null)
             return false;
         _pressed = hit as UiButton is { Interactable: true } button ? button : null;
+        if (_pressed is not null)
+            _pressed.IsPressed = true;
         return true;
     }
 
@@ -55,6 +57,8 @@ public sealed class UiSystem : IComponentWatcher, IPointerRouter
     {
         var button = _pressed;
         _pressed = null;
+        if (button is not null)
+            button.IsPressed = false;
         if (button is null || !button.IsActiveAndEnabled || !ReferenceEquals(HitTest(pointer), button))
             return;
         try
@@ -80,14 +84,22 @@ public sealed class UiSystem : IComponentWatcher, IPointerRouter
     {
         if (component is UiElement e)
             _elements.Remove(e);
+        ForgetPress(component);
     }
 
     void IComponentWatcher.OnComponentDestroyed(Component component)
     {
         if (component is UiElement e)
             _elements.Remove(e);
-        if (ReferenceEquals(component, _pressed))
-            _pressed = null;
+        ForgetPress(component);
+    }
+
+    private void ForgetPress(Component component)
+    {
+        if (_pressed is null || !ReferenceEquals(component, _pressed))
+            return;
+        _pressed.IsPressed = false;
+        _pressed = null;
     }
 
     void IComponentWatcher.OnHierarchyChanged(SceneObject root)

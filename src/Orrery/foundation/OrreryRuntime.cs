@@ -17,5 +17,7 @@ public static class OrreryRuntime
             engine.Content.RegisterAssembly(asm);
         GameStartPoint.ResetRunState();
         PlayModeController.ResetRunState();
+        ObjectsPool.ResetRunState();
+        DebugMark.KeepMarksVisible = false;
     }
 }

@@ -12,15 +12,18 @@ using Orrery.Systems.Resources;
 public sealed class Enemy : Behaviour
 {
     [Authored]
+    [ContentRange(1, 1e6)]
     private int _health = 1;
 
     [Authored]
+    [ContentRange(0, 100)]
     private Vector2 _speedRange = new(1f, 3f);
 
     [Authored]
     private Vector2 _ragdollForce = new(1000f, 3000f);
 
     [Authored]
+    [ContentRange(0, 3600)]
     private float _destroyDelay = 0f;
 
     private float _speed;

@@ -14,6 +14,7 @@ using Orrery.Systems.GlobalEvents;
 public sealed class LevelComplete : Behaviour
 {
     [Authored]
+    [ContentRange(0, 60)]
     private float _reloadDelay = 2f;
 
     private GlobalEventsSystem? _events;

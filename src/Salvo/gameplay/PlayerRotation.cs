@@ -6,6 +6,7 @@ using HostEngine.Core;
 public sealed class PlayerRotation : Behaviour
 {
     [Authored]
+    [ContentRange(1, 3600)]
     private int _rotationSpeed = 30;
 
     [Authored]

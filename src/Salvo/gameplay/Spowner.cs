@@ -24,15 +24,18 @@ public sealed class Spowner : Singleton<Spowner>
     private const float LauncherReach = 1f;
 
     [Authored]
+    [ContentRange(0, 3600)]
     private float _spownDelayStart = 2f;
 
     [Authored]
     private float _spownDelaySubtract = 0.01f;
 
     [Authored]
+    [ContentRange(0, 86400)]
     private float _spownDuration = 30f;
 
     [Authored]
+    [ContentRange(0, 1000)]
     private float _spownRangeX = 10f;
 
     [Authored]

@@ -24,6 +24,12 @@ public sealed class LevelEndPanels : Behaviour
 
     public MessagePanel? Panel => _panel;
 
+    /// <summary>
+    /// Rises when a won level's panel has its title and lines and is about to show: more lines
+    /// (statistics, say) can be added to it here.
+    /// </summary>
+    public event Action<MessagePanel>? CompletePanelFilled;
+
     protected override void OnFirstFrame()
     {
         if (_levelComplete is null || _panel is null)
@@ -72,6 +78,7 @@ public sealed class LevelEndPanels : Behaviour
             panel.SetButton("Next", _levelComplete!.Continue);
         }
 
+        CompletePanelFilled?.Invoke(panel);
         Show(panel);
     }
 

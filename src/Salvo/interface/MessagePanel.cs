@@ -32,12 +32,18 @@ public sealed class MessagePanel : Behaviour
     [Authored]
     private UiColor _lineColor = new(0.92f, 0.94f, 1f);
 
+    /// <summary>Kept clear under the last line for the control, in units; the panel grows to keep it so.</summary>
+    [Authored]
+    private float _bottomSpace = 130f;
+
     [Authored]
     private float _fadeIn = 0.25f;
 
     private readonly List<UiLabel> _lines = new();
     private Action? _onButton;
     private UiGroup? _group;
+    private double _shownAt;
+    private float? _authoredHeight;
 
     /// <summary>The panel is up and its control can be pressed.</summary>
     public bool IsShown => SceneObject.ActiveSelf;
@@ -48,8 +54,6 @@ public sealed class MessagePanel : Behaviour
     public UiButton? Button => _button;
 
     public IReadOnlyList<UiLabel> Lines => _lines;
-
-    private double _shownAt;
 
     public void SetTitle(string text)
     {
@@ -72,6 +76,7 @@ public sealed class MessagePanel : Behaviour
         line.Color = _lineColor;
         line.Text = text;
         _lines.Add(line);
+        FitHeight(plate);
         return line;
     }
 
@@ -80,6 +85,7 @@ public sealed class MessagePanel : Behaviour
         for (var i = 0; i < _lines.Count; i++)
             SceneObject.Destroy(_lines[i].SceneObject);
         _lines.Clear();
+        FitHeight(GetComponent<UiElement>());
     }
 
     /// <summary>Names the control and what it does; the previous action is replaced.</summary>
@@ -117,4 +123,14 @@ public sealed class MessagePanel : Behaviour
     }
 
     private void OnButton() => _onButton?.Invoke();
+
+    // The title is anchored to the top edge and the control to the bottom one, so both follow.
+    private void FitHeight(UiElement? plate)
+    {
+        if (plate is null)
+            return;
+        _authoredHeight ??= plate.Size.Y;
+        var needed = _firstLineOffset + _lines.Count * _lineHeight + _bottomSpace;
+        plate.Size = plate.Size with { Y = Math.Max(_authoredHeight.Value, needed) };
+    }
 }

@@ -78,7 +78,8 @@ public class LevelFlowTests
         var panel = game.ShownPanel();
         Assert.NotNull(panel);
         Assert.Equal("Level 1 complete", game.LabelText("Title"));
-        Assert.Equal(new[] { "Coins earned: 6" }, panel.Lines.Select(l => l.Text));
+        // The player's totals follow the panel's own line.
+        Assert.Equal("Coins earned: 6", panel.Lines[0].Text);
 
         // Someone is at the controls, so the level waits for the panel's control instead of moving on.
         game.Step(60 * 3);

@@ -15,7 +15,7 @@ public class HudTests
         game.Step(2);
 
         Assert.Equal("Level 1", game.LabelText("LevelNumber"));
-        Assert.Equal("41", game.LabelText("CoinCounter"));
+        Assert.Equal("Coins: 41", game.LabelText("CoinCounter"));
         var bar = game.Component<UiProgressBar>("CoinBar");
         Assert.Equal((41f, 41f), (bar.Value, bar.DisplayedValue));
 
@@ -25,7 +25,7 @@ public class HudTests
         Assert.True(bar.DisplayedValue < 42f, "the bar's change is animated");
         Assert.NotNull(game.Find("Reward"));
 
-        Assert.True(game.StepUntil(() => game.LabelText("CoinCounter") == "42", 30));
+        Assert.True(game.StepUntil(() => game.LabelText("CoinCounter") == "Coins: 42", 30));
         Assert.Empty(game.Errors);
     }
 
@@ -94,13 +94,28 @@ public class HudTests
         using var game = new RealGame(prefs);
         game.Step(2);
         Assert.False(game.Find("Hint")!.ActiveSelf);
+        var plate = game.Component<UiImage>("LevelEndPanel");
+        var height = plate.Size.Y;
+        game.Component<LevelEndPanels>("LevelEnd").CompletePanelFilled += p =>
+        {
+            p.AddLine("Shots: 7");
+            p.AddLine("Hits: 6");
+        };
 
         GlobalEventsSystem.Instance!.Invoke(GlobalEventType.Victory);
         game.Step();
         var panel = game.ShownPanel()!;
         Assert.Equal("All levels cleared!", game.LabelText("Title"));
-        Assert.Equal("You have beaten all 5 levels.", panel.Lines[0].Text);
+        // The panel's own lines come first, then what listeners added (the statistics add theirs too).
+        var shown = panel.Lines.Select(l => l.Text).ToList();
+        Assert.Equal(new[] { "You have beaten all 5 levels.", "Coins earned in level 5: 0" }, shown.Take(2));
+        Assert.Contains("Shots: 7", shown);
+        Assert.Equal(shown.IndexOf("Shots: 7") + 1, shown.IndexOf("Hits: 6"));
         Assert.Equal("Play again", panel.Button!.Text);
+
+        // Four lines need more room than the panel was made with: it grows, and the control stays below the last line.
+        Assert.True(plate.Size.Y > height);
+        Assert.True(panel.Button.ScreenRect.Y + panel.Button.ScreenRect.Height < panel.Lines[^1].ScreenRect.Y);
 
         game.Input.Tap(panel.Button.ScreenRect.Center);
         Assert.True(game.StepUntil(() => game.Ready && game.ShownPanel() is null, 10));

@@ -19,6 +19,8 @@ public class AutoplayTests
         Assert.Empty(run.Errors);
         Assert.True(Count(run.Lines, "GlobalEventsSystem - Invoke Global Event (Victory)") >= 3, "fewer than three victories");
         Assert.True(Stored(run, "CurrentLevelIndex") >= 3);
+        // Each win put up its panel, and the bot got past it by pressing Next as a player would.
+        Assert.True(Count(run.Lines, "The level-end panel waits for its control 'Next'.") >= 3);
         var kills = Count(run.Lines, "ResourcesSystem - AddResource (Coins 1)");
         Assert.True(kills > 0);
         Assert.Equal(kills, Stored(run, "Resource_Coins"));

@@ -69,19 +69,13 @@ internal sealed class RealGame : IDisposable
     }
 
     /// <summary>The level-end panel while it is up, or null.</summary>
-    public MessagePanel? ShownPanel()
-    {
-        var panels = new List<MessagePanel>();
-        var scenes = Engine.Scenes;
-        for (var s = 0; s < scenes.LoadedCount; s++)
-        {
-            var scene = scenes.GetLoaded(s);
-            for (var r = 0; r < scene.RootCount; r++)
-                scene.GetRoot(r).GetComponentsInChildren(panels);
-        }
+    public MessagePanel? ShownPanel() => All<MessagePanel>().Find(p => p.IsShown && p.SceneObject.ActiveInHierarchy);
 
-        return panels.Find(p => p.IsShown && p.SceneObject.ActiveInHierarchy);
-    }
+    /// <summary>The text of the first active label on an object of that name, or null.</summary>
+    public string? LabelText(string objectName) => All<UiLabel>().Find(l => l.SceneObject.Name == objectName)?.Text;
+
+    /// <summary>Every live enemy of the loaded scenes, in hierarchy order.</summary>
+    public List<Enemy> Enemies() => All<Enemy>();
 
     /// <summary>The first object of that name in the loaded scenes, active or not.</summary>
     public SceneObject? Find(string name)
@@ -104,6 +98,21 @@ internal sealed class RealGame : IDisposable
     public T Component<T>(string objectName) where T : class =>
         Find(objectName)?.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} on an object named '{objectName}'");
 
+    /// <summary>Every active component of that kind in the loaded scenes, in hierarchy order.</summary>
+    private List<T> All<T>() where T : class
+    {
+        var found = new List<T>();
+        var scenes = Engine.Scenes;
+        for (var s = 0; s < scenes.LoadedCount; s++)
+        {
+            var scene = scenes.GetLoaded(s);
+            for (var r = 0; r < scene.RootCount; r++)
+                scene.GetRoot(r).GetComponentsInChildren(found);
+        }
+
+        return found;
+    }
+
     private static SceneObject? Find(SceneObject obj, string name)
     {
         if (obj.Name == name)
@@ -115,36 +124,6 @@ internal sealed class RealGame : IDisposable
         }
 
         return null;
-    }
-
-    /// <summary>The text of the first active label on an object of that name, or null.</summary>
-    public string? LabelText(string objectName)
-    {
-        var labels = new List<UiLabel>();
-        var scenes = Engine.Scenes;
-        for (var s = 0; s < scenes.LoadedCount; s++)
-        {
-            var scene = scenes.GetLoaded(s);
-            for (var r = 0; r < scene.RootCount; r++)
-                scene.GetRoot(r).GetComponentsInChildren(labels);
-        }
-
-        return labels.Find(l => l.SceneObject.Name == objectName)?.Text;
-    }
-
-    /// <summary>Every live enemy of the loaded scenes, in hierarchy order.</summary>
-    public List<Enemy> Enemies()
-    {
-        var found = new List<Enemy>();
-        var scenes = Engine.Scenes;
-        for (var s = 0; s < scenes.LoadedCount; s++)
-        {
-            var scene = scenes.GetLoaded(s);
-            for (var r = 0; r < scene.RootCount; r++)
-                scene.GetRoot(r).GetComponentsInChildren(found);
-        }
-
-        return found;
     }
 
     public void Dispose()

@@ -151,9 +151,9 @@ public sealed class PreferenceStoreTests : IDisposable
         store.Save();
 
         Assert.Equal(4, new PreferenceStore(PrefsPath).GetInt("CurrentLevelIndex"));
-        Assert.Equal(2, lines.Count);
-        Assert.StartsWith("[Error] Preferences file " + PrefsPath + " cannot be read", lines[0], StringComparison.Ordinal);
-        Assert.Equal("[Error] Preferences are not written to " + PrefsPath + ": the file could not be read at start and is left as it was.", lines[1]);
+        var error = Assert.Single(lines);
+        Assert.StartsWith("[Error] Preferences file " + PrefsPath + " cannot be read", error, StringComparison.Ordinal);
+        Assert.EndsWith("the file is left as it was.", error, StringComparison.Ordinal);
         Assert.Equal(2, store.GetInt("Resource_Coins"));
     }
 
@@ -231,8 +231,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.Save();
 
         Assert.Equal(["a"], store.Keys);
-        Assert.StartsWith("[Error] Preferences file " + PrefsPath + " cannot be read", lines[0], StringComparison.Ordinal);
-        Assert.Equal(2, lines.Count);
+        Assert.StartsWith("[Error] Preferences file " + PrefsPath + " cannot be read", Assert.Single(lines), StringComparison.Ordinal);
         Assert.Equal(kind == "too large", File.Exists(PrefsPath) && new FileInfo(PrefsPath).Length > PreferenceStore.MaxFileBytes);
     }
 

@@ -128,4 +128,21 @@ public class TweenTests
         Assert.Equal(1f, other);
         Assert.Equal("[Error] setter failed (in a tween)", Assert.Single(t.Errors));
     }
+
+    [Fact]
+    public void A_move_of_a_rectangle_keeps_fractions_and_a_tween_made_without_settings_uses_the_defaults()
+    {
+        using var t = new TestEngine();
+        var image = new SceneObject("Picture").AddComponent<UiImage>();
+        image.AnchoredPosition = new System.Numerics.Vector2(5f, 10f);
+        var move = image.MakeMoveY(11f, 1f);
+        Assert.Equal((TweenDefaults.Ease, TweenDefaults.Unscaled), (move.Ease, move.Unscaled));
+        move.Ease = Ease.Linear;
+        t.Engine.Tweens.Sequence().Append(move);
+
+        t.Frames(3, 0.1f);
+
+        Assert.Equal(10.3f, image.AnchoredPosition.Y, 4);
+        Assert.Equal(5f, image.AnchoredPosition.X);
+    }
 }

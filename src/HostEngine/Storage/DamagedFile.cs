@@ -1,0 +1,34 @@
+using System.Globalization;
+
+namespace HostEngine.Storage;
+
+/// <summary>Moves a file that could not be read out of the way, so a fresh one can be written without losing it.</summary>
+public static class DamagedFile
+{
+    /// <summary>
+    /// Renames <paramref name="path"/> to "path.damaged-STAMP" (with a number when that is taken)
+    /// and returns the new path; <see cref="IOException"/> when the file cannot be moved.
+    /// </summary>
+    public static string KeepAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = $"{path}.damaged-{stamp}";
+        for (var n = 1; File.Exists(target); n++)
+            target = $"{path}.damaged-{stamp}-{n}";
+        try
+        {
+            File.Move(path, target);
+        }
+        finally
+        {
+            // Where the rename is refused (an immutable file) the move falls back to a copy that
+            // it cannot finish: that copy would pile up, one more at every start.
+            if (File.Exists(path) && File.Exists(target))
+                File.Delete(target);
+        }
+
+        if (File.Exists(path))
+            throw new IOException("the file cannot be moved.");
+        return target;
+    }
+}

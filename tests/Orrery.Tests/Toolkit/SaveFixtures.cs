@@ -1,0 +1,69 @@
+using Orrery.Miscellaneous;
+
+namespace Orrery.Tests;
+
+public sealed class SaveRecord
+{
+    public string label = "";
+    public float weight;
+}
+
+public sealed class GameSave : BFSerialized<GameSave>
+{
+    public int level = 1;
+    public string player = "new player";
+    public List<int> scores = new();
+    public SaveRecord best = new();
+    public Dictionary<string, int> items = new();
+
+    [NonSerialized]
+    public int scratch;
+
+    public int Doubled => level * 2;
+}
+
+/// <summary>The same fields as <see cref="GameSave"/> under another class: its file is still not a GameSave.</summary>
+public sealed class OtherSave : BFSerialized<OtherSave>
+{
+    public int level = 1;
+    public string player = "new player";
+    public List<int> scores = new();
+    public SaveRecord best = new();
+    public Dictionary<string, int> items = new();
+}
+
+/// <summary>Notes when it is built, so a test can tell whether reading a file made one.</summary>
+public sealed class Tripwire : BFSerialized<Tripwire>
+{
+    public int level = 1;
+
+    public Tripwire() => Built++;
+
+    public static int Built { get; set; }
+}
+
+public sealed class Settings : JSONSerialized<Settings>
+{
+    public int volume = 80;
+    public string language = "ru";
+    public List<string> recent = new();
+    public SaveRecord last = new();
+
+    [NonSerialized]
+    public int scratch;
+
+    public int Doubled => volume * 2;
+}
+
+public static class SaveHolder
+{
+    public sealed class Nested : BFSerialized<Nested>
+    {
+        public int value;
+    }
+}
+
+public sealed class Boxed<TItem> : JSONSerialized<Boxed<TItem>>
+{
+    public List<TItem> items = new();
+}
