@@ -225,7 +225,7 @@ public sealed class GameWindow : IDisposable
         else
             _scene.Draw(camera, _walker.Shapes, _walker.Particles, _engine.Screen.Width, _engine.Screen.Height);
         _ui.Draw(_walker.Elements, _engine.Screen.Width, _engine.Screen.Height);
-        _overlay.Draw();
+        _overlay.Draw(_engine.Screen.Height);
     }
 
     private void ToggleOverlay()
