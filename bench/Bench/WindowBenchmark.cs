@@ -68,6 +68,7 @@ public static class WindowBenchmark
         }
 
         var engineMs = new double[frames];
+        var sceneMs = new double[frames];
         var floorMs = new double[frames];
         var stepMs = new double[frames];
         long calls = 0, instances = 0, triangles = 0;
@@ -79,6 +80,7 @@ public static class WindowBenchmark
             engine.Step(BenchGame.FrameTime);
             stepMs[i] = Ms(Stopwatch.GetTimestamp() - start);
             engineMs[i] = Ms(drawTicks);
+            sceneMs[i] = Ms(drawTicks - window.UiTicks);
             calls += window.Scene.DrawCalls;
             instances += replay.Instances;
             triangles += replay.Triangles;
@@ -89,14 +91,16 @@ public static class WindowBenchmark
 
         Array.Sort(clearMs);
         Array.Sort(engineMs);
+        Array.Sort(sceneMs);
         Array.Sort(floorMs);
         Array.Sort(stepMs);
         var screen = engine.Screen;
         Console.WriteLine(Invariant($"   level {LevelFive + 1} with the bot, {screen.Width}x{screen.Height}, pacing off; {warmup} warm-up frames, {frames} measured; {engine.Physics.BodyCount} bodies at the end"));
         Console.WriteLine(Invariant($"   per frame: {calls / (double)frames:0.0} draw calls, {instances / (double)frames:0} instances, {triangles / (double)frames:0} triangles"));
-        Console.WriteLine(Invariant($"   engine draw  : min {engineMs[0],6:0.00} ms   median {Median(engineMs),6:0.00} ms"));
-        Console.WriteLine(Invariant($"   raylib alone : min {floorMs[0],6:0.00} ms   median {Median(floorMs),6:0.00} ms"));
-        Console.WriteLine(Invariant($"   ratio        : {Median(engineMs) / Median(floorMs),6:0.00} x raylib alone (medians)"));
+        Console.WriteLine(Invariant($"   engine draw  : min {engineMs[0],6:0.00} ms   median {Median(engineMs),6:0.00} ms (the scene, the UI over it, the swap)"));
+        Console.WriteLine(Invariant($"   of it, scene : min {sceneMs[0],6:0.00} ms   median {Median(sceneMs),6:0.00} ms (without the UI)"));
+        Console.WriteLine(Invariant($"   raylib alone : min {floorMs[0],6:0.00} ms   median {Median(floorMs),6:0.00} ms (the same scene replayed, the swap)"));
+        Console.WriteLine(Invariant($"   ratio        : {Median(sceneMs) / Median(floorMs),6:0.00} x raylib alone for the scene, {Median(engineMs) / Median(floorMs):0.00} x with the UI (medians)"));
         Console.WriteLine(Invariant($"   (a cleared frame alone, the window's own floor: min {clearMs[0]:0.00} ms, median {Median(clearMs):0.00} ms)"));
         Console.WriteLine(Invariant($"   whole frame  : min {stepMs[0],6:0.00} ms   median {Median(stepMs),6:0.00} ms (logic, physics and the engine's draw)"));
         Console.WriteLine(Invariant($"   managed bytes allocated per drawn frame: {(drawBytes - replay.OwnBytes) / (double)frames:0.0} (the recording's own left out)"));
