@@ -51,6 +51,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>What draws the scene, for a benchmark to look into.</summary>
     internal SceneDrawer Scene => _scene;
 
+    /// <summary>Stopwatch ticks the last frame spent drawing the UI over the scene.</summary>
+    internal long UiTicks { get; private set; }
+
     /// <summary>The player closed the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -224,8 +227,12 @@ public sealed class GameWindow : IDisposable
             Raylib.ClearBackground(Backdrop);
         else
             _scene.Draw(camera, _walker.Shapes, _walker.Particles, _engine.Screen.Width, _engine.Screen.Height);
+        var ui = Stopwatch.GetTimestamp();
         _ui.Draw(_walker.Elements, _engine.Screen.Width, _engine.Screen.Height);
-        _overlay.Draw();
+        _overlay.Draw(_engine.Screen.Height);
+        // Flushed here so that the UI's share is its own, not left to the swap.
+        Rlgl.DrawRenderBatchActive();
+        UiTicks = Stopwatch.GetTimestamp() - ui;
     }
 
     private void ToggleOverlay()
