@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using HostEngine.Core;
+using HostEngine;
 using HostEngine.Logging;
 using HostEngine.Window;
 using Raylib_cs;

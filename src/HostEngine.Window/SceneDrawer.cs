@@ -1,5 +1,4 @@
 using System.Numerics;
-using HostEngine.Core;
 using HostEngine.Logging;
 using HostEngine.Physics;
 using HostEngine.Rendering;

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using HostEngine.Core;
 using HostEngine.Logging;
 using HostEngine.Storage;
 

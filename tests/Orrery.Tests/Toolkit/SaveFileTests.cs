@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using HostEngine.Core;
+using HostEngine;
 using HostEngine.Logging;
 using HostEngine.Storage;
 using Orrery.Miscellaneous;
