@@ -35,11 +35,10 @@ public static class WindowBenchmark
 
         if (!EnterLevel(engine))
             return;
-        // The bot is the game's own, inside its assembly; it is started as --autoplay starts it.
-        typeof(LevelLoader).Assembly.GetType("GameServices")!.GetMethod("StartAutoplay")!.Invoke(null, [engine]);
+        GameBoot.StartAutoplay(engine);
 
         var replay = new Replay();
-        window.Scene.Recorder = replay;
+        window.SceneRecorder = replay;
         var draw = engine.Draw!;
         long drawTicks = 0, drawBytes = 0;
         engine.Draw = () =>
@@ -81,7 +80,7 @@ public static class WindowBenchmark
             stepMs[i] = Ms(Stopwatch.GetTimestamp() - start);
             engineMs[i] = Ms(drawTicks);
             sceneMs[i] = Ms(drawTicks - window.UiTicks);
-            calls += window.Scene.DrawCalls;
+            calls += window.SceneDrawCalls;
             instances += replay.Instances;
             triangles += replay.Triangles;
             start = Stopwatch.GetTimestamp();
@@ -105,7 +104,7 @@ public static class WindowBenchmark
         Console.WriteLine(Invariant($"   whole frame  : min {stepMs[0],6:0.00} ms   median {Median(stepMs),6:0.00} ms (logic, physics and the engine's draw)"));
         Console.WriteLine(Invariant($"   managed bytes allocated per drawn frame: {(drawBytes - replay.OwnBytes) / (double)frames:0.0} (the recording's own left out)"));
         Console.WriteLine($"   errors logged during the run: {log.ErrorCount}");
-        window.Scene.Recorder = null;
+        window.SceneRecorder = null;
     }
 
     private static bool EnterLevel(Engine engine)
