@@ -90,7 +90,7 @@ public sealed class AudioSystem : IComponentWatcher, IFrameTimeService
         {
             sink.Write(block);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             if (ReferenceEquals(Sink, sink))
                 Sink = null;
