@@ -85,4 +85,33 @@ public class MixerTests
         Assert.True(block[256] is > 0.4f and < 0.6f, $"half way through the ramp: {block[256]}");
         Assert.Equal(0f, capture.Last);
     }
+
+    [Fact]
+    public void A_sink_that_fails_is_let_go_with_one_error_line_and_the_frames_go_on()
+    {
+        using var t = new TestEngine();
+        var sink = new FullDiskSink();
+        t.Engine.Audio.Sink = sink;
+        var source = AudioWorld.Source("s", AudioWorld.Constant(0.5f, 1f));
+        source.Play();
+
+        t.Frames(3, Frame);
+
+        Assert.Equal(1, sink.Calls);
+        Assert.Null(t.Engine.Audio.Sink);
+        Assert.Contains("No space left on device", Assert.Single(t.Errors), StringComparison.Ordinal);
+        Assert.Equal(3 * 735, t.Engine.Audio.RenderedSamples);
+        Assert.True(source.IsPlaying);
+    }
+
+    private sealed class FullDiskSink : IAudioSink
+    {
+        public int Calls { get; private set; }
+
+        public void Write(ReadOnlySpan<float> samples)
+        {
+            Calls++;
+            throw new IOException("No space left on device");
+        }
+    }
 }
