@@ -55,6 +55,31 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_source_follows_a_change_of_its_mixer_or_group_name_after_it_was_first_asked()
+    {
+        using var t = new TestEngine();
+        var first = new AudioMixer("First");
+        first.AddGroup("FX");
+        first.AddGroup("Music");
+        var second = new AudioMixer("Second");
+        second.AddGroup("FX");
+        var source = AudioWorld.Source("fx", AudioWorld.Constant(0.5f, 2f));
+        source.Mixer = first;
+        source.OutputGroup = "FX";
+        Assert.Same(first.FindGroup("FX"), source.OutputAudioMixerGroup);
+
+        source.OutputGroup = "Music";
+        Assert.Same(first.FindGroup("Music"), source.OutputAudioMixerGroup);
+
+        source.Mixer = second;
+        source.OutputGroup = "FX";
+        Assert.Same(second.FindGroup("FX"), source.OutputAudioMixerGroup);
+
+        source.Mixer = null;
+        Assert.Null(source.OutputAudioMixerGroup);
+    }
+
+    [Fact]
     public void Exposed_parameters_clamp_and_unknown_names_are_refused()
     {
         var mixer = new AudioMixer("Mixer");
