@@ -97,7 +97,11 @@ public sealed class GameWindow : IDisposable
         DisplayLoss.Watch(() =>
         {
             engine.Log.Warning("The display went away under the window; the run ends.");
+
+            // The process ends right after these words: a write still with the background
+            // writer would die with it, so the store is waited for here as at a normal end.
             engine.Prefs.SaveIfChanged();
+            engine.Prefs.Flush();
             engine.Log.Dispose();
         });
         try

@@ -135,6 +135,21 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task A_write_that_throws_something_other_than_a_disk_error_still_lets_flush_return()
+    {
+        // A NUL cannot be in a file name: the writer meets an argument error, not an I/O error.
+        var (log, lines) = Log();
+        var store = new PreferenceStore(Path.Combine(_dir, "pre\0fs.json"), log);
+        store.SetInt("a", 1);
+
+        var flushed = Task.Run(store.Save);
+
+        Assert.Same(flushed, await Task.WhenAny(flushed, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.Single(lines, l => l.StartsWith("[Error] Preferences cannot be written", StringComparison.Ordinal));
+        Assert.Equal(1, store.GetInt("a"));
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_read_at_start_is_never_overwritten()
     {
         File.WriteAllText(PrefsPath, """{ "CurrentLevelIndex": 4 }""");

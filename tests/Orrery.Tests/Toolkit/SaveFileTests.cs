@@ -74,6 +74,19 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_cannot_be_written_leaves_no_file_and_the_old_save_as_it_was()
+    {
+        var file = PathOf("Orrery.Tests.Unwritable.gd");
+
+        Assert.ThrowsAny<Exception>(() => new Unwritable().SaveToFile());
+        Assert.False(File.Exists(file));
+
+        File.WriteAllBytes(file, [1, 2, 3]);
+        Assert.ThrowsAny<Exception>(() => new Unwritable().SaveToFile());
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(file));
+    }
+
+    [Fact]
     public void A_shorter_binary_save_leaves_the_old_tail_which_the_reader_ignores()
     {
         Full().SaveToFile();
