@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
+using HostEngine;
 using HostEngine.Core;
 using HostEngine.Logging;
 using HostEngine.Routines;

@@ -25,8 +25,15 @@ public static class GameBenchmark
     private static void SideBySide(int frames, int warmup)
     {
         var log = new Log { Console = null };
-        var levels = 0;
-        log.Written += (_, text) => levels += text.StartsWith("Level complete", StringComparison.Ordinal) ? 1 : 0;
+        int won = 0, lost = 0;
+        log.Written += (_, text) =>
+        {
+            // The level-end panel names the control it waits for: the next level after a win, a retry after a loss.
+            if (text.Contains("panel waits for its control 'Next'", StringComparison.Ordinal))
+                won++;
+            else if (text.Contains("panel waits for its control 'Retry'", StringComparison.Ordinal))
+                lost++;
+        };
         using var engine = BenchGame.Start(log, autoplay: true);
         if (engine is null)
             return;
@@ -68,7 +75,7 @@ public static class GameBenchmark
         var census = mirror.Census();
         var engineMicros = engineTicks * 1e6 / Stopwatch.Frequency / frames;
         var jitterMicros = jitterTicks * 1e6 / Stopwatch.Frequency / frames;
-        Console.WriteLine(Invariant($"the bot playing the shipped levels: {frames} frames measured after {warmup}, {steps / (double)frames:0.000} physics steps per frame, {levels} levels cleared, {log.ErrorCount} errors"));
+        Console.WriteLine(Invariant($"the bot playing the shipped levels: {frames} frames measured after {warmup}, {steps / (double)frames:0.000} physics steps per frame, {won} levels won, {lost} lost, {log.ErrorCount} errors"));
         Console.WriteLine(Invariant($"   bodies at the end: {census.Kinematic} kinematic, {census.Dynamic} dynamic, {census.Static} static, {census.Joints} joints; {mirror.Tosses} tosses handed to Jitter2 alone"));
         Console.WriteLine(Invariant($"   game frame   : {engineMicros,9:0.0} us/frame {engineBytes / (double)frames,9:0.0} B/frame"));
         Console.WriteLine(Invariant($"   jitter alone : {jitterMicros,9:0.0} us/frame {jitterBytes / (double)frames,9:0.0} B/frame"));

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using HostEngine.Core;
+using HostEngine;
 using HostEngine.Physics;
 using Jitter2;
 using Jitter2.Collision.Shapes;

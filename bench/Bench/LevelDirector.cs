@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostEngine;
 using HostEngine.Content;
 using HostEngine.Core;
 

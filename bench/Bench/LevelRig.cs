@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using HostEngine;
 using HostEngine.Core;
 
 /// <summary>

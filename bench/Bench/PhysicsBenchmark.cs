@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using HostEngine;
 using HostEngine.Core;
 using HostEngine.Physics;
 using Jitter2;

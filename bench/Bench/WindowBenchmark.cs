@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using HostEngine.Core;
+using HostEngine;
 using HostEngine.Logging;
 using HostEngine.Window;
 using Raylib_cs;
@@ -12,7 +12,7 @@ using Raylib_cs;
 /// each, in the same run and the same window, the frame the engine just drew is replayed through
 /// raylib alone (the same sky, meshes, shader, instances and depth states, recorded as they were
 /// drawn) as the floor, with the ratio. Needs a display (Xvfb will do); says so and ends without one.
-/// Options: --frames N (measured, default 600), --warmup N (default 120).
+/// Options: --frames N (measured, default 600), --warmup N (default 300).
 /// </summary>
 public static class WindowBenchmark
 {
@@ -21,7 +21,7 @@ public static class WindowBenchmark
     public static void Run(string[] args)
     {
         var frames = Option(args, "--frames", 600);
-        var warmup = Option(args, "--warmup", 120);
+        var warmup = Option(args, "--warmup", 300);
         var log = new Log { Console = null };
         using var engine = BenchGame.Start(log);
         if (engine is null)
@@ -35,11 +35,10 @@ public static class WindowBenchmark
 
         if (!EnterLevel(engine))
             return;
-        // The bot is the game's own, inside its assembly; it is started as --autoplay starts it.
-        typeof(LevelLoader).Assembly.GetType("GameServices")!.GetMethod("StartAutoplay")!.Invoke(null, [engine]);
+        GameBoot.StartAutoplay(engine);
 
         var replay = new Replay();
-        window.Scene.Recorder = replay;
+        window.SceneRecorder = replay;
         var draw = engine.Draw!;
         long drawTicks = 0, drawBytes = 0;
         engine.Draw = () =>
@@ -68,17 +67,20 @@ public static class WindowBenchmark
         }
 
         var engineMs = new double[frames];
+        var sceneMs = new double[frames];
         var floorMs = new double[frames];
         var stepMs = new double[frames];
         long calls = 0, instances = 0, triangles = 0;
         drawBytes = 0;
+        replay.OwnBytes = 0;
         for (var i = 0; i < frames; i++)
         {
             var start = Stopwatch.GetTimestamp();
             engine.Step(BenchGame.FrameTime);
             stepMs[i] = Ms(Stopwatch.GetTimestamp() - start);
             engineMs[i] = Ms(drawTicks);
-            calls += window.Scene.DrawCalls;
+            sceneMs[i] = Ms(drawTicks - window.UiTicks);
+            calls += window.SceneDrawCalls;
             instances += replay.Instances;
             triangles += replay.Triangles;
             start = Stopwatch.GetTimestamp();
@@ -88,19 +90,21 @@ public static class WindowBenchmark
 
         Array.Sort(clearMs);
         Array.Sort(engineMs);
+        Array.Sort(sceneMs);
         Array.Sort(floorMs);
         Array.Sort(stepMs);
         var screen = engine.Screen;
         Console.WriteLine(Invariant($"   level {LevelFive + 1} with the bot, {screen.Width}x{screen.Height}, pacing off; {warmup} warm-up frames, {frames} measured; {engine.Physics.BodyCount} bodies at the end"));
         Console.WriteLine(Invariant($"   per frame: {calls / (double)frames:0.0} draw calls, {instances / (double)frames:0} instances, {triangles / (double)frames:0} triangles"));
-        Console.WriteLine(Invariant($"   engine draw  : min {engineMs[0],6:0.00} ms   median {Median(engineMs),6:0.00} ms"));
-        Console.WriteLine(Invariant($"   raylib alone : min {floorMs[0],6:0.00} ms   median {Median(floorMs),6:0.00} ms"));
-        Console.WriteLine(Invariant($"   ratio        : {Median(engineMs) / Median(floorMs),6:0.00} x raylib alone (medians)"));
+        Console.WriteLine(Invariant($"   engine draw  : min {engineMs[0],6:0.00} ms   median {Median(engineMs),6:0.00} ms (the scene, the UI over it, the swap)"));
+        Console.WriteLine(Invariant($"   of it, scene : min {sceneMs[0],6:0.00} ms   median {Median(sceneMs),6:0.00} ms (without the UI)"));
+        Console.WriteLine(Invariant($"   raylib alone : min {floorMs[0],6:0.00} ms   median {Median(floorMs),6:0.00} ms (the same scene replayed, the swap)"));
+        Console.WriteLine(Invariant($"   ratio        : {Median(sceneMs) / Median(floorMs),6:0.00} x raylib alone for the scene, {Median(engineMs) / Median(floorMs):0.00} x with the UI (medians)"));
         Console.WriteLine(Invariant($"   (a cleared frame alone, the window's own floor: min {clearMs[0]:0.00} ms, median {Median(clearMs):0.00} ms)"));
         Console.WriteLine(Invariant($"   whole frame  : min {stepMs[0],6:0.00} ms   median {Median(stepMs),6:0.00} ms (logic, physics and the engine's draw)"));
-        Console.WriteLine(Invariant($"   managed bytes allocated per drawn frame: {drawBytes / (double)frames:0.0}"));
+        Console.WriteLine(Invariant($"   managed bytes allocated per drawn frame: {(drawBytes - replay.OwnBytes) / (double)frames:0.0} (the recording's own left out)"));
         Console.WriteLine($"   errors logged during the run: {log.ErrorCount}");
-        window.Scene.Recorder = null;
+        window.SceneRecorder = null;
     }
 
     private static bool EnterLevel(Engine engine)
@@ -144,6 +148,9 @@ public static class WindowBenchmark
 
         public long Triangles { get; private set; }
 
+        /// <summary>What the recording itself allocated, to be told apart from the engine's draw.</summary>
+        public long OwnBytes { get; set; }
+
         public void BeginFrame(Camera3D view, double nearClip, double farClip, int horizonRow, Color zenith, Color horizon)
         {
             _calls.Clear();
@@ -154,16 +161,18 @@ public static class WindowBenchmark
 
         public void Call(Mesh mesh, Material material, bool depthWrite, ReadOnlySpan<Matrix4x4> instances)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             var index = _calls.Count;
             if (index == _arrays.Count)
-                _arrays.Add(new Matrix4x4[64]);
+                _arrays.Add(new Matrix4x4[256]);
             var array = _arrays[index];
             if (array.Length < instances.Length)
-                _arrays[index] = array = new Matrix4x4[Math.Max(instances.Length, array.Length * 2)];
+                _arrays[index] = array = new Matrix4x4[(int)BitOperations.RoundUpToPowerOf2((uint)instances.Length)];
             instances.CopyTo(array);
             _calls.Add((mesh, material, depthWrite, instances.Length));
             Instances += instances.Length;
             Triangles += (long)mesh.TriangleCount * instances.Length;
+            OwnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
         public void Draw()

@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace HostEngine.Window;
 
 /// <summary>
-/// The F3 readout in the top-left corner: frames a second, the frame's time split into game
+/// The F3 readout in the bottom-left corner, clear of the game's own panels: frames a second, the frame's time split into game
 /// logic, physics and drawing, the bodies in the physics world and the scene's draw calls.
 /// Figures are averaged over half a second and the text is rebuilt only then, into buffers kept
 /// for the run, so a shown readout costs a steady frame no allocation.
@@ -49,15 +49,16 @@ internal sealed unsafe class FrameOverlay
         _logic = _physics = _drawing = 0;
     }
 
-    public void Draw()
+    public void Draw(int screenHeight)
     {
         if (!Visible || _text[0] == 0)
             return;
+        var top = screenHeight - FontSize - 18;
         fixed (byte* text = _text)
         {
             var width = Raylib.MeasureText((sbyte*)text, FontSize);
-            Raylib.DrawRectangle(6, 6, width + 16, FontSize + 12, Panel);
-            Raylib.DrawText((sbyte*)text, 14, 12, FontSize, Ink);
+            Raylib.DrawRectangle(6, top, width + 16, FontSize + 12, Panel);
+            Raylib.DrawText((sbyte*)text, 14, top + 6, FontSize, Ink);
         }
     }
 

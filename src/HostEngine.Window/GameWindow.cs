@@ -48,8 +48,27 @@ public sealed class GameWindow : IDisposable
     /// <summary>The mouse and first touch; give it to the engine's input unless something else plays.</summary>
     public IInputSource Input => _input;
 
-    /// <summary>What draws the scene, for a benchmark to look into.</summary>
-    internal SceneDrawer Scene => _scene;
+    /// <summary>Draw calls the scene took in the last drawn frame, the UI's left out.</summary>
+    public int SceneDrawCalls => _scene.DrawCalls;
+
+    /// <summary>
+    /// Stopwatch ticks the last drawn frame spent on the UI over the scene, its batch flushed; the
+    /// rest of the engine's draw is the scene's and the swap's.
+    /// </summary>
+    public long UiTicks { get; private set; }
+
+    /// <summary>Sees the scene's draw calls while set; null, the default, records nothing.</summary>
+    public ISceneRecorder? SceneRecorder
+    {
+        get => _scene.Recorder;
+        set => _scene.Recorder = value;
+    }
+
+    /// <summary>
+    /// How bright the window's daylight draws a surface facing <paramref name="normal"/> (engine
+    /// frame), per channel in linear 0..1, before fog: what a drawn colour can be checked against.
+    /// </summary>
+    public static Vector3 DaylightShade(Vector3 normal) => SceneLook.Day.Shade(normal);
 
     /// <summary>The player closed the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -78,7 +97,11 @@ public sealed class GameWindow : IDisposable
         DisplayLoss.Watch(() =>
         {
             engine.Log.Warning("The display went away under the window; the run ends.");
+
+            // The process ends right after these words: a write still with the background
+            // writer would die with it, so the store is waited for here as at a normal end.
             engine.Prefs.SaveIfChanged();
+            engine.Prefs.Flush();
             engine.Log.Dispose();
         });
         try
@@ -224,8 +247,12 @@ public sealed class GameWindow : IDisposable
             Raylib.ClearBackground(Backdrop);
         else
             _scene.Draw(camera, _walker.Shapes, _walker.Particles, _engine.Screen.Width, _engine.Screen.Height);
+        var ui = Stopwatch.GetTimestamp();
         _ui.Draw(_walker.Elements, _engine.Screen.Width, _engine.Screen.Height);
-        _overlay.Draw();
+        _overlay.Draw(_engine.Screen.Height);
+        // Flushed here so that the UI's share is its own, not left to the swap.
+        Rlgl.DrawRenderBatchActive();
+        UiTicks = Stopwatch.GetTimestamp() - ui;
     }
 
     private void ToggleOverlay()

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 
 namespace HostEngine.Window;
 
@@ -77,24 +76,16 @@ internal static class GlProbe
 
     private static ProcessStartInfo? ChildStart()
     {
-        var host = Environment.ProcessPath;
-        if (host is null)
+        if (ThisProgram.Command() is not { } command)
             return null;
-        var start = new ProcessStartInfo(host)
+        var start = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // Under the dotnet host the program is the entry assembly, named before the arguments.
-        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-        {
-            var entry = Assembly.GetEntryAssembly()?.Location;
-            if (string.IsNullOrEmpty(entry))
-                return null;
-            start.ArgumentList.Add(entry);
-        }
-
+        for (var i = 1; i < command.Count; i++)
+            start.ArgumentList.Add(command[i]);
         start.ArgumentList.Add(Argument);
         return start;
     }

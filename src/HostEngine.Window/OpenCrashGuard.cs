@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -64,18 +63,8 @@ internal static unsafe partial class OpenCrashGuard
     {
         if (_path is not null)
             return true;
-        var host = Environment.ProcessPath;
-        if (host is null)
+        if (ThisProgram.Command() is not { } args)
             return false;
-        var args = new List<string> { host };
-        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-        {
-            var entry = Assembly.GetEntryAssembly()?.Location;
-            if (string.IsNullOrEmpty(entry))
-                return false;
-            args.Add(entry);
-        }
-
         var given = Environment.GetCommandLineArgs();
         for (var i = 1; i < given.Length; i++)
             args.Add(given[i]);
@@ -88,7 +77,7 @@ internal static unsafe partial class OpenCrashGuard
         }
 
         env.Add($"{Variable}=the window library failed on the display and crashed; the run was started again without a window");
-        _path = Utf8(host);
+        _path = Utf8(args[0]);
         _argv = Array(args);
         _envp = Array(env);
         return true;

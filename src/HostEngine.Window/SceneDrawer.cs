@@ -1,5 +1,4 @@
 using System.Numerics;
-using HostEngine.Core;
 using HostEngine.Logging;
 using HostEngine.Physics;
 using HostEngine.Rendering;
@@ -162,7 +161,7 @@ internal sealed class SceneDrawer : IDisposable
     {
         if (_translucentCount == 0)
             return;
-        Array.Sort(_translucent, 0, _translucentCount, FarToNear.Instance);
+        SortFarToNear();
         for (var i = 0; i < _translucentCount;)
         {
             // Runs of one mesh in a row go in one call; the order between them is kept.
@@ -224,14 +223,24 @@ internal sealed class SceneDrawer : IDisposable
         _translucent[_translucentCount++] = new Translucent(mesh, instance, distanceSquared);
     }
 
+    /// <summary>Stable and allocation-free; a frame has a handful of such shapes.</summary>
+    private void SortFarToNear()
+    {
+        for (var i = 1; i < _translucentCount; i++)
+        {
+            var item = _translucent[i];
+            var j = i - 1;
+            while (j >= 0 && _translucent[j].DistanceSquared < item.DistanceSquared)
+            {
+                _translucent[j + 1] = _translucent[j];
+                j--;
+            }
+
+            _translucent[j + 1] = item;
+        }
+    }
+
     private static Color ToColor(Vector3 c) => new(ShapeDrawer.Channel(c.X), ShapeDrawer.Channel(c.Y), ShapeDrawer.Channel(c.Z), (byte)255);
 
     private readonly record struct Translucent(int Mesh, Matrix4x4 Instance, float DistanceSquared);
-
-    private sealed class FarToNear : IComparer<Translucent>
-    {
-        public static readonly FarToNear Instance = new();
-
-        public int Compare(Translucent a, Translucent b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
-    }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using HostEngine.Core;
 using HostEngine.Rendering;
 
 namespace HostEngine.Window;

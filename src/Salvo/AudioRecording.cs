@@ -1,5 +1,5 @@
+using HostEngine;
 using HostEngine.Audio;
-using HostEngine.Core;
 
 /// <summary>
 /// What the mixer plays, written to a WAV file for as long as the run lasts, so a run can be heard

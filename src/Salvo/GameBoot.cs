@@ -1,4 +1,4 @@
-using HostEngine.Core;
+using HostEngine;
 using HostEngine.Logging;
 using HostEngine.Storage;
 using Orrery.Miscellaneous;

@@ -1,5 +1,5 @@
+using HostEngine;
 using HostEngine.Content;
-using HostEngine.Core;
 using HostEngine.Logging;
 using HostEngine.Storage;
 using HostEngine.Window;

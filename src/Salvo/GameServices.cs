@@ -1,4 +1,4 @@
-using HostEngine.Core;
+using HostEngine;
 using HostEngine.Storage;
 
 /// <summary>Run-wide services of the game that sit beside the engine.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using HostEngine.Core;
 using HostEngine.Input;
 using HostEngine.Logging;
 using HostEngine.Window;

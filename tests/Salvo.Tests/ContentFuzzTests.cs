@@ -20,7 +20,7 @@ public sealed partial class ContentFuzzTests
         ["1e39", "-1e39", "3.4e38", "-3.4e38", "1e-45", "0", "-0", "-1", "1e400", "2147483648", "-2147483649", "9e18", "0.5", "1e6", "123456789012345678901234567890"];
 
     private static readonly string[] TypeNames =
-        ["System.IO.File", "System.Diagnostics.Process", "System.String", "NoSuchType", "HostEngine.Core.Engine", "HostEngine.Core.Component",
+        ["System.IO.File", "System.Diagnostics.Process", "System.String", "NoSuchType", "HostEngine.Engine", "HostEngine.Core.Component",
          "Orrery.Miscellaneous.Singleton`1", "Enemy", "LevelsList", "Rigidbody", "ScenesSettings", ""];
 
     private static readonly string[] Paths =

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using HostEngine.Core;
+using HostEngine;
 using HostEngine.Logging;
 using HostEngine.Storage;
 using Orrery.Miscellaneous;

@@ -1,5 +1,4 @@
 using HostEngine.Content;
-using HostEngine.Core;
 
 namespace HostEngine.Audio;
 

@@ -47,16 +47,19 @@ public sealed class AudioSource : Behaviour
     public bool BypassReverbZones;
 
     private AudioMixerGroup? _group;
-    private bool _groupResolved;
+    private AudioMixer? _groupMixer;
+    private string? _groupName;
 
     /// <summary>The group this source outputs to; none without a mixer or with an unknown name.</summary>
     public AudioMixerGroup? OutputAudioMixerGroup
     {
         get
         {
-            if (!_groupResolved)
+            // Looked up again only when the mixer or the group's name changed since the last look.
+            if (!ReferenceEquals(_groupMixer, Mixer) || !ReferenceEquals(_groupName, OutputGroup))
             {
-                _groupResolved = true;
+                _groupMixer = Mixer;
+                _groupName = OutputGroup;
                 _group = Mixer?.FindGroup(OutputGroup);
             }
 
@@ -64,10 +67,11 @@ public sealed class AudioSource : Behaviour
         }
         set
         {
-            _group = value;
-            _groupResolved = true;
             Mixer = value?.AudioMixer;
             OutputGroup = value?.Name ?? "";
+            _group = value;
+            _groupMixer = Mixer;
+            _groupName = OutputGroup;
         }
     }
 

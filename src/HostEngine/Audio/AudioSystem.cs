@@ -79,7 +79,23 @@ public sealed class AudioSystem : IComponentWatcher, IFrameTimeService
         }
 
         RenderedSamples += block.Length;
-        Sink?.Write(block);
+        if (Sink is { } sink)
+            Feed(sink, block);
+    }
+
+    // A recording that runs out of disk must not stop the game: the sink is let go, once, and the mix plays on.
+    private void Feed(IAudioSink sink, ReadOnlySpan<float> block)
+    {
+        try
+        {
+            sink.Write(block);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            if (ReferenceEquals(Sink, sink))
+                Sink = null;
+            _engine.ReportError(ex, "the audio sink, which gets no more sound");
+        }
     }
 
     internal bool IsPlaying(AudioSource s) => _sources.TryGetValue(s, out var p) && p.Sounding && !p.Paused;

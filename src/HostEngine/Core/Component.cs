@@ -1,4 +1,3 @@
-using HostEngine.Physics;
 using HostEngine.Time;
 
 namespace HostEngine.Core;
@@ -6,7 +5,8 @@ namespace HostEngine.Core;
 /// <summary>
 /// A part of a scene object. The engine calls the lifecycle hooks at fixed moments:
 /// created (the first time the object is active), enabled, disabled, first frame,
-/// every frame, every physics step, trigger entry, destroyed.
+/// every frame, every physics step, destroyed. Trigger entries reach the components that ask for
+/// them, through the physics room's own hook.
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -57,10 +57,6 @@ public abstract class Component : EngineObject
     }
 
     protected internal virtual void OnPhysicsStep()
-    {
-    }
-
-    protected internal virtual void OnTriggerEntered(Collider other)
     {
     }
 

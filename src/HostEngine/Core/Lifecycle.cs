@@ -75,7 +75,7 @@ internal sealed class Lifecycle
         {
             c.Created = true;
             var hooks = HooksOf(c.GetType());
-            _engine.Frames.Register(c, hooks.FirstFrame, hooks.Frame, hooks.Physics);
+            _engine.Frames.Register(c, hooks.FirstFrame, hooks.Frame, hooks.PhysicsStep);
             Guard(c, static x => x.OnCreated(), "OnCreated");
             if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
                 return;
@@ -219,5 +219,5 @@ internal sealed class Lifecycle
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 
-    private readonly record struct HookSet(bool FirstFrame, bool Frame, bool Physics);
+    private readonly record struct HookSet(bool FirstFrame, bool Frame, bool PhysicsStep);
 }

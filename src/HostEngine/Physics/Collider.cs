@@ -13,7 +13,7 @@ namespace HostEngine.Physics;
 /// offset from its body are read when the collider enters the world (enabled, activated,
 /// re-parented, or its body came or went); re-enable it to apply later edits.
 /// A trigger volume exerts no contact response and reports each collider that starts to overlap
-/// it through <see cref="Component.OnTriggerEntered"/> on the components of its object, after the
+/// it through <see cref="ITriggerHandler.OnTriggerEntered"/> on the components of its object, after the
 /// physics step; colliders of its own body are not reported.
 /// </summary>
 public abstract class Collider : Behaviour

@@ -119,11 +119,11 @@ internal sealed class TriggerVolumes
             for (var k = 0; k < components.Count; k++)
             {
                 var c = components[k];
-                if (!c.IsActiveAndEnabled)
+                if (!c.IsActiveAndEnabled || c is not ITriggerHandler handler)
                     continue;
                 try
                 {
-                    c.OnTriggerEntered(other);
+                    handler.OnTriggerEntered(other);
                 }
                 catch (Exception ex)
                 {

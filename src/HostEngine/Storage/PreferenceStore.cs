@@ -161,8 +161,10 @@ public sealed class PreferenceStore
             {
                 AtomicFile.WriteAllText(Path!, text);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
+                // Whatever the disk or the path throws, the writer must come back to the loop and
+                // clear its flag: a writer that dies here would leave Flush waiting for ever.
                 failure = ex.Message;
             }
 

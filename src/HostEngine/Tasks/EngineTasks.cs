@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using HostEngine.Core;
 using HostEngine.Time;
 
 namespace HostEngine.Tasks;

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using HostEngine.Core;
 
 namespace HostEngine.Tasks;
 

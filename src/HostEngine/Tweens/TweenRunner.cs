@@ -1,5 +1,3 @@
-using HostEngine.Core;
-
 namespace HostEngine.Tweens;
 
 /// <summary>Runs every live tween once a frame, on game time unless a tween asks for real time.</summary>

@@ -1,4 +1,5 @@
 using HostEngine.Logging;
+using HostEngine.Storage;
 
 namespace HostEngine.Ui;
 
@@ -8,6 +9,8 @@ namespace HostEngine.Ui;
 /// </summary>
 public sealed class UiPictures
 {
+    private const long MaxPictureBytes = 16 * 1024 * 1024;
+
     private readonly Log _log;
     private readonly string? _root;
     private readonly Dictionary<string, UiPicture?> _loaded = new(StringComparer.Ordinal);
@@ -41,6 +44,21 @@ public sealed class UiPictures
         if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
             _log.Error($"The picture '{path}' lies outside the content folder; it is drawn as a plain rectangle.");
+            return null;
+        }
+
+        // A FIFO would block the open for good and a device would never end the read; a link
+        // may lead anywhere on the machine. Sounds and content files are held to the same rule.
+        if (File.Exists(full) && PlainFile.RealPath(full) is { } real && PlainFile.RealPath(root) is { } realRoot
+            && !real.StartsWith(realRoot.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            _log.Error($"The picture 'content/{path}' is a link that leads outside the content folder; it is drawn as a plain rectangle.");
+            return null;
+        }
+
+        if (File.Exists(full) && PlainFile.Refusal(full, MaxPictureBytes) is { } refusal)
+        {
+            _log.Error($"The picture 'content/{path}' cannot be read ({refusal.TrimEnd('.')}); it is drawn as a plain rectangle.");
             return null;
         }
 

@@ -23,8 +23,13 @@ public abstract class BFSerialized<T>
     {
         var self = this as T ?? throw new InvalidOperationException($"{GetType().FullName} is saved as a {SaveFiles.TypeNameOf(typeof(T))} but is not one.");
         var (folder, file) = SaveFiles.Locate(typeof(T), SaveFiles.BinaryFormat);
+
+        // The record is made before the file is touched: an object that cannot be written must
+        // not leave a new, empty save behind it.
+        var record = BinaryObjectSerializer.Serialize(self);
         using var stream = folder.OpenOrCreate(file);
-        BinaryObjectSerializer.Serialize(stream, self);
+        stream.Write(record);
+        stream.Flush();
     }
 
     /// <summary>The full path of this class's save file in the engine's data folder.</summary>

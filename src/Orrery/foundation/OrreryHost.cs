@@ -1,4 +1,4 @@
-using HostEngine.Core;
+using HostEngine;
 using HostEngine.Logging;
 
 namespace Orrery.Miscellaneous;

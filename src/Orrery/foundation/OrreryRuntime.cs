@@ -1,4 +1,4 @@
-using HostEngine.Core;
+using HostEngine;
 
 namespace Orrery.Miscellaneous;
 

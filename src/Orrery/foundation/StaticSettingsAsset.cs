@@ -1,3 +1,4 @@
+using HostEngine;
 using HostEngine.Content;
 using HostEngine.Core;
 

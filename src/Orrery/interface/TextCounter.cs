@@ -25,17 +25,9 @@ public sealed class TextCounter : Behaviour
         Refresh(countGetter());
     }
 
-    public void Refresh(int value)
-    {
-        textProgressBar ??= GetComponent<UiProgressBar>();
-        textProgressBar?.SetValue(value);
-    }
+    public void Refresh(int value) => Bar()?.SetValue(value);
 
-    public void FirstRefresh(int value)
-    {
-        textProgressBar ??= GetComponent<UiProgressBar>();
-        textProgressBar?.SetValueImmediate(value);
-    }
+    public void FirstRefresh(int value) => Bar()?.SetValueImmediate(value);
 
     public void Unsubscribe(ref CallbackList<int>? updateAction)
     {
@@ -44,6 +36,14 @@ public sealed class TextCounter : Behaviour
     }
 
     protected override void OnCreated() => textProgressBar = GetComponent<UiProgressBar>();
+
+    // A bar that was removed counts as none, so one put in its place is found.
+    private UiProgressBar? Bar()
+    {
+        if (!Alive.Is(textProgressBar))
+            textProgressBar = GetComponent<UiProgressBar>();
+        return textProgressBar;
+    }
 
     private void RefreshWhileAlive(int value)
     {

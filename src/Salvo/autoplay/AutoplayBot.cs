@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostEngine;
 using HostEngine.Core;
 using HostEngine.Input;
 using HostEngine.Rendering;

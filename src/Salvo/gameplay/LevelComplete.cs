@@ -1,4 +1,5 @@
 using System.Collections;
+using HostEngine;
 using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Routines;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using HostEngine.Core;
+using HostEngine;
 using HostEngine.Storage;
 using Orrery.Miscellaneous;
 

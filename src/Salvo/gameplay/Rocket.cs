@@ -12,7 +12,7 @@ using Orrery.Systems.Sound;
 /// behind it; on touching anything it stops, and after a short delay it hurts every enemy in
 /// its splash radius and re-arms the launcher.
 /// </summary>
-public sealed class Rocket : Behaviour
+public sealed class Rocket : Behaviour, ITriggerHandler
 {
     private const float JetFlowLifetime = 10f;
 
@@ -173,7 +173,7 @@ public sealed class Rocket : Behaviour
     protected override void OnPhysicsStep() =>
         Transform.Translate(new Vector3(0f, 0f, _speed * Clock.FixedDeltaTime), Space.Self);
 
-    protected override void OnTriggerEntered(Collider other) => StartRoutine(SplashRoutine());
+    void ITriggerHandler.OnTriggerEntered(Collider other) => StartRoutine(SplashRoutine());
 
     /// <summary>
     /// A rocket that ends without its splash (the self-destruct timer, or its scene going away)

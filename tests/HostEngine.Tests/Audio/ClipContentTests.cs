@@ -1,5 +1,4 @@
 using HostEngine.Content;
-using HostEngine.Core;
 using HostEngine.Audio;
 
 namespace HostEngine.Tests.Audio;

@@ -55,6 +55,31 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_source_follows_a_change_of_its_mixer_or_group_name_after_it_was_first_asked()
+    {
+        using var t = new TestEngine();
+        var first = new AudioMixer("First");
+        first.AddGroup("FX");
+        first.AddGroup("Music");
+        var second = new AudioMixer("Second");
+        second.AddGroup("FX");
+        var source = AudioWorld.Source("fx", AudioWorld.Constant(0.5f, 2f));
+        source.Mixer = first;
+        source.OutputGroup = "FX";
+        Assert.Same(first.FindGroup("FX"), source.OutputAudioMixerGroup);
+
+        source.OutputGroup = "Music";
+        Assert.Same(first.FindGroup("Music"), source.OutputAudioMixerGroup);
+
+        source.Mixer = second;
+        source.OutputGroup = "FX";
+        Assert.Same(second.FindGroup("FX"), source.OutputAudioMixerGroup);
+
+        source.Mixer = null;
+        Assert.Null(source.OutputAudioMixerGroup);
+    }
+
+    [Fact]
     public void Exposed_parameters_clamp_and_unknown_names_are_refused()
     {
         var mixer = new AudioMixer("Mixer");
@@ -84,5 +109,34 @@ public class MixerTests
         Assert.Equal(1f, block[0], 3);
         Assert.True(block[256] is > 0.4f and < 0.6f, $"half way through the ramp: {block[256]}");
         Assert.Equal(0f, capture.Last);
+    }
+
+    [Fact]
+    public void A_sink_that_fails_is_let_go_with_one_error_line_and_the_frames_go_on()
+    {
+        using var t = new TestEngine();
+        var sink = new FullDiskSink();
+        t.Engine.Audio.Sink = sink;
+        var source = AudioWorld.Source("s", AudioWorld.Constant(0.5f, 1f));
+        source.Play();
+
+        t.Frames(3, Frame);
+
+        Assert.Equal(1, sink.Calls);
+        Assert.Null(t.Engine.Audio.Sink);
+        Assert.Contains("No space left on device", Assert.Single(t.Errors), StringComparison.Ordinal);
+        Assert.Equal(3 * 735, t.Engine.Audio.RenderedSamples);
+        Assert.True(source.IsPlaying);
+    }
+
+    private sealed class FullDiskSink : IAudioSink
+    {
+        public int Calls { get; private set; }
+
+        public void Write(ReadOnlySpan<float> samples)
+        {
+            Calls++;
+            throw new IOException("No space left on device");
+        }
     }
 }

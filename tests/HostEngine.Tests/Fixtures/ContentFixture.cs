@@ -1,5 +1,3 @@
-using HostEngine.Core;
-
 namespace HostEngine.Tests;
 
 /// <summary>A content folder in a temporary directory, written from relative path and text pairs.</summary>

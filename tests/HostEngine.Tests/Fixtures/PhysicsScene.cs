@@ -79,9 +79,9 @@ internal sealed class Mover : Component
 }
 
 /// <summary>Writes down every trigger entry its object receives.</summary>
-internal sealed class TriggerLog : Behaviour
+internal sealed class TriggerLog : Behaviour, ITriggerHandler
 {
     public readonly List<string> Entries = new();
 
-    protected internal override void OnTriggerEntered(Collider other) => Entries.Add(other.SceneObject.Name);
+    public void OnTriggerEntered(Collider other) => Entries.Add(other.SceneObject.Name);
 }

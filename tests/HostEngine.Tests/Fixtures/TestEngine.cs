@@ -1,4 +1,3 @@
-using HostEngine.Core;
 using HostEngine.Logging;
 using HostEngine.Storage;
 

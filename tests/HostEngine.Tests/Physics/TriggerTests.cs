@@ -134,8 +134,8 @@ public sealed class TriggerTests
         Assert.Equal(1, scene.Engine.Log.ErrorCount);
     }
 
-    private sealed class ThrowingHandler : Behaviour
+    private sealed class ThrowingHandler : Behaviour, ITriggerHandler
     {
-        protected internal override void OnTriggerEntered(Collider other) => throw new InvalidOperationException("boom");
+        public void OnTriggerEntered(Collider other) => throw new InvalidOperationException("boom");
     }
 }

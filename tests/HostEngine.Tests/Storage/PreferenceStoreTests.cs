@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using HostEngine.Core;
 using HostEngine.Logging;
 using HostEngine.Storage;
 
@@ -133,6 +132,21 @@ public sealed class PreferenceStoreTests : IDisposable
 
         var reopened = new PreferenceStore(PrefsPath);
         Assert.Equal((1, 2), (reopened.GetInt("a"), reopened.GetInt("b")));
+    }
+
+    [Fact]
+    public async Task A_write_that_throws_something_other_than_a_disk_error_still_lets_flush_return()
+    {
+        // A NUL cannot be in a file name: the writer meets an argument error, not an I/O error.
+        var (log, lines) = Log();
+        var store = new PreferenceStore(Path.Combine(_dir, "pre\0fs.json"), log);
+        store.SetInt("a", 1);
+
+        var flushed = Task.Run(store.Save);
+
+        Assert.Same(flushed, await Task.WhenAny(flushed, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.Single(lines, l => l.StartsWith("[Error] Preferences cannot be written", StringComparison.Ordinal));
+        Assert.Equal(1, store.GetInt("a"));
     }
 
     [Fact]

@@ -190,4 +190,40 @@ public class UiPictureTests
             Directory.Delete(root, true);
         }
     }
+
+    [Theory]
+    [InlineData("a FIFO")]
+    [InlineData("a device")]
+    [InlineData("a link out of the content")]
+    public void A_picture_that_is_not_a_plain_file_in_the_content_is_refused_without_blocking(string kind)
+    {
+        var root = Directory.CreateTempSubdirectory("salvo-ui-").FullName;
+        var outside = Path.Combine(Path.GetTempPath(), $"salvo-ui-outside-{Guid.NewGuid():N}.png");
+        try
+        {
+            var file = Path.Combine(root, "coin.png");
+            File.WriteAllBytes(outside, PngFixture.Rgba(1, 1, [255, 128, 0, 255]));
+            if (kind == "a FIFO")
+                System.Diagnostics.Process.Start("mkfifo", file).WaitForExit();
+            else
+                File.CreateSymbolicLink(file, kind == "a device" ? "/dev/zero" : outside);
+            using var t = new TestEngine(root);
+            var image = new SceneObject("Coin").AddComponent<UiImage>();
+            image.Sprite = "coin.png";
+
+            // On a thread of its own, so a read that blocks fails the test instead of hanging it.
+            UiPicture? picture = null;
+            var reader = new Thread(() => picture = image.Picture) { IsBackground = true };
+            reader.Start();
+            Assert.True(reader.Join(TimeSpan.FromSeconds(5)), "the read blocked");
+
+            Assert.Null(picture);
+            Assert.Contains("'content/coin.png'", Assert.Single(t.Errors), StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(outside);
+            Directory.Delete(root, true);
+        }
+    }
 }

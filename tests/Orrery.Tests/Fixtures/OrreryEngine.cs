@@ -1,4 +1,4 @@
-using HostEngine.Core;
+using HostEngine;
 using HostEngine.Logging;
 using Orrery.Miscellaneous;
 using Orrery.Systems.Debugging;

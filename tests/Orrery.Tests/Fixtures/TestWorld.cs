@@ -1,3 +1,4 @@
+using HostEngine;
 using HostEngine.Core;
 using HostEngine.Logging;
 using HostEngine.Storage;

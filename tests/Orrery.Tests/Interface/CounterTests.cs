@@ -167,4 +167,24 @@ public class TextCounterTests
         changes!.Invoke(11);
         Assert.Equal(4f, bar.Value);
     }
+
+    [Fact]
+    public void A_bar_added_or_replaced_after_the_counter_was_made_is_found_again_by_the_next_refresh()
+    {
+        using var world = new TestWorld();
+        var obj = new SceneObject("Bar");
+        var counter = obj.AddComponent<TextCounter>();
+
+        var first = obj.AddComponent<UiProgressBar>();
+        counter.FirstRefresh(3);
+        Assert.Equal(3f, first.Value);
+
+        SceneObject.DestroyNow(first);
+        var second = obj.AddComponent<UiProgressBar>();
+        counter.Refresh(5);
+        Assert.Equal(5f, second.Value);
+        counter.FirstRefresh(6);
+        Assert.Equal((6f, 6f), (second.Value, second.DisplayedValue));
+        Assert.Empty(world.Errors);
+    }
 }

@@ -123,6 +123,22 @@ public class SoundEffectsTests
     }
 
     [Fact]
+    public void Without_sound_settings_each_queued_request_is_one_error_line_and_is_let_go()
+    {
+        using var world = new TestWorld();
+        var system = new HostEngine.Core.SceneObject("Orrery").AddComponent<SoundSystem>();
+        world.Await(system.InitializeAsync());
+
+        system.PlaySound(SoundWorld.Pop);
+        system.PlaySound(SoundWorld.Pop);
+        world.Frames(30);
+
+        Assert.Equal(0, system.QueuedCount);
+        Assert.Equal(2, world.Errors.Count());
+        Assert.All(world.Errors, e => Assert.StartsWith("Settings/SoundSettings is missing", e, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_entry_without_clips_plays_nothing_and_one_of_several_clips_is_picked()
     {
         using var w = new SoundWorld();

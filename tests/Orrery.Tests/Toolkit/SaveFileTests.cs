@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using HostEngine.Core;
+using HostEngine;
 using HostEngine.Logging;
 using HostEngine.Storage;
 using Orrery.Miscellaneous;
@@ -71,6 +71,19 @@ public sealed class SaveFileTests : IDisposable
         AssertSame(saved, loaded);
         Assert.Equal(0, loaded.scratch);
         Assert.Empty(_lines);
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_leaves_no_file_and_the_old_save_as_it_was()
+    {
+        var file = PathOf("Orrery.Tests.Unwritable.gd");
+
+        Assert.ThrowsAny<Exception>(() => new Unwritable().SaveToFile());
+        Assert.False(File.Exists(file));
+
+        File.WriteAllBytes(file, [1, 2, 3]);
+        Assert.ThrowsAny<Exception>(() => new Unwritable().SaveToFile());
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(file));
     }
 
     [Fact]

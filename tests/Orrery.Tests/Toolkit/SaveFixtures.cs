@@ -42,6 +42,23 @@ public sealed class Tripwire : BFSerialized<Tripwire>
     public static int Built { get; set; }
 }
 
+/// <summary>A value whose writing fails part way through the record.</summary>
+public sealed class Fuse
+{
+    public int Value
+    {
+        get => throw new InvalidOperationException("this value cannot be written");
+        set { }
+    }
+}
+
+/// <summary>A save that cannot be written: one of its fields holds a <see cref="Fuse"/>.</summary>
+public sealed class Unwritable : BFSerialized<Unwritable>
+{
+    public int level = 1;
+    public Fuse fuse = new();
+}
+
 public sealed class Settings : JSONSerialized<Settings>
 {
     public int volume = 80;

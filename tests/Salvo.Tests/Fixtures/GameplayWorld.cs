@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using HostEngine;
 using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Input;

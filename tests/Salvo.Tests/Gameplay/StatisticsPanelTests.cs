@@ -1,4 +1,3 @@
-using HostEngine.Core;
 using HostEngine.Storage;
 using HostEngine.Ui;
 using Orrery.Systems.GlobalEvents;

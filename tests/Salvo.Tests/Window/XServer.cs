@@ -9,11 +9,13 @@ internal sealed class XServer : IDisposable
     private static int _next = 200 + Environment.ProcessId % 300;
 
     private readonly Process _process;
+    private readonly int _number;
 
-    private XServer(Process process, string display)
+    private XServer(Process process, int number)
     {
         _process = process;
-        Display = display;
+        _number = number;
+        Display = $":{number}";
     }
 
     /// <summary>Where Xvfb is, or null when it is not installed.</summary>
@@ -30,7 +32,7 @@ internal sealed class XServer : IDisposable
         for (var attempt = 0; attempt < 20; attempt++)
         {
             var number = Interlocked.Increment(ref _next);
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+            if (Taken(number))
                 continue;
             var start = new ProcessStartInfo(Binary!) { RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in (string[])[$":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
@@ -49,8 +51,8 @@ internal sealed class XServer : IDisposable
             for (var i = 0; i < 100 && !process.HasExited && !File.Exists(socket); i++)
                 Thread.Sleep(50);
             if (!process.HasExited && File.Exists(socket))
-                return new XServer(process, $":{number}");
-            Stop(process);
+                return new XServer(process, number);
+            Stop(process, number);
         }
 
         throw new InvalidOperationException("no Xvfb display could be started");
@@ -59,7 +61,7 @@ internal sealed class XServer : IDisposable
     public static XServer GlxOff() => Start(glxOff: true);
 
     /// <summary>Ends the server as a crash or a closed session would: its clients lose the connection.</summary>
-    public void Kill() => Stop(_process);
+    public void Kill() => Stop(_process, _number);
 
     /// <summary>The id of the first window whose title contains <paramref name="name"/>, waiting for it to appear; null if none did.</summary>
     public string? WaitForWindow(string name, TimeSpan patience)
@@ -90,11 +92,13 @@ internal sealed class XServer : IDisposable
 
     public void Dispose()
     {
-        Stop(_process);
+        Stop(_process, _number);
         _process.Dispose();
     }
 
-    private static void Stop(Process process)
+    // A killed server leaves its lock and socket behind; unswept, they would fill the range of
+    // display numbers run by run until no test finds a free one.
+    private static void Stop(Process process, int number)
     {
         try
         {
@@ -105,6 +109,46 @@ internal sealed class XServer : IDisposable
             }
         }
         catch (InvalidOperationException)
+        {
+        }
+
+        if (process.HasExited)
+        {
+            TryDelete($"/tmp/.X{number}-lock");
+            TryDelete($"/tmp/.X11-unix/X{number}");
+        }
+    }
+
+    /// <summary>A display number is taken while the server named in its lock lives; Xvfb itself clears a stale lock.</summary>
+    private static bool Taken(int number)
+    {
+        var lockFile = $"/tmp/.X{number}-lock";
+        if (!File.Exists(lockFile))
+            return File.Exists($"/tmp/.X11-unix/X{number}");
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid))
+                return true;
+            using var owner = Process.GetProcessById(pid);
+            return !owner.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return true;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
         }
     }

@@ -269,6 +269,14 @@ public sealed class SoundSystem : OrrerySystem<SoundSystem>
         if (soundsQueue.Count == 0)
             return;
         timer += Clock.UnscaledDeltaTime;
+        if (SoundSettings.Instance is null)
+        {
+            // Nothing can be timed or played without the settings: the request goes, so that the
+            // error below is one line for it and not one every frame for as long as the run lasts.
+            soundsQueue.Dequeue();
+            timer = 0f;
+        }
+
         var s = settings;
         if (timer < s.minFXLatency)
             return;

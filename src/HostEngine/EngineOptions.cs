@@ -1,7 +1,7 @@
 using HostEngine.Logging;
 using HostEngine.Storage;
 
-namespace HostEngine.Core;
+namespace HostEngine;
 
 public sealed class EngineOptions
 {

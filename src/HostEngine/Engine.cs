@@ -1,6 +1,7 @@
 using System.Runtime.ExceptionServices;
 using HostEngine.Audio;
 using HostEngine.Content;
+using HostEngine.Core;
 using HostEngine.Input;
 using HostEngine.Logging;
 using HostEngine.Physics;
@@ -12,7 +13,7 @@ using HostEngine.Time;
 using HostEngine.Tweens;
 using HostEngine.Ui;
 
-namespace HostEngine.Core;
+namespace HostEngine;
 
 /// <summary>
 /// The engine: the composition root. It builds the services, hands them out, steps the frame
