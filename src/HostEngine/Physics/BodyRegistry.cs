@@ -34,6 +34,9 @@ internal sealed class BodyRegistry
     /// <summary>Rigid bodies in the world, parents before children (the write-back order).</summary>
     public List<BodyState> Bodies { get; } = new();
 
+    /// <summary>Rises whenever <see cref="Bodies"/> changes, for lists kept beside it.</summary>
+    public int BodiesVersion { get; private set; }
+
     /// <summary>Solid colliders with a body of their own (static, or kinematic once they moved), in the order they entered.</summary>
     public List<ColliderState> Loose { get; } = new();
 
@@ -92,6 +95,7 @@ internal sealed class BodyRegistry
     public void Clear()
     {
         Bodies.Clear();
+        BodiesVersion++;
         Loose.Clear();
         _pendingBodies.Clear();
         _pendingColliders.Clear();
@@ -169,7 +173,6 @@ internal sealed class BodyRegistry
         var c = rb.Component;
         var t = rb.Transform;
         var body = _world.CreateRigidBody();
-        body.Tag = rb;
         body.Position = t.Position;
         body.Orientation = t.Rotation;
         body.MotionType = c.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -184,6 +187,7 @@ internal sealed class BodyRegistry
         }
 
         rb.Body = body;
+        rb.TagJointed();
         rb.Kinematic = c.IsKinematic;
         rb.Gravity = c.UseGravity;
         rb.Mass = c.Mass;
@@ -241,6 +245,7 @@ internal sealed class BodyRegistry
         rb.Body = null;
         _world.Remove(body);
         Bodies.Remove(rb);
+        BodiesVersion++;
     }
 
     private void SyncCollider(ColliderState c)
@@ -409,8 +414,8 @@ internal sealed class BodyRegistry
         j.TwistDegrees = twist;
         own.Joints.Add(j);
         other.Joints.Add(j);
-        own.JointedBodies.Add(other.Body!);
-        other.JointedBodies.Add(own.Body!);
+        own.Join(other.Body!);
+        other.Join(own.Body!);
     }
 
     private void RemoveJoint(JointState j)
@@ -429,8 +434,8 @@ internal sealed class BodyRegistry
         var other = j.Connected!;
         own.Joints.Remove(j);
         other.Joints.Remove(j);
-        own.JointedBodies.Remove(other.Body!);
-        other.JointedBodies.Remove(own.Body!);
+        own.Unjoin(other.Body!);
+        other.Unjoin(own.Body!);
         j.Body = null;
         j.Connected = null;
     }
@@ -442,6 +447,7 @@ internal sealed class BodyRegistry
         while (i > 0 && (bodies[i - 1].Depth > rb.Depth || (bodies[i - 1].Depth == rb.Depth && bodies[i - 1].Id > rb.Id)))
             i--;
         bodies.Insert(i, rb);
+        BodiesVersion++;
     }
 
     private static int DepthOf(Transform t)

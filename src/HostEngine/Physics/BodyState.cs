@@ -34,6 +34,27 @@ internal sealed class BodyState
     public bool KinematicMoving;
     public readonly List<ColliderState> Colliders = new();
     public readonly List<JointState> Joints = new();
-    /// <summary>The Jitter2 bodies joined to this one, which it never collides with.</summary>
+    /// <summary>
+    /// The Jitter2 bodies joined to this one, which it never collides with; also handed to the
+    /// body as its tag, where the broad-phase filter finds them (null while there are none).
+    /// </summary>
     public readonly List<JBody> JointedBodies = new();
+
+    public void Join(JBody other)
+    {
+        JointedBodies.Add(other);
+        TagJointed();
+    }
+
+    public void Unjoin(JBody other)
+    {
+        JointedBodies.Remove(other);
+        TagJointed();
+    }
+
+    public void TagJointed()
+    {
+        if (Body is { } body)
+            body.Tag = JointedBodies.Count == 0 ? null : JointedBodies.ToArray();
+    }
 }

@@ -1,21 +1,22 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace HostEngine.Physics;
 
-/// <summary>Jointed neighbours of a ragdoll overlap at their joints by design: they never collide.</summary>
+/// <summary>
+/// Jointed neighbours of a ragdoll overlap at their joints by design: they never collide. A body
+/// with joints carries its neighbours in its tag (see <see cref="BodyState.JointedBodies"/>), so
+/// the filter, run for every overlapping pair every step, reads no record of either body.
+/// </summary>
 internal sealed class JointPairFilter : IBroadPhaseFilter
 {
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+        if (proxyA is not RigidBodyShape a || a.RigidBody?.Tag is not JBody[] jointed || proxyB is not RigidBodyShape b)
             return true;
-        // Only the first body's record is read: the filter runs for every overlapping pair every
-        // step, and reading the second's too costs a cache miss each time.
-        if (a.RigidBody?.Tag is not BodyState bodyA || b.RigidBody is not { } bodyB)
-            return true;
-        var jointed = bodyA.JointedBodies;
-        for (var i = 0; i < jointed.Count; i++)
+        var bodyB = b.RigidBody;
+        for (var i = 0; i < jointed.Length; i++)
         {
             if (ReferenceEquals(jointed[i], bodyB))
                 return false;

@@ -29,6 +29,11 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
     private readonly BodyRegistry _registry;
     private readonly TriggerVolumes _triggers;
     private readonly PhysicsQueries _queries;
+
+    // The dynamic bodies in write-back order: in a level most bodies are kinematic, and only the
+    // dynamic ones have a pose to write back.
+    private readonly List<BodyState> _dynamic = new();
+    private int _dynamicVersion = -1;
     private Vector3 _gravity = new(0, -9.81f, 0);
     private float _substepFor = -1f;
     private bool _disposed;
@@ -134,16 +139,19 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
         }
 
         var bodies = _registry.Bodies;
+        var switched = false;
         for (var i = 0; i < bodies.Count; i++)
-            StepSync.Prepare(bodies[i], dt);
+            switched |= StepSync.Prepare(bodies[i], dt);
         var loose = _registry.Loose;
         for (var i = 0; i < loose.Count; i++)
             StepSync.FollowLoose(loose[i], dt);
 
         _world.Step(dt, false);
 
-        for (var i = 0; i < bodies.Count; i++)
-            StepSync.WriteBack(bodies[i]);
+        if (switched || _dynamicVersion != _registry.BodiesVersion)
+            CollectDynamic(bodies);
+        for (var i = 0; i < _dynamic.Count; i++)
+            StepSync.WriteBack(_dynamic[i]);
 
         _triggers.FindEntries();
         _triggers.DeliverEntries();
@@ -181,7 +189,19 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
         _disposed = true;
         _world.Dispose();
         _registry.Clear();
+        _dynamic.Clear();
         _triggers.Clear();
+    }
+
+    private void CollectDynamic(List<BodyState> bodies)
+    {
+        _dynamicVersion = _registry.BodiesVersion;
+        _dynamic.Clear();
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            if (!bodies[i].Kinematic)
+                _dynamic.Add(bodies[i]);
+        }
     }
 
     private void MarkChanged(Component c)

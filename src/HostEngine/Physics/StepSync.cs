@@ -16,32 +16,20 @@ internal static class StepSync
     // teleported rather than swept, so it does not fling what lies along the way.
     private const float TeleportDistance = 5f;
 
-    public static void Prepare(BodyState rb, float dt)
+    /// <summary>Readies one body for the step; true when it switched between kinematic and dynamic.</summary>
+    public static bool Prepare(BodyState rb, float dt)
     {
+        // Every body passes here every step: the rare changes are handled out of line, and the
+        // common kinematic one reads no more than its settings, its transform's stamp and, when
+        // that moved, its pose.
         var c = rb.Component;
-        var body = rb.Body!;
+        var switched = c.IsKinematic != rb.Kinematic;
+        if (switched)
+            SwitchMotion(rb, rb.Body!, rb.Transform);
+        if (c.UseGravity != rb.Gravity || c.Friction != rb.Friction || c.Mass != rb.Mass)
+            ApplySettings(rb, c);
+
         var t = rb.Transform;
-        if (c.IsKinematic != rb.Kinematic)
-            SwitchMotion(rb, body, t);
-        if (c.UseGravity != rb.Gravity)
-        {
-            rb.Gravity = c.UseGravity;
-            body.AffectedByGravity = c.UseGravity;
-            body.SetActivationState(true);
-        }
-
-        if (c.Friction != rb.Friction)
-        {
-            rb.Friction = c.Friction;
-            body.Friction = c.SafeFriction;
-        }
-
-        if (c.Mass != rb.Mass)
-        {
-            rb.Mass = c.Mass;
-            body.SetMassInertia(c.SafeMass);
-        }
-
         var stamp = t.WorldChangeStamp;
         if (rb.Kinematic)
         {
@@ -55,17 +43,20 @@ internal static class StepSync
             if (stamp != rb.SyncedStamp)
             {
                 rb.SyncedStamp = stamp;
-                rb.KinematicMoving = MoveKinematic(body, t.Position, t.Rotation, dt);
+                rb.KinematicMoving = MoveKinematic(rb.Body!, t.Position, t.Rotation, dt);
             }
             else if (rb.KinematicMoving)
             {
                 rb.KinematicMoving = false;
-                body.Velocity = JVector.Zero;
-                body.AngularVelocity = JVector.Zero;
+                var still = rb.Body!;
+                still.Velocity = JVector.Zero;
+                still.AngularVelocity = JVector.Zero;
             }
 
-            return;
+            return switched;
         }
+
+        var body = rb.Body!;
 
         if (stamp != rb.SyncedStamp)
         {
@@ -83,6 +74,31 @@ internal static class StepSync
             c.PendingVelocityChange = Vector3.Zero;
             body.Velocity = (Vector3)body.Velocity + dv;
             body.SetActivationState(true);
+        }
+
+        return switched;
+    }
+
+    private static void ApplySettings(BodyState rb, Rigidbody c)
+    {
+        var body = rb.Body!;
+        if (c.UseGravity != rb.Gravity)
+        {
+            rb.Gravity = c.UseGravity;
+            body.AffectedByGravity = c.UseGravity;
+            body.SetActivationState(true);
+        }
+
+        if (c.Friction != rb.Friction)
+        {
+            rb.Friction = c.Friction;
+            body.Friction = c.SafeFriction;
+        }
+
+        if (c.Mass != rb.Mass)
+        {
+            rb.Mass = c.Mass;
+            body.SetMassInertia(c.SafeMass);
         }
     }
 
