@@ -29,6 +29,41 @@ public class HudTests
         Assert.Empty(game.Errors);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2400, 1080)]
+    public void The_level_and_the_coins_stand_on_one_opaque_band_in_strong_contrast(int width, int height)
+    {
+        using var game = new RealGame();
+        game.Step(2);
+        var band = game.Component<UiImage>("TopBar");
+        Assert.Equal(1f, band.Color.A);
+        var bandRect = UiCanvas.Place(band, width, height);
+
+        // Glyphs on the sky's fade or the field's stripes are what made the numbers hard to read.
+        foreach (var name in new[] { "LevelNumber", "CoinCounter" })
+        {
+            var label = game.Component<UiLabel>(name);
+            var r = UiCanvas.Place(label, width, height);
+            Assert.True(r.X >= 0 && r.X + r.Width <= width, $"{name} leaves the screen at {r}");
+            Assert.True(r.X >= bandRect.X && r.X + r.Width <= bandRect.X + bandRect.Width && r.Y >= bandRect.Y && r.Y + r.Height <= bandRect.Y + bandRect.Height, $"{name} at {r} is not inside the band at {bandRect}");
+            Assert.True(label.Bold);
+            Assert.True(Contrast(label.Color, band.Color) >= 4.5f, $"{name}: contrast {Contrast(label.Color, band.Color):0.0} against the band");
+        }
+
+        Assert.True(bandRect.X <= 0 && bandRect.X + bandRect.Width >= width && bandRect.Y + bandRect.Height >= height, $"the band at {bandRect} leaves a gap at the top of a {width} x {height} screen");
+    }
+
+    // The ratio of relative luminances, as readability guides measure it: 1 for equal colours, 21 for black on white.
+    private static float Contrast(UiColor a, UiColor b)
+    {
+        static float Channel(float c) => c <= 0.03928f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        static float Luminance(UiColor c) => (0.2126f * Channel(c.R)) + (0.7152f * Channel(c.G)) + (0.0722f * Channel(c.B));
+        var (hi, lo) = (MathF.Max(Luminance(a), Luminance(b)), MathF.Min(Luminance(a), Luminance(b)));
+        return (hi + 0.05f) / (lo + 0.05f);
+    }
+
     [Fact]
     public void The_hint_shows_on_the_first_level_until_the_first_press_on_the_game()
     {
