@@ -34,6 +34,13 @@ internal sealed class BodyRegistry
     /// <summary>Rigid bodies in the world, parents before children (the write-back order).</summary>
     public List<BodyState> Bodies { get; } = new();
 
+    /// <summary>
+    /// The same bodies in the order they first entered the world, which keeps each enemy's bodies
+    /// side by side: the step's readying walks this one, so it finishes with one object's records
+    /// before it moves to the next instead of hopping between objects level by level.
+    /// </summary>
+    public List<BodyState> ByEntry { get; } = new();
+
     /// <summary>Rises whenever <see cref="Bodies"/> changes, for lists kept beside it.</summary>
     public int BodiesVersion { get; private set; }
 
@@ -95,6 +102,7 @@ internal sealed class BodyRegistry
     public void Clear()
     {
         Bodies.Clear();
+        ByEntry.Clear();
         BodiesVersion++;
         Loose.Clear();
         _pendingBodies.Clear();
@@ -198,6 +206,7 @@ internal sealed class BodyRegistry
             rb.Id = ++_nextId;
         rb.Depth = DepthOf(t);
         InsertSorted(rb);
+        InsertByEntry(rb);
 
         EnqueueSubtreeColliders(c.SceneObject);
         for (var i = 0; i < _waitingJoints.Count; i++)
@@ -245,6 +254,7 @@ internal sealed class BodyRegistry
         rb.Body = null;
         _world.Remove(body);
         Bodies.Remove(rb);
+        ByEntry.Remove(rb);
         BodiesVersion++;
     }
 
@@ -448,6 +458,16 @@ internal sealed class BodyRegistry
             i--;
         bodies.Insert(i, rb);
         BodiesVersion++;
+    }
+
+    private void InsertByEntry(BodyState rb)
+    {
+        // A body back in the world keeps its first id, so it goes back among its own.
+        var list = ByEntry;
+        var i = list.Count;
+        while (i > 0 && list[i - 1].Id > rb.Id)
+            i--;
+        list.Insert(i, rb);
     }
 
     private static int DepthOf(Transform t)

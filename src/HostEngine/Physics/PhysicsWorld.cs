@@ -33,6 +33,7 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
     // The dynamic bodies in write-back order: in a level most bodies are kinematic, and only the
     // dynamic ones have a pose to write back.
     private readonly List<BodyState> _dynamic = new();
+    private readonly List<BodyState> _rest = new();
     private int _dynamicVersion = -1;
     private Vector3 _gravity = new(0, -9.81f, 0);
     private float _substepFor = -1f;
@@ -138,10 +139,26 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
             _world.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep - 1e-4f));
         }
 
-        var bodies = _registry.Bodies;
+        // Object by object for the common bodies, then the rest in write-back order; see TryPrepareCommon.
+        var byEntry = _registry.ByEntry;
+        var rest = _rest;
+        rest.Clear();
+        for (var i = 0; i < byEntry.Count; i++)
+        {
+            if (!StepSync.TryPrepareCommon(byEntry[i], dt))
+                rest.Add(byEntry[i]);
+        }
+
         var switched = false;
-        for (var i = 0; i < bodies.Count; i++)
-            switched |= StepSync.Prepare(bodies[i], dt);
+        if (rest.Count > 0)
+        {
+            SortForWriteBack(rest);
+            for (var i = 0; i < rest.Count; i++)
+                switched |= StepSync.Prepare(rest[i], dt);
+            rest.Clear();
+        }
+
+        var bodies = _registry.Bodies;
         var loose = _registry.Loose;
         for (var i = 0; i < loose.Count; i++)
             StepSync.FollowLoose(loose[i], dt);
@@ -190,6 +207,7 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
         _world.Dispose();
         _registry.Clear();
         _dynamic.Clear();
+        _rest.Clear();
         _triggers.Clear();
     }
 
@@ -201,6 +219,24 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
         {
             if (!bodies[i].Kinematic)
                 _dynamic.Add(bodies[i]);
+        }
+    }
+
+    // The order of the registry's write-back list: by depth, then by id. The list is short (the
+    // bodies that switched, woke, were placed or tossed this step), so an insertion sort does.
+    private static void SortForWriteBack(List<BodyState> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var rb = list[i];
+            var j = i;
+            while (j > 0 && (list[j - 1].Depth > rb.Depth || (list[j - 1].Depth == rb.Depth && list[j - 1].Id > rb.Id)))
+            {
+                list[j] = list[j - 1];
+                j--;
+            }
+
+            list[j] = rb;
         }
     }
 

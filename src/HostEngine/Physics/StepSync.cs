@@ -16,6 +16,57 @@ internal static class StepSync
     // teleported rather than swept, so it does not fling what lies along the way.
     private const float TeleportDistance = 5f;
 
+    /// <summary>
+    /// Readies one body for the step when that touches nothing whose order Jitter2 keeps: a
+    /// kinematic body that is awake and walks, or one that stands, or a dynamic body left alone.
+    /// False, with nothing changed, for any other body: it is left to <see cref="Prepare"/>, and
+    /// those run in write-back order, so that switches, wakes, placements and tosses reach the
+    /// world in the same order whichever order the common bodies were walked in.
+    /// </summary>
+    public static bool TryPrepareCommon(BodyState rb, float dt)
+    {
+        var c = rb.Component;
+        if (c.IsKinematic != rb.Kinematic || c.UseGravity != rb.Gravity || c.Friction != rb.Friction || c.Mass != rb.Mass)
+            return false;
+
+        var t = rb.Transform;
+        var stamp = t.WorldChangeStamp;
+        if (!rb.Kinematic)
+            return stamp == rb.SyncedStamp && c.PendingForce == Vector3.Zero && c.PendingVelocityChange == Vector3.Zero;
+
+        var body = rb.Body!;
+        if (stamp != rb.SyncedStamp)
+        {
+            Vector3 current = body.Position;
+            var target = t.Position;
+            var delta = target - current;
+            if (!body.IsActive || delta.LengthSquared() > TeleportDistance * TeleportDistance)
+                return false;
+
+            // What MoveKinematic does for a walk; the body is awake, so waking it changes nothing.
+            Quaternion currentRotation = body.Orientation;
+            body.Velocity = delta / dt;
+            body.AngularVelocity = AngularVelocity(currentRotation, t.Rotation, dt);
+            body.SetActivationState(true);
+            rb.SyncedStamp = stamp;
+            rb.KinematicMoving = true;
+        }
+        else if (rb.KinematicMoving)
+        {
+            rb.KinematicMoving = false;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+
+        if (c.PendingForce != Vector3.Zero || c.PendingVelocityChange != Vector3.Zero)
+        {
+            c.PendingForce = Vector3.Zero;
+            c.PendingVelocityChange = Vector3.Zero;
+        }
+
+        return true;
+    }
+
     /// <summary>Readies one body for the step; true when it switched between kinematic and dynamic.</summary>
     public static bool Prepare(BodyState rb, float dt)
     {
