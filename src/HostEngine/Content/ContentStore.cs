@@ -213,8 +213,7 @@ public sealed class ContentStore
             _engine.Log.Error($"{where}: the sound '{ContentException.Printable(path)}' is refused: it is not a file in the content folder; it plays nothing.");
         else if (!File.Exists(full))
             _engine.Log.Error($"{where}: the sound '{Display(full)}' does not exist; it plays nothing.");
-        else if (PlainFile.RealPath(full) is { } real && PlainFile.RealPath(Root!) is { } realRoot
-            && !real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        else if (PlainFile.LeadsOutside(full, Root!))
             _engine.Log.Error($"{where}: the sound '{Display(full)}' is a link that leads outside the content folder; it plays nothing.");
         else if (PlainFile.Refusal(full, MaxSoundBytes) is { } refusal)
             _engine.Log.Error($"{where}: the sound '{Display(full)}' cannot be used: {refusal}; it plays nothing.");
@@ -369,8 +368,7 @@ public sealed class ContentStore
             throw new ContentException(display, null, null, $"cannot be read: {refusal}");
 
         // A link may point anywhere: what it leads to must still lie in the content folder.
-        if (Root is not null && PlainFile.RealPath(file) is { } real && PlainFile.RealPath(Root) is { } realRoot
-            && !real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (Root is not null && PlainFile.LeadsOutside(file, Root))
             throw new ContentException(display, null, null, "is a link that leads outside the content folder");
         try
         {

@@ -67,6 +67,18 @@ public static class PlainFile
         return Path.GetFullPath(path);
     }
 
+    /// <summary>
+    /// True when <paramref name="path"/>, with every link resolved, lies outside
+    /// <paramref name="folder"/> (itself resolved). A path whose real place cannot be told is not
+    /// refused here; opening it will say what is wrong.
+    /// </summary>
+    public static bool LeadsOutside(string path, string folder)
+    {
+        if (RealPath(path) is not { } real || RealPath(folder) is not { } realFolder)
+            return false;
+        return !real.StartsWith(realFolder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    }
+
     /// <summary>What the final target of <paramref name="path"/> is: "a plain file", "a FIFO", "a device", ...; null when unknown.</summary>
     private static string? Kind(string path)
     {

@@ -49,8 +49,7 @@ public sealed class UiPictures
 
         // A FIFO would block the open for good and a device would never end the read; a link
         // may lead anywhere on the machine. Sounds and content files are held to the same rule.
-        if (File.Exists(full) && PlainFile.RealPath(full) is { } real && PlainFile.RealPath(root) is { } realRoot
-            && !real.StartsWith(realRoot.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (File.Exists(full) && PlainFile.LeadsOutside(full, root))
         {
             _log.Error($"The picture 'content/{path}' is a link that leads outside the content folder; it is drawn as a plain rectangle.");
             return null;

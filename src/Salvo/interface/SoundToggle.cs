@@ -7,7 +7,7 @@ using Orrery.Systems.Sound;
 /// The button beside it switches the effects (or, with <c>_music</c>, the music) on and off and
 /// shows which it is. The sound system keeps the choice in the preferences, so it holds across runs.
 /// </summary>
-public sealed class SoundToggle : Behaviour
+public sealed class SoundToggle : ButtonControl
 {
     private static readonly UiColor OnColor = new(0.95f, 0.96f, 0.97f);
     private static readonly UiColor OffColor = new(0.55f, 0.58f, 0.64f);
@@ -18,30 +18,14 @@ public sealed class SoundToggle : Behaviour
     [Authored]
     private string _label = "Sound";
 
-    private UiButton? _button;
+    protected override void OnButtonFound() => Show();
 
-    protected override void OnCreated()
-    {
-        _button = GetComponent<UiButton>();
-        if (_button is null)
-        {
-            Engine.Log.Error($"SoundToggle on '{SceneObject.Name}' has no UiButton beside it; the switch cannot be pressed.");
-            return;
-        }
-
-        _button.Clicked += Toggle;
-        Show();
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (_button is not null)
-            _button.Clicked -= Toggle;
-    }
+    protected override void OnNoButton() =>
+        Engine.Log.Error($"SoundToggle on '{SceneObject.Name}' has no UiButton beside it; the switch cannot be pressed.");
 
     private bool IsOn => SoundSystem.Instance is { } sound && (_music ? sound.MusicOn : sound.SoundOn);
 
-    private void Toggle()
+    protected override void OnClicked()
     {
         if (SoundSystem.Instance is not { } sound)
             return;
@@ -55,7 +39,7 @@ public sealed class SoundToggle : Behaviour
     private void Show()
     {
         var on = IsOn;
-        _button!.Text = on ? _label + " on" : _label + " off";
-        _button.Color = on ? OnColor : OffColor;
+        Button!.Text = on ? _label + " on" : _label + " off";
+        Button.Color = on ? OnColor : OffColor;
     }
 }
