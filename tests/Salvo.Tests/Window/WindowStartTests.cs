@@ -81,11 +81,23 @@ public sealed class WindowStartTests
     {
         using var x = XServer.Start();
         var shot = Path.Combine(Path.GetTempPath(), $"salvo-rest-{Environment.ProcessId}.png");
-        using var game = new GameProcess(x.Display, "--frames", "60", "--screenshot", shot);
-        // Level 2 at rest showed the fault: the ground at its underside's ambient shade.
-        File.WriteAllText(game.PrefsPath, $$"""{ "{{LevelsList.CurrentLevelIndexKey}}": 1 }""");
-        game.Run(Patience);
-        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+
+        // On a machine busy with the rest of the suite the window may, now and then, not open and
+        // the run goes on headless as it should; that says nothing of the ground, so run it again
+        // (three runs at most).
+        for (var attempt = 1; ; attempt++)
+        {
+            using var game = new GameProcess(x.Display, "--frames", "60", "--screenshot", shot);
+            // Level 2 at rest showed the fault: the ground at its underside's ambient shade.
+            File.WriteAllText(game.PrefsPath, $$"""{ "{{LevelsList.CurrentLevelIndexKey}}": 1 }""");
+            game.Run(Patience);
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+            var fellBack = Array.Exists(game.Lines, l => l.StartsWith("[Warning] The window cannot be opened (", StringComparison.Ordinal));
+            if (fellBack && attempt < 3)
+                continue;
+            Assert.True(File.Exists(shot), $"no screenshot was written\n{game.Output}");
+            break;
+        }
 
         var image = PngPixels.Read(shot);
         File.Delete(shot);
