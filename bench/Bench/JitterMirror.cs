@@ -298,7 +298,6 @@ internal sealed class JitterMirror : IDisposable
             Target = b.Position,
             TargetRotation = b.Orientation,
         };
-        body.Tag = m;
         _bodies.Add(m);
         _byId.Add(b.Id, m);
         return m;
@@ -328,8 +327,10 @@ internal sealed class JitterMirror : IDisposable
             _world.CreateConstraint<BallSocket>(other.Body, own.Body).Initialize(j.Anchor);
             _world.CreateConstraint<ConeLimit>(other.Body, own.Body).Initialize(j.Axis, AngularLimit.FromDegree(0f, j.SwingDegrees));
             _world.CreateConstraint<TwistAngle>(other.Body, own.Body).Initialize(j.Axis, j.Axis, AngularLimit.FromDegree(-j.TwistDegrees, j.TwistDegrees));
-            own.Jointed.Add(other.Body);
-            other.Jointed.Add(own.Body);
+            own.Jointed.Add(other);
+            other.Jointed.Add(own);
+            own.Body.Tag = own.JointedBodies();
+            other.Body.Tag = other.JointedBodies();
             _joined.Add((j.BodyId, j.ConnectedBodyId));
             _joints++;
         }
@@ -340,16 +341,16 @@ internal sealed class JitterMirror : IDisposable
     {
         for (var i = 0; i < m.Jointed.Count; i++)
         {
-            if (m.Jointed[i].Tag is MirrorBody partner)
-            {
-                partner.Jointed.Remove(m.Body);
-                _joined.Remove((m.Id, partner.Id));
-                _joined.Remove((partner.Id, m.Id));
-                _joints--;
-            }
+            var partner = m.Jointed[i];
+            partner.Jointed.Remove(m);
+            partner.Body.Tag = partner.Jointed.Count == 0 ? null : partner.JointedBodies();
+            _joined.Remove((m.Id, partner.Id));
+            _joined.Remove((partner.Id, m.Id));
+            _joints--;
         }
 
         m.Jointed.Clear();
+        m.Body.Tag = null;
         _byId.Remove(m.Id);
         _removals.Add(m.Body);
     }

@@ -17,5 +17,15 @@ internal sealed class MirrorBody
     public Vector3 Target;
     public Quaternion TargetRotation;
     public Vector3 Force;
-    public readonly List<JBody> Jointed = new();
+
+    /// <summary>The bodies it is jointed to; their Jitter2 bodies ride in this body's tag for the pair filter.</summary>
+    public readonly List<MirrorBody> Jointed = new();
+
+    public JBody[] JointedBodies()
+    {
+        var bodies = new JBody[Jointed.Count];
+        for (var i = 0; i < bodies.Length; i++)
+            bodies[i] = Jointed[i].Body;
+        return bodies;
+    }
 }

@@ -134,10 +134,51 @@ public sealed class Transform
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>Both at once: the same local pose as setting one after the other, with one change instead of two.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (Parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = Parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
+        }
+
+        MarkChanged();
+    }
+
+    /// <summary>
+    /// The world pose a physics body reached, written back. With uniform scales up the chain the
+    /// parent's cached world pose undoes in one go what the walk up the chain would undo level by
+    /// level (the same pose, up to rounding), so writing back does not walk the chain; otherwise
+    /// it is <see cref="SetPositionAndRotation"/>. Returns the transform's new change stamp.
+    /// </summary>
+    internal long SetWorldPose(Vector3 position, Quaternion rotation)
+    {
+        var parent = Parent;
+        if (parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            var parentRotation = parent.Rotation;
+            var inverse = Quaternion.Inverse(parentRotation);
+            _localPosition = parent._uniformChain && IsUniform(parent._localScale)
+                ? SafeDivide(Vector3.Transform(position - parent._worldPosition, inverse), parent._worldScale)
+                : parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(inverse * rotation);
+        }
+
+        MarkChanged();
+
+        // The newest stamp there is, so the largest up the chain: the world stamp without working out the pose.
+        return _changeStamp;
     }
 
     public Vector3 TransformPoint(Vector3 local)

@@ -195,8 +195,7 @@ internal static class StepSync
         // child whose transform was carried along by its parent's write is put back in place too.
         if (!body.IsActive && t.WorldChangeStamp == rb.SyncedStamp)
             return;
-        t.SetPositionAndRotation(body.Position, body.Orientation);
-        rb.SyncedStamp = t.WorldChangeStamp;
+        rb.SyncedStamp = t.SetWorldPose(body.Position, body.Orientation);
     }
 
     /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> over <paramref name="dt"/>, the short way.</summary>

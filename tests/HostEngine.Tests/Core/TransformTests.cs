@@ -135,4 +135,56 @@ public class TransformTests
         e.Scenes.LoadNow("B");
         Assert.True(Alive.Is(child));
     }
+
+    public static TheoryData<float, float> ParentScales => new()
+    {
+        { 1f, 1f },
+        { 2.5f, 2.5f },
+        { 2f, 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ParentScales))]
+    public void Setting_a_world_pose_at_once_matches_setting_it_in_turn(float scaleXz, float scaleY)
+    {
+        using var t = new TestEngine();
+        Transform Chain(string name)
+        {
+            var root = new SceneObject(name + "Root").Transform;
+            root.Position = new Vector3(3f, -1f, 7f);
+            root.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, -0.4f);
+            root.LocalScale = new Vector3(scaleXz, scaleY, scaleXz);
+            var mid = new SceneObject(name + "Mid").Transform;
+            mid.SetParent(root, keepWorldPose: false);
+            mid.LocalPosition = new Vector3(0.5f, 1.5f, -2f);
+            mid.LocalRotation = Quaternion.CreateFromYawPitchRoll(-1.1f, 0.3f, 0.9f);
+            var leaf = new SceneObject(name + "Leaf").Transform;
+            leaf.SetParent(mid, keepWorldPose: false);
+            return leaf;
+        }
+
+        var inTurn = Chain("a");
+        var atOnce = Chain("b");
+        var writtenBack = Chain("c");
+        var position = new Vector3(-4f, 2f, 9f);
+        var rotation = Quaternion.CreateFromYawPitchRoll(2.1f, -0.6f, 0.25f);
+
+        inTurn.Position = position;
+        inTurn.Rotation = rotation;
+        atOnce.SetPositionAndRotation(position, rotation);
+        var stamp = writtenBack.SetWorldPose(position, rotation);
+
+        // The combined setter is the two setters, to the bit.
+        Assert.Equal(inTurn.LocalPosition, atOnce.LocalPosition);
+        Assert.Equal(inTurn.LocalRotation, atOnce.LocalRotation);
+
+        // The write-back lands on the same pose, and the stamp it gives is the one the transform reports.
+        Near(inTurn.LocalPosition, writtenBack.LocalPosition);
+        Near(inTurn.LocalRotation, writtenBack.LocalRotation);
+        Near(position, writtenBack.Position);
+        Near(rotation, writtenBack.Rotation);
+        Assert.Equal(stamp, writtenBack.WorldChangeStamp);
+        writtenBack.Parent!.LocalPosition += Vector3.UnitX;
+        Assert.True(writtenBack.WorldChangeStamp > stamp);
+    }
 }
