@@ -107,9 +107,11 @@ public sealed class ContentTypes
                 {
                     if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NotAuthoredAttribute)))
                         continue;
-                    var authored = f.IsPublic || f.IsDefined(typeof(AuthoredAttribute));
-                    if (authored && !map.ContainsKey(f.Name))
-                        map[f.Name] = f;
+                    var mark = f.GetCustomAttribute<AuthoredAttribute>();
+                    var authored = f.IsPublic || mark is not null;
+                    var name = mark?.Name ?? f.Name;
+                    if (authored && !map.ContainsKey(name))
+                        map[name] = f;
                 }
             }
 

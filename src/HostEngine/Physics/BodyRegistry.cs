@@ -202,6 +202,9 @@ internal sealed class BodyRegistry
         rb.Friction = c.Friction;
         rb.SyncedStamp = t.WorldChangeStamp;
         rb.KinematicMoving = false;
+
+        // The settings were just read; only forces asked for before the body existed are left to look at.
+        rb.Touched = c.PendingForce != Vector3.Zero || c.PendingVelocityChange != Vector3.Zero;
         if (rb.Id == 0)
             rb.Id = ++_nextId;
         rb.Depth = DepthOf(t);

@@ -32,6 +32,9 @@ internal sealed class BodyState
     public float Friction;
     public long SyncedStamp;
     public bool KinematicMoving;
+
+    /// <summary>Set by the component when a setting was assigned or a force added; cleared by the step that looked.</summary>
+    public bool Touched;
     public readonly List<ColliderState> Colliders = new();
     public readonly List<JointState> Joints = new();
     /// <summary>

@@ -19,20 +19,60 @@ public sealed class Rigidbody : Component
     /// </summary>
     public const float DefaultFriction = 0.6f;
 
-    [Authored]
-    public bool IsKinematic;
+    [Authored(nameof(IsKinematic))]
+    private bool _isKinematic;
 
-    [Authored]
+    [Authored(nameof(Mass))]
     [ContentRange(ContentLimits.MinSize, ContentLimits.Magnitude)]
-    public float Mass = 1f;
+    private float _mass = 1f;
 
-    [Authored]
-    public bool UseGravity = true;
+    [Authored(nameof(UseGravity))]
+    private bool _useGravity = true;
+
+    [Authored(nameof(Friction))]
+    [ContentRange(0, 100)]
+    private float _friction = DefaultFriction;
+
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            _isKinematic = value;
+            Touch();
+        }
+    }
+
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            _mass = value;
+            Touch();
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            Touch();
+        }
+    }
 
     /// <summary>Coefficient of friction against what the body touches: 0 slides freely; negative counts as 0.</summary>
-    [Authored]
-    [ContentRange(0, 100)]
-    public float Friction = DefaultFriction;
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = value;
+            Touch();
+        }
+    }
 
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
@@ -43,6 +83,13 @@ public sealed class Rigidbody : Component
     // Asked for by AddForce, spent by the next physics step.
     internal Vector3 PendingForce;
     internal Vector3 PendingVelocityChange;
+
+    // Tells the world's record that a setting or a force needs a look at the next step.
+    private void Touch()
+    {
+        if (State is { } state)
+            state.Touched = true;
+    }
 
     /// <summary>Linear velocity in world units per second.</summary>
     public Vector3 Velocity
@@ -85,6 +132,7 @@ public sealed class Rigidbody : Component
     {
         if (!float.IsFinite(force.X) || !float.IsFinite(force.Y) || !float.IsFinite(force.Z))
             return;
+        Touch();
         switch (mode)
         {
             case ForceMode.Force:

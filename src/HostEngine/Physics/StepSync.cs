@@ -25,14 +25,16 @@ internal static class StepSync
     /// </summary>
     public static bool TryPrepareCommon(BodyState rb, float dt)
     {
-        var c = rb.Component;
-        if (c.IsKinematic != rb.Kinematic || c.UseGravity != rb.Gravity || c.Friction != rb.Friction || c.Mass != rb.Mass)
+        // A body whose settings were assigned or that was given a force since the last step is
+        // left to Prepare; the others' settings and forces are as the record has them, so the
+        // component is not read at all.
+        if (rb.Touched)
             return false;
 
         var t = rb.Transform;
         var stamp = t.WorldChangeStamp;
         if (!rb.Kinematic)
-            return stamp == rb.SyncedStamp && c.PendingForce == Vector3.Zero && c.PendingVelocityChange == Vector3.Zero;
+            return stamp == rb.SyncedStamp;
 
         var body = rb.Body!;
         if (stamp != rb.SyncedStamp)
@@ -58,12 +60,6 @@ internal static class StepSync
             body.AngularVelocity = JVector.Zero;
         }
 
-        if (c.PendingForce != Vector3.Zero || c.PendingVelocityChange != Vector3.Zero)
-        {
-            c.PendingForce = Vector3.Zero;
-            c.PendingVelocityChange = Vector3.Zero;
-        }
-
         return true;
     }
 
@@ -74,6 +70,7 @@ internal static class StepSync
         // common kinematic one reads no more than its settings, its transform's stamp and, when
         // that moved, its pose.
         var c = rb.Component;
+        rb.Touched = false;
         var switched = c.IsKinematic != rb.Kinematic;
         if (switched)
             SwitchMotion(rb, rb.Body!, rb.Transform);

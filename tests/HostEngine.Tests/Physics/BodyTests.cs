@@ -150,6 +150,25 @@ public sealed class BodyTests
         Assert.Equal(afterOne, ball.Velocity.X, 3);
     }
 
+    [Theory]
+    [InlineData(false, 2f)]
+    [InlineData(true, 0.5f)]
+    public void A_body_left_alone_for_a_while_still_takes_a_new_mass_and_a_force(bool heavier, float expected)
+    {
+        using var scene = new PhysicsScene();
+        var ball = PhysicsScene.Ball("Ball", Vector3.Zero);
+        ball.UseGravity = false;
+        scene.Steps(5);
+        Assert.Equal(Vector3.Zero, ball.Velocity);
+
+        if (heavier)
+            ball.Mass = 4f;
+        ball.AddForce(new Vector3(100, 0, 0));
+        scene.Steps(1);
+
+        Assert.Equal(expected, ball.Velocity.X, 3);
+    }
+
     [Fact]
     public void Kinematic_body_ignores_forces()
     {
