@@ -53,18 +53,22 @@ public sealed class EnemyWalkAnimation : Behaviour
         if (_phase > 2f * MathF.PI)
             _phase -= 2f * MathF.PI;
         var angle = MathF.Sin(_phase) * _swing * (MathF.PI / 180f);
-        Pose(_leftLeg, _leftLegRest, angle);
-        Pose(_rightLeg, _rightLegRest, -angle);
-        Pose(_leftArm, _leftArmRest, -angle);
-        Pose(_rightArm, _rightArmRest, angle);
+
+        // The swing back is the same turn about the same axis the other way: its conjugate.
+        var forth = Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle);
+        var back = Quaternion.Conjugate(forth);
+        Pose(_leftLeg, _leftLegRest, forth);
+        Pose(_rightLeg, _rightLegRest, back);
+        Pose(_leftArm, _leftArmRest, back);
+        Pose(_rightArm, _rightArmRest, forth);
     }
 
     private static Quaternion RestOf(Transform? limb) => limb?.LocalRotation ?? Quaternion.Identity;
 
-    private static void Pose(Transform? limb, Quaternion rest, float radians)
+    private static void Pose(Transform? limb, Quaternion rest, Quaternion swing)
     {
         if (limb is null)
             return;
-        limb.LocalRotation = rest * Quaternion.CreateFromAxisAngle(Vector3.UnitX, radians);
+        limb.LocalRotation = rest * swing;
     }
 }
