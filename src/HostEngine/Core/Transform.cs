@@ -160,25 +160,28 @@ public sealed class Transform
     internal long SetWorldPose(Vector3 position, Quaternion rotation)
     {
         var parent = Parent;
-        if (parent is null)
+        if (parent is null || !parent.UniformToHere())
         {
-            _localPosition = position;
-            _localRotation = Quaternion.Normalize(rotation);
+            SetPositionAndRotation(position, rotation);
         }
         else
         {
-            var parentRotation = parent.Rotation;
-            var inverse = Quaternion.Inverse(parentRotation);
-            _localPosition = parent._uniformChain && IsUniform(parent._localScale)
-                ? SafeDivide(Vector3.Transform(position - parent._worldPosition, inverse), parent._worldScale)
-                : parent.InverseTransformPoint(position);
+            var inverse = Quaternion.Inverse(parent.Rotation);
+            _localPosition = SafeDivide(Vector3.Transform(position - parent._worldPosition, inverse), parent._worldScale);
             _localRotation = Quaternion.Normalize(inverse * rotation);
+            MarkChanged();
         }
-
-        MarkChanged();
 
         // The newest stamp there is, so the largest up the chain: the world stamp without working out the pose.
         return _changeStamp;
+    }
+
+    // True when every scale from the root down to this transform is uniform; works out the world pose first.
+    private bool UniformToHere()
+    {
+        if (_worldDirty)
+            UpdateWorld();
+        return _uniformChain && IsUniform(_localScale);
     }
 
     public Vector3 TransformPoint(Vector3 local)
