@@ -128,6 +128,9 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
     /// One physics step: kinematic bodies move to their transforms, forces act, the world steps,
     /// dynamic bodies write their pose back, then trigger entries are delivered.
     /// </summary>
+    // How many records ahead of the one being readied a step starts fetching; see CacheHint.
+    private const int FetchAhead = 6;
+
     internal void Simulate(float dt)
     {
         if (_disposed || !(dt > 0))
@@ -143,8 +146,14 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
         var byEntry = _registry.ByEntry;
         var rest = _rest;
         rest.Clear();
-        for (var i = 0; i < byEntry.Count; i++)
+        var count = byEntry.Count;
+        for (var i = 0; i < count; i++)
         {
+            // Records far ahead, and the transforms of records nearer, whose records came earlier.
+            if (i + 2 * FetchAhead < count)
+                CacheHint.Fetch(byEntry[i + 2 * FetchAhead]);
+            if (i + FetchAhead < count)
+                CacheHint.Fetch(byEntry[i + FetchAhead].Transform);
             if (!StepSync.TryPrepareCommon(byEntry[i], dt))
                 rest.Add(byEntry[i]);
         }
