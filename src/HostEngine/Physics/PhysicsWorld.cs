@@ -18,6 +18,9 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
     // Jitter2 wants steps of at most 1/60 s; the fixed step is split into substeps to stay there.
     private const float MaxSubstep = 1f / 60f;
 
+    // How far ahead of the body being readied a step fetches records and transforms; see CacheHint.
+    private const int FetchAhead = 6;
+
     /// <summary>
     /// The angular damping of every rigid body. No linear drag, so a force gives exactly
     /// force × step / mass; a little angular damping keeps tossed ragdolls from spinning for ever
@@ -128,9 +131,6 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
     /// One physics step: kinematic bodies move to their transforms, forces act, the world steps,
     /// dynamic bodies write their pose back, then trigger entries are delivered.
     /// </summary>
-    // How many records ahead of the one being readied a step starts fetching; see CacheHint.
-    private const int FetchAhead = 6;
-
     internal void Simulate(float dt)
     {
         if (_disposed || !(dt > 0))
