@@ -18,8 +18,8 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
     // Jitter2 wants steps of at most 1/60 s; the fixed step is split into substeps to stay there.
     private const float MaxSubstep = 1f / 60f;
 
-    // How far ahead of the body being readied a step fetches records and transforms; see CacheHint.
-    private const int FetchAhead = 6;
+    // How far ahead of the body it works on a step's walk fetches records, transforms and bodies; see CacheHint.
+    private const int FetchDistance = 6;
 
     /// <summary>
     /// The angular damping of every rigid body. No linear drag, so a force gives exactly
@@ -146,14 +146,9 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
         var byEntry = _registry.ByEntry;
         var rest = _rest;
         rest.Clear();
-        var count = byEntry.Count;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < byEntry.Count; i++)
         {
-            // Records far ahead, and the transforms of records nearer, whose records came earlier.
-            if (i + 2 * FetchAhead < count)
-                CacheHint.Fetch(byEntry[i + 2 * FetchAhead]);
-            if (i + FetchAhead < count)
-                CacheHint.Fetch(byEntry[i + FetchAhead].Transform);
+            FetchAhead(byEntry, i);
             if (!StepSync.TryPrepareCommon(byEntry[i], dt))
                 rest.Add(byEntry[i]);
         }
@@ -170,17 +165,49 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
         var bodies = _registry.Bodies;
         var loose = _registry.Loose;
         for (var i = 0; i < loose.Count; i++)
+        {
+            FetchAhead(loose, i);
             StepSync.FollowLoose(loose[i], dt);
+        }
 
         _world.Step(dt, false);
 
         if (switched || _dynamicVersion != _registry.BodiesVersion)
             CollectDynamic(bodies);
         for (var i = 0; i < _dynamic.Count; i++)
+        {
+            FetchAhead(_dynamic, i);
             StepSync.WriteBack(_dynamic[i]);
+        }
 
         _triggers.FindEntries();
         _triggers.DeliverEntries();
+    }
+
+    // A walk over records fetches the record two distances ahead, and the transform and body of
+    // the one a distance ahead, whose record was fetched a distance ago.
+    private static void FetchAhead(List<BodyState> records, int i)
+    {
+        if (i + 2 * FetchDistance < records.Count)
+            CacheHint.Fetch(records[i + 2 * FetchDistance]);
+        if (i + FetchDistance < records.Count)
+        {
+            var ahead = records[i + FetchDistance];
+            CacheHint.Fetch(ahead.Transform);
+            CacheHint.Fetch(ahead.Body);
+        }
+    }
+
+    private static void FetchAhead(List<ColliderState> records, int i)
+    {
+        if (i + 2 * FetchDistance < records.Count)
+            CacheHint.Fetch(records[i + 2 * FetchDistance]);
+        if (i + FetchDistance < records.Count)
+        {
+            var ahead = records[i + FetchDistance];
+            CacheHint.Fetch(ahead.Transform);
+            CacheHint.Fetch(ahead.OwnBody);
+        }
     }
 
     /// <summary>The nearest solid collider along the ray within <paramref name="maxDistance"/>; triggers and <see cref="Collider.IgnoreRaycast"/> colliders are passed through.</summary>
