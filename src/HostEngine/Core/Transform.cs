@@ -9,7 +9,10 @@ namespace HostEngine.Core;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // The children in order, kept in the transform itself: the walks down the tree (every move
+    // marks the subtree) then read a leaf's count without touching another object.
+    private Transform[] _children = [];
+    private int _childCount;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -38,9 +41,14 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _childCount;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _childCount);
+        return _children[index];
+    }
 
     public Transform Root
     {
@@ -232,7 +240,7 @@ public sealed class Transform
         var wasActive = SceneObject.ActiveInHierarchy;
 
         var previousScene = SceneObject.Scene;
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         if (Parent is null)
             SceneObject.Scene?.RemoveRoot(SceneObject);
 
@@ -245,7 +253,7 @@ public sealed class Transform
         }
         else
         {
-            parent._children.Add(this);
+            parent.AddChild(this);
             SceneObject.Scene = parent.SceneObject.Scene;
         }
 
@@ -286,8 +294,9 @@ public sealed class Transform
         if (_worldDirty)
             return;
         _worldDirty = true;
-        for (var i = 0; i < _children.Count; i++)
-            _children[i].Invalidate();
+        var children = _children;
+        for (var i = 0; i < _childCount; i++)
+            children[i].Invalidate();
     }
 
     private void UpdateWorld()
@@ -322,9 +331,26 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = null;
         Invalidate();
+    }
+
+    private void AddChild(Transform child)
+    {
+        if (_childCount == _children.Length)
+            Array.Resize(ref _children, Math.Max(4, 2 * _childCount));
+        _children[_childCount++] = child;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        var at = Array.IndexOf(_children, child, 0, _childCount);
+        if (at < 0)
+            return;
+        _childCount--;
+        Array.Copy(_children, at + 1, _children, at, _childCount - at);
+        _children[_childCount] = null!;
     }
 
     private static bool IsUniform(Vector3 s) => s.X == s.Y && s.Y == s.Z;

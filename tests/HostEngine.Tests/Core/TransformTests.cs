@@ -136,6 +136,36 @@ public class TransformTests
         Assert.True(Alive.Is(child));
     }
 
+    [Fact]
+    public void Children_keep_their_order_as_they_come_and_go_and_all_follow_a_moved_parent()
+    {
+        using var t = new TestEngine();
+        var parent = new SceneObject("parent");
+        var children = new List<SceneObject>();
+        for (var i = 0; i < 9; i++)
+        {
+            var child = new SceneObject($"c{i}");
+            child.Transform.SetParent(parent.Transform);
+            child.Transform.LocalPosition = new Vector3(i, 0, 0);
+            children.Add(child);
+        }
+
+        children[0].Transform.SetParent(null);
+        children[4].Transform.SetParent(null);
+        children[8].Transform.SetParent(null);
+        Assert.Throws<ArgumentOutOfRangeException>(() => parent.Transform.GetChild(6));
+        int[] left = [1, 2, 3, 5, 6, 7];
+        Assert.Equal(left.Select(i => $"c{i}"), Enumerable.Range(0, parent.Transform.ChildCount).Select(i => parent.Transform.GetChild(i).SceneObject.Name));
+
+        // Every child's pose is read (cached) before the move and must follow it.
+        foreach (var i in left)
+            _ = children[i].Transform.Position;
+        parent.Transform.Position = new Vector3(0, 5, 0);
+        foreach (var i in left)
+            Near(new Vector3(i, 5, 0), children[i].Transform.Position);
+        Near(new Vector3(4, 0, 0), children[4].Transform.Position);
+    }
+
     public static TheoryData<float, float> ParentScales => new()
     {
         { 1f, 1f },
