@@ -22,6 +22,13 @@ internal static class CacheHint
         Sse.Prefetch0(at + 64);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Fetch(object? first, object? second)
+    {
+        Fetch(first);
+        Fetch(second);
+    }
+
     // Never made: any object is read through it to find where its fields begin.
     private sealed class RawObject
     {

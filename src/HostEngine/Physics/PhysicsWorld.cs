@@ -148,7 +148,8 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
         rest.Clear();
         for (var i = 0; i < byEntry.Count; i++)
         {
-            FetchAhead(byEntry, i);
+            if (FetchAhead(byEntry, i) is { } body)
+                CacheHint.Fetch(body.Transform, body.Body);
             if (!StepSync.TryPrepareCommon(byEntry[i], dt))
                 rest.Add(byEntry[i]);
         }
@@ -166,7 +167,8 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
         var loose = _registry.Loose;
         for (var i = 0; i < loose.Count; i++)
         {
-            FetchAhead(loose, i);
+            if (FetchAhead(loose, i) is { } collider)
+                CacheHint.Fetch(collider.Transform, collider.OwnBody);
             StepSync.FollowLoose(loose[i], dt);
         }
 
@@ -176,7 +178,8 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
             CollectDynamic(bodies);
         for (var i = 0; i < _dynamic.Count; i++)
         {
-            FetchAhead(_dynamic, i);
+            if (FetchAhead(_dynamic, i) is { } body)
+                CacheHint.Fetch(body.Transform, body.Body);
             StepSync.WriteBack(_dynamic[i]);
         }
 
@@ -184,30 +187,14 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
         _triggers.DeliverEntries();
     }
 
-    // A walk over records fetches the record two distances ahead, and the transform and body of
-    // the one a distance ahead, whose record was fetched a distance ago.
-    private static void FetchAhead(List<BodyState> records, int i)
+    // A walk over records fetches the record two distances ahead, and returns the one a distance
+    // ahead, fetched a distance ago, whose transform and body the walk then fetches.
+    private static T? FetchAhead<T>(List<T> records, int i)
+        where T : class
     {
         if (i + 2 * FetchDistance < records.Count)
             CacheHint.Fetch(records[i + 2 * FetchDistance]);
-        if (i + FetchDistance < records.Count)
-        {
-            var ahead = records[i + FetchDistance];
-            CacheHint.Fetch(ahead.Transform);
-            CacheHint.Fetch(ahead.Body);
-        }
-    }
-
-    private static void FetchAhead(List<ColliderState> records, int i)
-    {
-        if (i + 2 * FetchDistance < records.Count)
-            CacheHint.Fetch(records[i + 2 * FetchDistance]);
-        if (i + FetchDistance < records.Count)
-        {
-            var ahead = records[i + FetchDistance];
-            CacheHint.Fetch(ahead.Transform);
-            CacheHint.Fetch(ahead.OwnBody);
-        }
+        return i + FetchDistance < records.Count ? records[i + FetchDistance] : null;
     }
 
     /// <summary>The nearest solid collider along the ray within <paramref name="maxDistance"/>; triggers and <see cref="Collider.IgnoreRaycast"/> colliders are passed through.</summary>
