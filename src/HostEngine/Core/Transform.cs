@@ -102,7 +102,7 @@ public sealed class Transform
 
         set
         {
-            _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+            _localPosition = LocalPositionFor(value);
             MarkChanged();
         }
     }
@@ -118,9 +118,7 @@ public sealed class Transform
 
         set
         {
-            _localRotation = Parent is null
-                ? Quaternion.Normalize(value)
-                : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+            _localRotation = LocalRotationFor(value);
             MarkChanged();
         }
     }
@@ -145,19 +143,16 @@ public sealed class Transform
     /// <summary>Both at once: the same local pose as setting one after the other, with one change instead of two.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        if (Parent is null)
-        {
-            _localPosition = position;
-            _localRotation = Quaternion.Normalize(rotation);
-        }
-        else
-        {
-            _localPosition = Parent.InverseTransformPoint(position);
-            _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
-        }
-
+        _localPosition = LocalPositionFor(position);
+        _localRotation = LocalRotationFor(rotation);
         MarkChanged();
     }
+
+    // The local position and turn that put this transform at a world pose under its parent as it stands.
+    private Vector3 LocalPositionFor(Vector3 world) => Parent is null ? world : Parent.InverseTransformPoint(world);
+
+    private Quaternion LocalRotationFor(Quaternion world) =>
+        Quaternion.Normalize(Parent is null ? world : Quaternion.Inverse(Parent.Rotation) * world);
 
     /// <summary>
     /// The world pose a physics body reached, written back. With uniform scales up the chain the
