@@ -187,16 +187,20 @@ public sealed class GameWindow : IDisposable
             // would be missing from the grab without the flush.
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            written = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
+            try
+            {
+                written = ScreenshotFile.TryWrite(image, path, out error);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
         }
         finally
         {
             Raylib.EndDrawing();
         }
 
-        if (!written)
-            error = $"The screenshot could not be written to '{path}'.";
         return written;
     }
 

@@ -11,6 +11,9 @@ internal static class GameRunner
     public const string AppName = "Salvo";
     private const float HeadlessFrameTime = 1f / 60f;
 
+    /// <summary>The exit code of a run meant for a player when no window can be opened.</summary>
+    public const int NoWindowExitCode = 4;
+
     public static int Run(CommandLine options, TextWriter? console = null)
     {
         using var log = new Log();
@@ -76,7 +79,17 @@ internal static class GameRunner
 
             if (options.Headless && options.Screenshot is not null)
                 log.Warning("No screenshot is taken without a window.");
-            using var window = options.Headless ? null : OpenWindow(engine, options);
+            string? failure = null;
+            using var window = options.Headless ? null : OpenWindow(engine, options, out failure);
+            if (window is null && failure is not null && !RunsOnItsOwn(options))
+            {
+                // Nobody can play without a window, and a run without an end would hold a core for ever.
+                log.Error($"The window cannot be opened ({failure}), and without one nobody can play. "
+                    + "To play here, run the game under Xvfb (xvfb-run -a -s \"-screen 0 1280x720x24\" followed by this command); "
+                    + "to watch the bot without a window, add --headless --autoplay --seconds N.");
+                return NoWindowExitCode;
+            }
+
             if (options.Autoplay)
                 GameServices.StartAutoplay(engine);
             else if (window is not null)
@@ -111,10 +124,10 @@ internal static class GameRunner
 
     }
 
-    private static GameWindow? OpenWindow(Engine engine, CommandLine options)
+    private static GameWindow? OpenWindow(Engine engine, CommandLine options, out string? failure)
     {
-        var window = GameWindow.TryOpen(engine, AppName, out var failure);
-        if (window is null)
+        var window = GameWindow.TryOpen(engine, AppName, out failure);
+        if (window is null && RunsOnItsOwn(options))
         {
             engine.Log.Warning($"The window cannot be opened ({failure}); running headless.");
             if (options.Screenshot is not null)
@@ -123,6 +136,10 @@ internal static class GameRunner
 
         return window;
     }
+
+    /// <summary>A run that plays itself, or stops by itself, goes on headless when no window opens.</summary>
+    private static bool RunsOnItsOwn(CommandLine options) =>
+        options.Autoplay || options.Frames is not null || options.Seconds is not null;
 
     /// <summary>Real frame times, paced by the window; closing the window ends the run like a stop.</summary>
     private static void RunWindowFrames(Engine engine, GameWindow window, CommandLine options)

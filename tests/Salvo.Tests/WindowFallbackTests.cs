@@ -28,6 +28,31 @@ public sealed class WindowFallbackTests
         }
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4711")]
+    public void A_run_meant_for_a_player_without_a_display_says_how_to_play_here_and_ends(string? display)
+    {
+        // Without a window nobody plays and nothing ends the run: it must not go on headless for ever.
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        try
+        {
+            using var run = new GameRun().Play();
+
+            Assert.Equal(GameRunner.NoWindowExitCode, run.ExitCode);
+            Assert.NotEqual(0, run.ExitCode);
+            var line = Assert.Single(run.Lines);
+            Assert.StartsWith("[Error] The window cannot be opened (", line, StringComparison.Ordinal);
+            Assert.Contains("Xvfb", line, StringComparison.Ordinal);
+            Assert.Contains("--headless --autoplay --seconds N", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
+    }
+
     [Fact]
     public void A_headless_run_asked_for_a_screenshot_says_it_takes_none()
     {

@@ -112,6 +112,35 @@ public sealed class WindowStartTests
         }
     }
 
+    [XvfbFact]
+    public void A_screenshot_onto_a_full_device_is_an_error_and_exit_code_1()
+    {
+        using var x = XServer.Start();
+        var folder = Directory.CreateTempSubdirectory("salvo-full-").FullName;
+        var shot = Path.Combine(folder, "shot.png");
+        File.CreateSymbolicLink(shot, "/dev/full");
+        try
+        {
+            for (var attempt = 1; ; attempt++)
+            {
+                using var game = new GameProcess(x.Display, "--frames", "30", "--screenshot", shot).Run(Patience);
+                var fellBack = Array.Exists(game.Lines, l => l.StartsWith("[Warning] The window cannot be opened (", StringComparison.Ordinal));
+                if (fellBack && attempt < 3)
+                    continue;
+                Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode}\n{game.Output}");
+                var error = Assert.Single(game.Lines, l => l.StartsWith("[Error] ", StringComparison.Ordinal));
+                Assert.StartsWith($"[Error] The screenshot could not be written to '{shot}': ", error, StringComparison.Ordinal);
+                Assert.DoesNotContain(game.Lines, l => l.Contains("Screenshot written", StringComparison.Ordinal));
+                Assert.Equal("/dev/full", new FileInfo(shot).LinkTarget);
+                break;
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static (float R, float G, float B) Mean(PngPixels image, int x0, int y0, int width, int height)
     {
         double r = 0, g = 0, b = 0;
