@@ -73,6 +73,48 @@ public class ContentTests
         Assert.Equal([5], scene.GetRoot(2).GetComponent<Sample>()!.Numbers);
     }
 
+    public static TheoryData<float, float, float> EulerTurns => new()
+    {
+        { 0f, 0f, 90f },
+        { 0f, 0f, -30f },
+        { 30f, 45f, 60f },
+        { -20f, 170f, 75f },
+    };
+
+    [Theory]
+    [MemberData(nameof(EulerTurns))]
+    public void An_authored_euler_rotation_turns_roll_then_pitch_then_yaw(float pitch, float yaw, float roll)
+    {
+        var euler = FormattableString.Invariant($"[{pitch}, {yaw}, {roll}]");
+        using var f = new ContentFixture(("templates/Turned.json", $$"""
+            { "name": "Turned", "rotation": {{euler}}, "components": [ { "type": "Sample", "fields": { "Turn": {{euler}} } } ] }
+            """));
+
+        var made = f.Engine.Content.Instantiate(f.Engine.Content.LoadTemplate("templates/Turned"));
+
+        // Each turn about its own axis, positive clockwise looking along it; the first applied is the rightmost.
+        static Quaternion About(Vector3 axis, float degrees) => Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
+        var expected = About(Vector3.UnitY, yaw) * About(Vector3.UnitX, pitch) * About(Vector3.UnitZ, roll);
+        foreach (var actual in new[] { made.Transform.Rotation, made.GetComponent<Sample>()!.Turn })
+            Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 1 - 1e-5f, $"{euler}: expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void A_template_leaving_out_a_required_component_is_refused_and_one_of_a_derived_type_will_do()
+    {
+        using var f = new ContentFixture(
+            ("templates/Lacking.json", """{ "name": "Lacking", "components": [ { "type": "NeedsCollider" }, { "type": "Rigidbody" } ] }"""),
+            ("templates/Whole.json", """{ "name": "Whole", "components": [ { "type": "NeedsCollider" }, { "type": "SphereCollider" } ] }"""));
+
+        var ex = Assert.Throws<ContentException>(() => f.Engine.Content.LoadTemplate("templates/Lacking"));
+
+        Assert.Equal(("content/templates/Lacking.json", "Lacking/NeedsCollider", "type"), (ex.File, ex.ObjectName, ex.Field));
+        Assert.Contains("a NeedsCollider needs a Collider on the same object", ex.Message, StringComparison.Ordinal);
+        var whole = f.Engine.Content.Instantiate(f.Engine.Content.LoadTemplate("templates/Whole"));
+        Assert.NotNull(whole.GetComponent<NeedsCollider>());
+        Assert.Empty(f.Test.Errors);
+    }
+
     [Fact]
     public void Every_instance_of_a_template_gets_its_own_lists()
     {
@@ -113,6 +155,13 @@ public class ContentTests
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "fields": { "Mood": "Sleepy" } } ] } ] }""", "field 'Mood'", "\"Sleepy\" is not a member of Mood")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "fields": { "Count": 1.5 } } ] } ] }""", "field 'Count'", "is not a valid Int32")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "fields": { "Offset": [1, 2] } } ] } ] }""", "field 'Offset'", "expected 3 numbers, found 2")]
+    [InlineData("""{ "objects": [ { "name": "A", "rotation": [0, 90] } ] }""", "object 'A', field 'rotation'", "expected 3 to 4 numbers, found 2")]
+    [InlineData("""{ "objects": [ { "name": "A", "rotation": [0, 90, 0, 1, 0] } ] }""", "object 'A', field 'rotation'", "expected 3 to 4 numbers, found 5")]
+    [InlineData("""{ "objects": [ { "name": "A", "rotation": [] } ] }""", "object 'A', field 'rotation'", "expected 3 to 4 numbers, found 0")]
+    [InlineData("""{ "objects": [ { "name": "A", "rotation": 90 } ] }""", "object 'A', field 'rotation'", "expected a list of numbers, found the number 90")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "fields": { "Turn": [90] } } ] } ] }""", "object 'A/Sample', field 'Turn'", "expected 3 to 4 numbers, found 1")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "NeedsCollider" } ] } ] }""", "object 'A/NeedsCollider', field 'type'", "a NeedsCollider needs a Collider on the same object")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "SphereCollider" } ], "children": [ { "name": "Hand", "components": [ { "type": "NeedsCollider" } ] } ] } ] }""", "object 'Hand/NeedsCollider', field 'type'", "needs a Collider on the same object")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "fields": { "Spawn": "../outside" } } ] } ] }""", "field 'Spawn'", "would leave the content folder")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "fields": { "Spawn": "/etc/passwd" } } ] } ] }""", "field 'Spawn'", "would leave the content folder")]
     [InlineData("""{ "objects": [ { "name": "A", "template": "templates/Missing" } ] }""", "object 'A', field 'template'", "'templates/Missing' does not exist")]

@@ -166,6 +166,59 @@ public class TransformTests
         Near(new Vector3(4, 0, 0), children[4].Transform.Position);
     }
 
+    public static TheoryData<Vector3> NewScales => new()
+    {
+        new Vector3(3f),
+        new Vector3(2f, 0.5f, 4f),
+    };
+
+    [Theory]
+    [MemberData(nameof(NewScales))]
+    public void A_scale_set_after_the_world_pose_was_read_moves_the_subtree(Vector3 scale)
+    {
+        using var t = new TestEngine();
+        var root = new SceneObject("root").Transform;
+        root.Position = new Vector3(1f, 0f, -2f);
+        root.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, -0.3f, 0.2f);
+        var parent = new SceneObject("parent").Transform;
+        parent.SetParent(root, keepWorldPose: false);
+        parent.LocalPosition = new Vector3(0f, 2f, 0f);
+        parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var child = new SceneObject("child").Transform;
+        child.SetParent(parent, keepWorldPose: false);
+        child.LocalPosition = new Vector3(1f, 2f, 3f);
+        var grandchild = new SceneObject("grandchild").Transform;
+        grandchild.SetParent(child, keepWorldPose: false);
+        grandchild.LocalPosition = new Vector3(0f, 0f, 1f);
+
+        // Read everything first, so that every world pose below is cached when the scale changes.
+        var parentAt = parent.Position;
+        var stamps = new[] { parent.WorldChangeStamp, child.WorldChangeStamp, grandchild.WorldChangeStamp };
+        _ = (child.Position, child.LossyScale, grandchild.Position, grandchild.LossyScale, parent.LossyScale);
+
+        parent.LocalScale = scale;
+
+        // Worked out from the locals alone, level by level, which no cache takes part in.
+        Vector3 Expected(Vector3 local, params Transform[] upward)
+        {
+            foreach (var level in upward)
+                local = Vector3.Transform(local * level.LocalScale, level.LocalRotation) + level.LocalPosition;
+            return local;
+        }
+
+        Near(parentAt, parent.Position);
+        Near(scale, parent.LossyScale);
+        Near(scale, child.LossyScale);
+        Near(scale, grandchild.LossyScale);
+        Near(Expected(child.LocalPosition, parent, root), child.Position);
+        Near(Expected(grandchild.LocalPosition, child, parent, root), grandchild.Position);
+
+        // Physics re-reads a pose only when the stamp rose: a rescaled parent must move its children's bodies.
+        Assert.True(parent.WorldChangeStamp > stamps[0]);
+        Assert.True(child.WorldChangeStamp > stamps[1]);
+        Assert.True(grandchild.WorldChangeStamp > stamps[2]);
+    }
+
     public static TheoryData<float, float> ParentScales => new()
     {
         { 1f, 1f },

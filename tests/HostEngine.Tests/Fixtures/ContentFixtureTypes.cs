@@ -53,3 +53,9 @@ internal sealed class SampleSettings : SettingsAsset
     public int level;
     public List<string> names = new();
 }
+
+/// <summary>Needs a collider beside it; any kind of collider will do, so a derived type must satisfy it.</summary>
+[RequireComponent(typeof(HostEngine.Physics.Collider))]
+internal sealed class NeedsCollider : Behaviour
+{
+}

@@ -170,6 +170,49 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void A_falling_body_made_kinematic_by_that_alone_stops_where_it_is()
+    {
+        using var scene = new PhysicsScene();
+        var ball = PhysicsScene.Ball("Ball", new Vector3(0, 10, 0));
+        scene.Steps(10);
+        Assert.True(ball.Velocity.Y < -1f, $"velocity {ball.Velocity}");
+        var held = ball.Transform.Position;
+
+        // Nothing but the flag: no force, no placement, so only the flag can tell the world.
+        ball.IsKinematic = true;
+        scene.Steps(20);
+
+        Assert.Equal(held, ball.Transform.Position);
+        Assert.Equal(Vector3.Zero, ball.Velocity);
+        ball.AddForce(new Vector3(0, 1000, 0));
+        scene.Steps(5);
+        Assert.Equal(held, ball.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(9f)]
+    [InlineData(0.25f)]
+    public void A_mass_changed_in_flight_by_that_alone_is_the_mass_a_collision_sees(float mass)
+    {
+        using var scene = new PhysicsScene();
+        var striker = PhysicsScene.Ball("Striker", new Vector3(-3, 0, 0));
+        var target = PhysicsScene.Ball("Target", Vector3.Zero);
+        striker.UseGravity = false;
+        target.UseGravity = false;
+        scene.Steps(2);
+        striker.Velocity = new Vector3(4, 0, 0);
+        scene.Steps(5);
+
+        striker.Mass = mass;
+        scene.Run(1.5f);
+
+        // Head on, with nothing else acting, the two exchange momentum: what the striker's new
+        // mass carried in is what both carry away, however the contact shares it out.
+        Assert.True(target.Velocity.X > 0.5f, $"the target was not hit: {target.Velocity}");
+        Assert.Equal(mass * 4f, mass * striker.Velocity.X + target.Velocity.X, 2);
+    }
+
+    [Fact]
     public void Kinematic_body_ignores_forces()
     {
         using var scene = new PhysicsScene();

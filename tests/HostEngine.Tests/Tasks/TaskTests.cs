@@ -103,6 +103,52 @@ public class TaskTests
         Assert.Empty(t.Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_call_sent_from_a_worker_has_run_on_the_main_thread_when_the_send_returns(bool fails)
+    {
+        using var t = new TestEngine();
+        var e = t.Engine;
+        var done = 0;
+        int? seenAfterSend = null, ranOn = null;
+        Exception? thrown = null;
+        var stepper = 0;
+        void Call(object? state)
+        {
+            // Slow on purpose: a send that came back before the call ended would find nothing done yet.
+            Thread.Sleep(50);
+            ranOn = Environment.CurrentManagedThreadId;
+            Volatile.Write(ref done, 1);
+            if (fails)
+                throw new InvalidOperationException("sent call failed");
+        }
+
+        async Task Operation()
+        {
+            await e.Tasks.ToWorkerThread();
+            thrown = Record.Exception(() => e.Context.Send(Call, null));
+            seenAfterSend = Volatile.Read(ref done);
+        }
+
+        var frames = new Thread(() =>
+        {
+            stepper = Environment.CurrentManagedThreadId;
+            e.Tasks.Run(Operation, "send");
+            t.Frames(2);
+        }) { IsBackground = true };
+        frames.Start();
+
+        Assert.True(frames.Join(TimeSpan.FromSeconds(10)), "the frame loop and the worker wait for each other");
+        Assert.Equal(1, seenAfterSend);
+        Assert.Equal(stepper, ranOn);
+        if (fails)
+            Assert.Equal("sent call failed", Assert.IsType<InvalidOperationException>(thrown).InnerException?.Message);
+        else
+            Assert.Null(thrown);
+        Assert.Empty(t.Errors);
+    }
+
     [Fact]
     public void A_failing_operation_is_logged_and_confined()
     {
