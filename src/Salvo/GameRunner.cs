@@ -11,6 +11,9 @@ internal static class GameRunner
     public const string AppName = "Salvo";
     private const float HeadlessFrameTime = 1f / 60f;
 
+    /// <summary>The exit code of a game started on a data folder that a running game holds.</summary>
+    public const int DataFolderInUse = 3;
+
     public static int Run(CommandLine options, TextWriter? console = null)
     {
         using var log = new Log();
@@ -40,6 +43,10 @@ internal static class GameRunner
             return 2;
         }
 
+        using var hold = HoldDataFolder(data, log, out var inUse);
+        if (inUse)
+            return DataFolderInUse;
+
         var prefs = new PreferenceStore(data.Combine("prefs.json"), log);
         GameServices.DataFolder = data;
         Engine engine;
@@ -56,6 +63,21 @@ internal static class GameRunner
 
         using (engine)
             return Play(engine, options, log);
+    }
+
+    /// <summary>
+    /// Keeps the data folder to this game until the run ends, after the last save. A lock file
+    /// that cannot be made (a read-only folder) leaves nothing to guard: the run goes on with a
+    /// warning, and the preferences say for themselves that they cannot be written.
+    /// </summary>
+    private static DataFolderLock? HoldDataFolder(DataFolder data, Log log, out bool inUse)
+    {
+        var hold = DataFolderLock.TryTake(data, out inUse, out var failure);
+        if (inUse)
+            log.Error($"The data folder {data.Path} is in use by another game that is running; this one ends without touching it.");
+        else if (hold is null)
+            log.Warning($"The data folder {data.Path} cannot be held for this game alone ({failure}); another game started on it could lose this one's saves.");
+        return hold;
     }
 
     private static int Play(Engine engine, CommandLine options, Log log)
