@@ -11,8 +11,11 @@ internal static class GameRunner
     public const string AppName = "Salvo";
     private const float HeadlessFrameTime = 1f / 60f;
 
+    /// <summary>The exit code of a game started on a data folder that a running game holds.</summary>
+    public const int DataFolderInUse = 3;
+
     /// <summary>The exit code of a run meant for a player when no window can be opened.</summary>
-    public const int NoWindowExitCode = 4;
+    public const int NoWindow = 4;
 
     public static int Run(CommandLine options, TextWriter? console = null)
     {
@@ -43,6 +46,10 @@ internal static class GameRunner
             return 2;
         }
 
+        using var hold = HoldDataFolder(data, log, out var inUse);
+        if (inUse)
+            return DataFolderInUse;
+
         var prefs = new PreferenceStore(data.Combine("prefs.json"), log);
         GameServices.DataFolder = data;
         Engine engine;
@@ -59,6 +66,21 @@ internal static class GameRunner
 
         using (engine)
             return Play(engine, options, log);
+    }
+
+    /// <summary>
+    /// Keeps the data folder to this game until the run ends, after the last save. A lock file
+    /// that cannot be made (a read-only folder) leaves nothing to guard: the run goes on with a
+    /// warning, and the preferences say for themselves that they cannot be written.
+    /// </summary>
+    private static DataFolderLock? HoldDataFolder(DataFolder data, Log log, out bool inUse)
+    {
+        var hold = DataFolderLock.TryTake(data, out inUse, out var failure);
+        if (inUse)
+            log.Error($"The data folder {data.Path} is in use by another game that is running; this one ends without touching it.");
+        else if (hold is null)
+            log.Warning($"The data folder {data.Path} cannot be held for this game alone ({failure}); another game started on it could lose this one's saves.");
+        return hold;
     }
 
     private static int Play(Engine engine, CommandLine options, Log log)
@@ -87,7 +109,7 @@ internal static class GameRunner
                 log.Error($"The window cannot be opened ({failure}), and without one nobody can play. "
                     + "To play here, run the game under Xvfb (xvfb-run -a -s \"-screen 0 1280x720x24\" followed by this command); "
                     + "to watch the bot without a window, add --headless --autoplay --seconds N.");
-                return NoWindowExitCode;
+                return NoWindow;
             }
 
             if (options.Autoplay)

@@ -40,7 +40,7 @@ public sealed class WindowFallbackTests
         {
             using var run = new GameRun().Play();
 
-            Assert.Equal(GameRunner.NoWindowExitCode, run.ExitCode);
+            Assert.Equal(GameRunner.NoWindow, run.ExitCode);
             Assert.NotEqual(0, run.ExitCode);
             var line = Assert.Single(run.Lines);
             Assert.StartsWith("[Error] The window cannot be opened (", line, StringComparison.Ordinal);

@@ -11,22 +11,25 @@ namespace HostEngine.Storage;
 /// inside <see cref="Save"/>) waits until it is on the disk. Each write is atomic: a temporary
 /// file is written and flushed, then renamed over the old one, so an interrupted write leaves
 /// the previous or the new store. Entries that are not integers are kept as they were.
+/// Companion files (<see cref="Companion"/>) go out in the same snapshot, by the same writer.
 /// </summary>
 public sealed class PreferenceStore
 {
     private readonly SortedDictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
     private readonly Log? _log;
+    private readonly List<CompanionFile> _companions = new();
     private bool _dirty;
+    private bool _companionChanged;
 
     // Set when the file exists but could not be read: writing would replace values never seen.
     private bool _keepFileAsItIs;
     private bool _refusalLogged;
 
-    // The writer's side, under _gate: the newest snapshot not yet taken, whether a write is under
-    // way, and how the last one went (null: written). The main thread reports the outcome, once
-    // for each new failure, so a full disk does not make a line per coin.
+    // The writer's side, under _gate: the newest snapshot of each file not yet taken, whether a
+    // write is under way, and how the last one went (null: written). The main thread reports the
+    // outcome, once for each new failure, so a full disk does not make a line per coin.
     private readonly object _gate = new();
-    private string? _pending;
+    private List<PendingWrite>? _pending;
     private bool _writerRunning;
     private string? _lastFailure;
     private bool _outcomeUnread;
@@ -83,18 +86,38 @@ public sealed class PreferenceStore
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
+    /// <summary>
+    /// The run's companion file at <paramref name="path"/>, made on the first ask; <paramref name="what"/>
+    /// names its content in the error lines. Its changes go out with the preferences' snapshot.
+    /// </summary>
+    public CompanionFile Companion(string path, string what)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        foreach (var file in _companions)
+        {
+            if (string.Equals(file.Path, full, StringComparison.Ordinal))
+                return file;
+        }
+
+        var made = new CompanionFile(this, full, what);
+        _companions.Add(made);
+        return made;
+    }
+
+    internal void CompanionChanged() => _companionChanged = true;
+
     /// <summary>Hands a snapshot to the writer when something changed; never waits for the disk.</summary>
     public void SaveIfChanged()
     {
-        if (_dirty)
-            Enqueue();
+        if (_dirty || _companionChanged)
+            Enqueue(withPreferences: _dirty);
         ReportOutcome();
     }
 
-    /// <summary>Writes the store now and waits until it is on the disk.</summary>
+    /// <summary>Writes the store (and every changed companion) now and waits until it is on the disk.</summary>
     public void Save()
     {
-        Enqueue();
+        Enqueue(withPreferences: true);
         Flush();
     }
 
@@ -110,26 +133,53 @@ public sealed class PreferenceStore
         ReportOutcome();
     }
 
-    private void Enqueue()
+    private void Enqueue(bool withPreferences)
     {
         _dirty = false;
-        if (Path is null)
-            return;
-        if (_keepFileAsItIs)
+        _companionChanged = false;
+
+        // Companions first: a crash between two renames then leaves a companion newer than the
+        // preferences of its moment, never older, so whatever the preferences vouch for is there.
+        var batch = new List<PendingWrite>(_companions.Count + 1);
+        foreach (var file in _companions)
         {
-            if (!_refusalLogged)
-                _log?.Error($"Preferences are not written to {Path}: the file could not be read at start and is left as it was.");
-            _refusalLogged = true;
-            return;
+            if (!file.Changed)
+                continue;
+            file.Changed = false;
+            batch.Add(new PendingWrite(file.Path, file.Text!, file));
         }
 
-        var obj = new JsonObject();
-        foreach (var (key, value) in _values)
-            obj[key] = value?.DeepClone();
-        var text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        if (withPreferences && Path is not null)
+        {
+            if (_keepFileAsItIs)
+            {
+                if (!_refusalLogged)
+                    _log?.Error($"Preferences are not written to {Path}: the file could not be read at start and is left as it was.");
+                _refusalLogged = true;
+            }
+            else
+            {
+                batch.Add(new PendingWrite(Path, SnapshotText(), null));
+            }
+        }
+
+        if (batch.Count == 0)
+            return;
         lock (_gate)
         {
-            _pending = text;
+            // A file still waiting from an older snapshot that this one does not carry goes out
+            // first, as it would have; one this snapshot carries is replaced by the newer text.
+            if (_pending is not null)
+            {
+                var older = 0;
+                foreach (var waiting in _pending)
+                {
+                    if (!Carries(batch, waiting.Path))
+                        batch.Insert(older++, waiting);
+                }
+            }
+
+            _pending = batch;
             if (_writerRunning)
                 return;
             _writerRunning = true;
@@ -138,11 +188,30 @@ public sealed class PreferenceStore
         ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteAll(), this, preferLocal: false);
     }
 
+    private static bool Carries(List<PendingWrite> batch, string path)
+    {
+        foreach (var write in batch)
+        {
+            if (string.Equals(write.Path, path, StringComparison.Ordinal))
+                return true;
+        }
+
+        return false;
+    }
+
+    private string SnapshotText()
+    {
+        var obj = new JsonObject();
+        foreach (var (key, value) in _values)
+            obj[key] = value?.DeepClone();
+        return obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
     private void WriteAll()
     {
         while (true)
         {
-            string text;
+            List<PendingWrite> batch;
             lock (_gate)
             {
                 if (_pending is null)
@@ -152,26 +221,32 @@ public sealed class PreferenceStore
                     return;
                 }
 
-                text = _pending;
+                batch = _pending;
                 _pending = null;
             }
 
-            string? failure = null;
-            try
+            foreach (var write in batch)
             {
-                AtomicFile.WriteAllText(Path!, text);
-            }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                // Whatever the disk or the path throws, the writer must come back to the loop and
-                // clear its flag: a writer that dies here would leave Flush waiting for ever.
-                failure = ex.Message;
-            }
+                string? failure = null;
+                try
+                {
+                    AtomicFile.WriteAllText(write.Path, write.Text);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    // Whatever the disk or the path throws, the writer must come back to the loop and
+                    // clear its flag: a writer that dies here would leave Flush waiting for ever.
+                    failure = ex.Message;
+                }
 
-            lock (_gate)
-            {
-                _lastFailure = failure;
-                Volatile.Write(ref _outcomeUnread, true);
+                lock (_gate)
+                {
+                    if (write.File is { } file)
+                        file.LastFailure = failure;
+                    else
+                        _lastFailure = failure;
+                    Volatile.Write(ref _outcomeUnread, true);
+                }
             }
         }
     }
@@ -190,20 +265,30 @@ public sealed class PreferenceStore
             failure = _lastFailure;
         }
 
-        if (failure == _reportedFailure)
-            return;
-        if (failure is not null)
+        if (failure != _reportedFailure)
         {
             // A full or read-only disk must not stop the frame loop; the values stay in memory and
             // the whole store goes out again with the next change.
-            _log?.Error($"Preferences cannot be written to {Path}: {failure} They are kept in memory and written with the next change.");
-        }
-        else
-        {
-            _log?.Info($"Preferences are written to {Path} again.");
+            if (failure is not null)
+                _log?.Error($"Preferences cannot be written to {Path}: {failure} They are kept in memory and written with the next change.");
+            else
+                _log?.Info($"Preferences are written to {Path} again.");
+            _reportedFailure = failure;
         }
 
-        _reportedFailure = failure;
+        foreach (var file in _companions)
+        {
+            string? fileFailure;
+            lock (_gate)
+                fileFailure = file.LastFailure;
+            if (fileFailure == file.ReportedFailure)
+                continue;
+            if (fileFailure is not null)
+                _log?.Error($"{file.What} cannot be written to {file.Path}: {fileFailure} They are kept in memory and written with the next change.");
+            else
+                _log?.Info($"{file.What} are written to {file.Path} again.");
+            file.ReportedFailure = fileFailure;
+        }
     }
 
     private void Load(string path)
@@ -266,4 +351,6 @@ public sealed class PreferenceStore
         foreach (var (key, value) in read)
             _values[key] = value;
     }
+
+    private sealed record PendingWrite(string Path, string Text, CompanionFile? File);
 }

@@ -18,10 +18,19 @@ public abstract class JSONSerialized<T>
     /// </summary>
     public void SaveToJSON()
     {
-        var self = this as T ?? throw new InvalidOperationException($"{GetType().FullName} is saved as a {SaveFiles.TypeNameOf(typeof(T))} but is not one.");
         var (folder, file) = SaveFiles.Locate(typeof(T), SaveFiles.JsonFormat);
-        AtomicFile.WriteAllText(folder.Combine(file), JsonObjectSerializer.ToJson(self));
+        AtomicFile.WriteAllText(folder.Combine(file), ToJSON());
     }
+
+    /// <summary>The text <see cref="SaveToJSON"/> writes, for a caller that writes it another way.</summary>
+    public string ToJSON()
+    {
+        var self = this as T ?? throw new InvalidOperationException($"{GetType().FullName} is saved as a {SaveFiles.TypeNameOf(typeof(T))} but is not one.");
+        return JsonObjectSerializer.ToJson(self);
+    }
+
+    /// <summary>An object read from text in the form of its save file; <see cref="System.Text.Json.JsonException"/> when it is not.</summary>
+    public static T FromJSON(string text) => JsonObjectSerializer.FromJson<T>(text);
 
     /// <summary>The full path of this class's save file in the engine's data folder.</summary>
     public static string FilePath => SaveFiles.PathOf(typeof(T), SaveFiles.JsonFormat);
@@ -36,6 +45,6 @@ public abstract class JSONSerialized<T>
         var (folder, file) = SaveFiles.Locate(typeof(T), SaveFiles.JsonFormat);
         if (!folder.Exists(file))
             return new T();
-        return JsonObjectSerializer.FromJson<T>(PlainFile.ReadAllText(folder.Combine(file), SaveFiles.MaxSaveBytes));
+        return FromJSON(PlainFile.ReadAllText(folder.Combine(file), SaveFiles.MaxSaveBytes));
     }
 }

@@ -1,38 +1,49 @@
 using HostEngine.Core;
+using HostEngine.Storage;
 using Orrery.Systems.GlobalEvents;
 using Orrery.Systems.Resources;
 
 /// <summary>
 /// Counts what the player does in a level (rockets fired, enemies killed, the level reached and
-/// cleared) into the stored <see cref="PlayerStatistics"/>, and writes them when the level ends
-/// and when the scene goes (a run that stops mid-level keeps its counts). It only listens: the
-/// rocket launch event, the coin amount (every kill earns one coin) and the level's end.
-/// Sits beside <see cref="LevelComplete"/>; an engine without a data folder counts for the run only.
+/// cleared) into the stored <see cref="PlayerStatistics"/>. Every change is handed to the
+/// preference store's writer as a companion file, so it goes to the disk at the end of the same
+/// frame as the coins it goes with. It only listens: the rocket launch event, the coin amount
+/// (every kill earns one coin) and the level's end. Sits beside <see cref="LevelComplete"/>; an
+/// engine without a data folder counts for the run only.
 /// </summary>
 public sealed class PlayerStatisticsRecorder : Behaviour
 {
+    /// <summary>
+    /// The kill count, kept in the preferences too: there it sits in the one file with the coins
+    /// it was earned with, so a crash between the two files' renames cannot part them. At start
+    /// it wins over the statistics file's own count.
+    /// </summary>
+    public const string EnemiesKilledKey = "Statistics_EnemiesKilled";
+
     private GlobalEventsSystem? _events;
     private ResourcesSystem? _resources;
     private LevelComplete? _levelEnd;
+    private CompanionFile? _file;
     private int _coins;
-    private bool _writable;
-    private bool _unsaved;
 
     /// <summary>The totals as they stand, this level's counts included.</summary>
     public PlayerStatistics Statistics { get; private set; } = new();
 
     protected override void OnCreated()
     {
-        _writable = Engine.Data is not null;
-        if (_writable)
-            Statistics = PlayerStatistics.LoadOrFresh(Engine, out _writable);
+        if (Engine.Data is not null)
+            Statistics = Load();
 
-        if (LevelsList.Instance is { levels.Count: > 0 } list && list.currentLevelIndex + 1 > Statistics.bestLevelReached)
+        if (LevelsList.Instance is { levels.Count: > 0 } list)
         {
-            Statistics.bestLevelReached = list.currentLevelIndex + 1;
-            _unsaved = true;
+            // Only a position inside the list is a level the player reached; a stored one past
+            // the end is put right by the level loader and must not land in the totals as it was.
+            var index = list.currentLevelIndex;
+            if (index >= 0 && index < list.levels.Count && index + 1 > Statistics.bestLevelReached)
+                Statistics.bestLevelReached = index + 1;
         }
 
+        Changed();
         _events = GlobalEventsSystem.Instance;
         _events?.Subscribe(GlobalEventType.RocketControl, OnRocketFired);
         _resources = ResourcesSystem.Instance;
@@ -45,12 +56,11 @@ public sealed class PlayerStatisticsRecorder : Behaviour
         _levelEnd = GetComponent<LevelComplete>();
         if (_levelEnd is null)
         {
-            Engine.Log.Error($"PlayerStatisticsRecorder on '{SceneObject.Name}' finds no LevelComplete beside it; statistics are written only when the scene goes.");
+            Engine.Log.Error($"PlayerStatisticsRecorder on '{SceneObject.Name}' finds no LevelComplete beside it; the levels cleared are not counted.");
             return;
         }
 
         _levelEnd.Completed += OnLevelCleared;
-        _levelEnd.Failed += Save;
     }
 
     protected override void OnDestroyed()
@@ -60,30 +70,42 @@ public sealed class PlayerStatisticsRecorder : Behaviour
         if (Alive.Is(_resources))
             _resources!.UnsubscribeResourceChange<Coins>(OnCoinsChanged);
         if (_levelEnd is not null)
-        {
             _levelEnd.Completed -= OnLevelCleared;
-            _levelEnd.Failed -= Save;
-        }
-
-        if (_unsaved)
-            Save();
         _events = null;
         _resources = null;
         _levelEnd = null;
+        _file = null;
+    }
+
+    // The run's newest totals, when an earlier scene of the run handed any over: the disk may
+    // have refused them, and this game is the folder's only writer while it runs.
+    private PlayerStatistics Load()
+    {
+        var prefs = Engine.Prefs;
+        _file = prefs.Companion(PlayerStatistics.FilePath, "Player statistics");
+        if (_file.Text is { } text)
+            return PlayerStatistics.FromJSON(text);
+
+        var stats = PlayerStatistics.LoadOrFresh(Engine, out var writable, out var read);
+        if (!writable)
+            _file.KeepAsItIs();
+        else if (read && prefs.TryGetInt(EnemiesKilledKey, out var killed) && killed >= 0)
+            stats.enemiesKilled = killed;
+        return stats;
     }
 
     private void OnRocketFired()
     {
-        Statistics.rocketsFired++;
-        _unsaved = true;
+        Statistics.rocketsFired = PlayerStatistics.Saturated(Statistics.rocketsFired, 1);
+        Changed();
     }
 
     private void OnCoinsChanged(int amount)
     {
         if (amount > _coins)
         {
-            Statistics.enemiesKilled += amount - _coins;
-            _unsaved = true;
+            Statistics.enemiesKilled = PlayerStatistics.Saturated(Statistics.enemiesKilled, amount - _coins);
+            Changed();
         }
 
         _coins = amount;
@@ -91,25 +113,17 @@ public sealed class PlayerStatisticsRecorder : Behaviour
 
     private void OnLevelCleared()
     {
-        Statistics.levelsCleared++;
-        Save();
+        Statistics.levelsCleared = PlayerStatistics.Saturated(Statistics.levelsCleared, 1);
+        Changed();
     }
 
-    // A few hundred bytes, once per level end: written on the spot rather than handed to a worker,
-    // so the file on disk always matches the order of the levels.
-    private void Save()
+    // A few hundred bytes at each change; the store takes them with the frame's preferences.
+    private void Changed()
     {
-        _unsaved = false;
-        if (!_writable)
+        if (_file is null)
             return;
-        try
-        {
-            Statistics.SaveToJSON();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Engine.Log.Error($"Player statistics cannot be written to {Engine.Data!.Path}: {ex.Message} They are kept for this run and written at the next level end.");
-            _unsaved = true;
-        }
+        _file.Update(Statistics.ToJSON());
+        if (!_file.KeptAsItIs)
+            Engine.Prefs.SetInt(EnemiesKilledKey, Statistics.enemiesKilled);
     }
 }

@@ -315,6 +315,73 @@ public sealed class PreferenceStoreTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Changes_made_after_the_last_frame_are_saved_when_the_engine_ends()
+    {
+        var store = new PreferenceStore(PrefsPath);
+        using (var engine = new Engine(new EngineOptions { Log = new Log { Console = null }, Prefs = store }))
+        {
+            store.SetInt("CurrentLevelIndex", 1);
+            engine.Step(0.02f);
+            store.SetInt("CurrentLevelIndex", 2);
+            store.SetInt("Resource_Coins", 9);
+        }
+
+        var reopened = new PreferenceStore(PrefsPath);
+        Assert.Equal((2, 9), (reopened.GetInt("CurrentLevelIndex"), reopened.GetInt("Resource_Coins")));
+    }
+
+    [Theory]
+    [InlineData("by a frame")]
+    [InlineData("by the engine's end")]
+    public void Deleting_every_key_is_saved_like_any_other_change(string how)
+    {
+        File.WriteAllText(PrefsPath, """{ "CurrentLevelIndex": 3, "Resource_Coins": 40 }""");
+        var store = new PreferenceStore(PrefsPath);
+        using (var engine = new Engine(new EngineOptions { Log = new Log { Console = null }, Prefs = store }))
+        {
+            store.DeleteAll();
+            if (how == "by a frame")
+            {
+                engine.Step(0.02f);
+                store.Flush();
+                Assert.Empty(new PreferenceStore(PrefsPath).Keys);
+            }
+        }
+
+        Assert.Empty(new PreferenceStore(PrefsPath).Keys);
+        Assert.Equal("{}", File.ReadAllText(PrefsPath).Trim());
+    }
+
+    [Fact]
+    public void The_first_save_into_a_data_folder_that_is_not_there_yet_makes_the_folder()
+    {
+        var path = Path.Combine(_dir, "not", "yet", "prefs.json");
+        var store = new PreferenceStore(path);
+
+        store.SetInt("Resource_Coins", 1);
+        store.Save();
+
+        Assert.Equal(1, new PreferenceStore(path).GetInt("Resource_Coins"));
+    }
+
+    [Fact]
+    public void A_write_that_fails_after_its_temporary_file_was_made_leaves_no_temporary_file()
+    {
+        // A folder in the store's place takes the temporary file beside it but refuses the rename.
+        Directory.CreateDirectory(PrefsPath);
+        File.WriteAllText(Path.Combine(PrefsPath, "inside"), "x");
+        var (log, lines) = Log();
+        var store = new PreferenceStore(PrefsPath, log);
+
+        store.SetInt("Resource_Coins", 1);
+        store.Save();
+
+        Assert.Single(lines, l => l.StartsWith("[Error] Preferences cannot be written to " + PrefsPath, StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(_dir));
+        Assert.Equal(["inside"], Directory.GetFiles(PrefsPath).Select(Path.GetFileName));
+    }
+
     // Root writes into read-only folders anyway; chattr needs root and a file system that keeps the flag.
     private bool LockDown(string how)
     {

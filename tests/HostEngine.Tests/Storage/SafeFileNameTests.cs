@@ -36,4 +36,40 @@ public class SafeFileNameTests
         var longB = new string('x', 300) + "[B]";
         Assert.NotEqual(SafeFileName.From(longA), SafeFileName.From(longB));
     }
+
+    [Theory]
+    [InlineData('a')]
+    [InlineData('z')]
+    [InlineData('A')]
+    [InlineData('Z')]
+    [InlineData('0')]
+    [InlineData('9')]
+    public void Letters_and_digits_at_the_ends_of_their_ranges_stay_as_they_are(char c)
+    {
+        var name = "Ns." + c + "x" + c;
+        Assert.Equal(name, SafeFileName.From(name));
+    }
+
+    [Theory]
+    [InlineData('{')]
+    [InlineData('@')]
+    [InlineData('[')]
+    [InlineData('/')]
+    [InlineData(':')]
+    [InlineData('\u00e9')]
+    public void Characters_just_outside_those_ranges_are_replaced_and_the_name_hashed(char c)
+    {
+        var safe = SafeFileName.From("Ns." + c + "x");
+
+        Assert.StartsWith("Ns._x~", safe, StringComparison.Ordinal);
+        Assert.Matches("^Ns\\._x~[0-9a-f]{12}$", safe);
+    }
+
+    [Fact]
+    public void A_hashed_name_keeps_its_readable_part()
+    {
+        var safe = SafeFileName.From("Orrery.Tests.Box`1[[System.Int32, Core]]");
+
+        Assert.Matches("^Orrery\\.Tests\\.Box`1__System\\.Int32__Core__~[0-9a-f]{12}$", safe);
+    }
 }

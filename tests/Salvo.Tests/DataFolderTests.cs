@@ -1,0 +1,33 @@
+using System.Text.Json;
+
+public class DataFolderTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    [Fact]
+    public void Of_two_games_started_on_one_data_folder_one_plays_and_the_other_says_the_folder_is_in_use_and_ends_with_code_3()
+    {
+        using var run = new GameRun();
+        using var a = new FolderGame(run.DataDir, "--autoplay", "--seed", "1", "--seconds", "600");
+        using var b = new FolderGame(run.DataDir, "--autoplay", "--seed", "2", "--seconds", "600");
+
+        Assert.True(a.WaitForExit(Patience) && b.WaitForExit(Patience), "the games did not end in time");
+
+        var (loser, winner) = a.ExitCode == GameRunner.DataFolderInUse ? (a, b) : (b, a);
+        Assert.True(loser.ExitCode == GameRunner.DataFolderInUse, $"exit codes {a.ExitCode} and {b.ExitCode}");
+        Assert.Equal(0, winner.ExitCode);
+        Assert.Equal([$"[Error] The data folder {run.DataDir} is in use by another game that is running; this one ends without touching it."], loser.Lines);
+
+        using var prefs = JsonDocument.Parse(File.ReadAllText(run.PrefsPath));
+        using var stats = JsonDocument.Parse(File.ReadAllText(Path.Combine(run.DataDir, "PlayerStatistics.json")));
+        var coins = prefs.RootElement.GetProperty("Resource_Coins").GetInt32();
+        Assert.True(coins > 0, "the game that played earned nothing");
+        Assert.Equal(coins, stats.RootElement.GetProperty("enemiesKilled").GetInt32());
+        Assert.Empty(Directory.GetFiles(run.DataDir, "*.tmp"));
+
+        // The folder is free again once its game has ended.
+        run.Play("--headless", "--frames", "30");
+        Assert.Equal(0, run.ExitCode);
+        Assert.Empty(run.Errors);
+    }
+}
