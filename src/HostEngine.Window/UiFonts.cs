@@ -1,12 +1,14 @@
 using HostEngine.Logging;
+using HostEngine.Ui;
 using Raylib_cs;
 
 namespace HostEngine.Window;
 
 /// <summary>
 /// The UI's two faces, regular and bold, read from the content's fonts/ folder at a large size so
-/// that text stays clean when drawn smaller. A face that is missing or cannot be read gets one
-/// error line naming its file, and raylib's built-in font stands in for it.
+/// that text stays clean when drawn smaller. A face that is missing, is not a plain file in the
+/// content, or fails the managed font check gets one error line naming its file, and raylib's
+/// built-in font stands in for it.
 /// </summary>
 internal sealed class UiFonts : IDisposable
 {
@@ -37,14 +39,31 @@ internal sealed class UiFonts : IDisposable
 
     private static (Font Font, bool Owned) Load(string? contentRoot, string file, Log log)
     {
-        var path = contentRoot is null ? null : Path.Combine(contentRoot, file);
-        if (path is null || !File.Exists(path))
+        if (contentRoot is null)
         {
             log.Error($"The font 'content/{file}' does not exist; the built-in font is used instead.");
             return (Raylib.GetFontDefault(), false);
         }
 
-        var font = Raylib.LoadFontEx(path, LoadSize, null!, 0);
+        // raylib's loader trusts every offset in the file: it is given only bytes read by the
+        // content's file rules and checked here, never the path, which could change in between.
+        byte[] bytes;
+        try
+        {
+            bytes = FontFile.Read(contentRoot, file);
+        }
+        catch (FileNotFoundException)
+        {
+            log.Error($"The font 'content/{file}' does not exist; the built-in font is used instead.");
+            return (Raylib.GetFontDefault(), false);
+        }
+        catch (InvalidDataException ex)
+        {
+            log.Error($"The font 'content/{file}' cannot be used ({ex.Message}); the built-in font is used instead.");
+            return (Raylib.GetFontDefault(), false);
+        }
+
+        var font = Raylib.LoadFontFromMemory(".ttf", bytes, LoadSize, null!, 0);
         if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             log.Error($"The font 'content/{file}' cannot be read; the built-in font is used instead.");

@@ -103,7 +103,141 @@ public sealed partial class ContentFuzzTests
         Assert.InRange(contentErrors, Cases / 2, Cases);
     }
 
-    private static (int Exit, string Output, string Errors) RunGame(string content, string data, int seed)
+    private enum MediaMutation
+    {
+        ByteFlip,
+        HeaderFlip,
+        Truncate,
+        HugeSize,
+    }
+
+    private const int MediaCases = 48;
+
+    [Fact]
+    public void Mutated_sounds_fonts_and_pictures_end_every_run_clean_or_with_one_error_line_naming_the_file()
+    {
+        var shipped = GameBoot.ContentRoot;
+        var files = new List<string>();
+        foreach (var pattern in (string[])["*.wav", "*.ttf", "*.png"])
+            files.AddRange(Directory.GetFiles(shipped, pattern, SearchOption.AllDirectories));
+        files.Sort(StringComparer.Ordinal);
+
+        // Sounds are read at every start; fonts and pictures only by the window, so those runs
+        // need a display (the game falls back to headless without one, which would test nothing).
+        using var x = XServer.Binary is null ? null : XServer.Start();
+        var random = new Random(Seed + 1);
+        var cases = new List<(int Index, string File, MediaMutation Kind, byte[] Bytes, bool Window)>();
+        for (var i = 0; i < MediaCases; i++)
+        {
+            var kind = (MediaMutation)(i % Enum.GetValues<MediaMutation>().Length);
+            var file = files[i / Enum.GetValues<MediaMutation>().Length % files.Count];
+            var window = !file.EndsWith(".wav", StringComparison.Ordinal);
+            if (window && x is null)
+                continue;
+            cases.Add((i, Path.GetRelativePath(shipped, file).Replace('\\', '/'), kind, MutateMedia(File.ReadAllBytes(file), kind, random), window));
+        }
+
+        var work = Directory.CreateTempSubdirectory("salvo-fuzz-media-").FullName;
+        var faults = new ConcurrentBag<string>();
+        var reported = 0;
+        try
+        {
+            Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, c =>
+            {
+                var dir = Path.Combine(work, c.Index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                var content = Path.Combine(dir, "content");
+                CopyFolder(shipped, content);
+                File.WriteAllBytes(Path.Combine(content, c.File), c.Bytes);
+                var (exit, output, errors) = RunGame(content, Path.Combine(dir, "data"), c.Index, c.Window ? x!.Display : null);
+                var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                var errorLines = Array.FindAll(lines, l => l.StartsWith("[Error] ", StringComparison.Ordinal));
+                var stack = Array.Exists(lines, l => l.StartsWith("at ", StringComparison.Ordinal)) || errors.Contains("   at ", StringComparison.Ordinal)
+                    || errors.Contains("Unhandled exception", StringComparison.Ordinal);
+                var headless = c.Window ? Array.Find(lines, l => l.Contains("running headless", StringComparison.Ordinal)) : null;
+                var named = errorLines.Length == 1 && errorLines[0].Contains($"'content/{c.File}'", StringComparison.Ordinal);
+
+                // A damaged sound plays nothing and a damaged face or picture gives way to the
+                // built-in one: the run goes on (exit 0) with the one line that says so.
+                var good = exit is 0 or 1 && !stack && errors.Length == 0 && headless is null
+                    && (named || (exit == 0 && errorLines.Length == 0));
+                if (named)
+                    Interlocked.Increment(ref reported);
+                if (!good)
+                    faults.Add($"case {c.Index} ({c.Kind} of {c.File}): exit {exit}{(headless is null ? "" : ", " + headless)}\n  {string.Join("\n  ", errorLines)}\n  {errors.Trim()}");
+                Directory.Delete(dir, recursive: true);
+            });
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+
+        Assert.True(faults.IsEmpty, $"{faults.Count} of {cases.Count} runs ended badly:\n{string.Join("\n", faults.Take(10))}");
+
+        // Flips in sample data or pixels may pass unseen; the rest must be caught.
+        Assert.InRange(reported, cases.Count / 3, cases.Count);
+    }
+
+    /// <summary>The file with some bits flipped (anywhere, or where its headers are), cut short, or a 32-bit size in it made huge.</summary>
+    private static byte[] MutateMedia(byte[] original, MediaMutation kind, Random random)
+    {
+        var bytes = (byte[])original.Clone();
+        switch (kind)
+        {
+            case MediaMutation.ByteFlip:
+                for (var n = 1 + random.Next(3); n > 0; n--)
+                    bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
+                return bytes;
+            case MediaMutation.HeaderFlip:
+                for (var n = 1 + random.Next(3); n > 0; n--)
+                    bytes[random.Next(Math.Min(bytes.Length, 512))] ^= (byte)(1 << random.Next(8));
+                return bytes;
+            case MediaMutation.Truncate:
+                return original[..random.Next(original.Length)];
+            default:
+            {
+                var fields = SizeFields(bytes);
+                var (at, bigEndian) = fields[random.Next(fields.Count)];
+                uint[] huge = [0x7FFFFFF0, 0x7FFFFFFF, 0x80000000, 0xFFFFFFFF, 0x40000000, 0x00FFFFFF];
+                var value = huge[random.Next(huge.Length)];
+                if (bigEndian)
+                    System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(at), value);
+                else
+                    System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(at), value);
+                return bytes;
+            }
+        }
+    }
+
+    /// <summary>Where the file keeps its 32-bit sizes and offsets: RIFF chunk sizes, a font's table offsets and lengths, PNG chunk lengths and the picture's size.</summary>
+    private static List<(int At, bool BigEndian)> SizeFields(byte[] file)
+    {
+        var fields = new List<(int, bool)>();
+        var be = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian;
+        if (file.AsSpan(0, 4).SequenceEqual("RIFF"u8))
+        {
+            for (long pos = 12; pos + 8 <= file.Length; pos += 8 + BitConverter.ToUInt32(file, (int)pos + 4) + (BitConverter.ToUInt32(file, (int)pos + 4) & 1))
+                fields.Add(((int)pos + 4, false));
+        }
+        else if (file[0] == 137)
+        {
+            for (long pos = 8; pos + 12 <= file.Length; pos += 12 + be(file.AsSpan((int)pos)))
+            {
+                fields.Add(((int)pos, true));
+                if (file.AsSpan((int)pos + 4, 4).SequenceEqual("IHDR"u8))
+                    fields.AddRange([((int)pos + 8, true), ((int)pos + 12, true)]);
+            }
+        }
+        else
+        {
+            for (var i = 0; i < System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(4)); i++)
+                fields.AddRange([(12 + 16 * i + 8, true), (12 + 16 * i + 12, true)]);
+        }
+
+        return fields;
+    }
+
+    private static (int Exit, string Output, string Errors) RunGame(string content, string data, int seed, string? display = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -111,7 +245,11 @@ public sealed partial class ContentFuzzTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { typeof(GameRunner).Assembly.Location, "--headless", "--frames", "300", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--content", content, "--data-dir", data })
+        if (display is not null)
+            start.Environment["DISPLAY"] = display;
+        // A window run draws its UI (fonts, pictures) from the first frame: a few frames are enough.
+        string[] mode = display is null ? ["--headless", "--frames", "300"] : ["--frames", "30"];
+        foreach (var a in (string[])[typeof(GameRunner).Assembly.Location, .. mode, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--content", content, "--data-dir", data])
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();

@@ -36,12 +36,15 @@ public static class WavFile
         ushort format = 0, channels = 0, bits = 0;
         var rate = 0;
         var haveFormat = false;
-        var pos = 12;
+        // Chunk sizes are 32-bit and come from the file: positions are kept in 64 bits so that a
+        // size near 2^32 walks past the end instead of wrapping back into it.
+        long pos = 12;
         while (pos + 8 <= file.Length)
         {
-            var id = file.Slice(pos, 4);
-            var size = BinaryPrimitives.ReadUInt32LittleEndian(file.Slice(pos + 4, 4));
-            var body = pos + 8;
+            var at = (int)pos;
+            var id = file.Slice(at, 4);
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(file.Slice(at + 4, 4));
+            var body = at + 8;
             if (id.SequenceEqual("fmt "u8))
             {
                 if (size < 16 || body + 16 > file.Length)
@@ -64,7 +67,7 @@ public static class WavFile
                 return Decode(file.Slice(body, (int)size), format, channels, rate, bits, name);
             }
 
-            pos = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
+            pos = body + (long)size + (size & 1);
         }
 
         throw new InvalidDataException(haveFormat ? "truncated: no sample data" : "truncated: no format chunk");
@@ -89,6 +92,10 @@ public static class WavFile
                 sum += Sample(data.Slice((f * channels + c) * width, width), format, bits);
             samples[f] = sum / channels;
         }
+
+        // One such sample would turn the whole mix into noise or silence for as long as it plays.
+        if (format == FormatFloat && Array.Exists(samples, s => !float.IsFinite(s)))
+            throw new InvalidDataException("a sample is not a finite number");
 
         return AudioClip.Create(name, samples, rate);
     }

@@ -10,13 +10,30 @@ namespace HostEngine.Ui;
 /// </summary>
 public static class PngDecoder
 {
-    private const int MaxSide = 8192;
+    /// <summary>The widest and tallest picture read; a larger one is refused before anything is inflated.</summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>The largest file read from a stream; the content's pictures are a small fraction of it.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    // Deflate cannot do better than about 1032 to 1: less compressed data than that for the
+    // declared size cannot fill it, and is refused before the pixel buffers are allocated.
+    private const int MaxDeflateRatio = 1032;
     private static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
 
     public static UiPicture Decode(string name, Stream stream)
     {
+        // Read one byte past the cap to see a stream that runs on (a device, a file still growing).
         using var buffer = new MemoryStream();
-        stream.CopyTo(buffer);
+        var chunk = new byte[81920];
+        int n;
+        while ((n = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, MaxFileBytes + 1 - buffer.Length))) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            if (buffer.Length > MaxFileBytes)
+                throw new InvalidDataException($"the file is more than the {MaxFileBytes} bytes read at most");
+        }
+
         return Decode(name, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
     }
 
@@ -50,7 +67,7 @@ public static class PngDecoder
                     height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
                     colorType = data[9];
                     if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
-                        throw new InvalidDataException($"a size of {width} × {height} is not supported");
+                        throw new InvalidDataException($"a size of {width} × {height} is not supported (at most {MaxSide} × {MaxSide})");
                     if (data[8] != 8)
                         throw new InvalidDataException($"a bit depth of {data[8]} is not supported (only 8)");
                     if (data[12] != 0)
@@ -80,7 +97,13 @@ public static class PngDecoder
 
         var channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         var stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
+        var rawBytes = (long)(stride + 1) * height;
+        if (compressed.Length * MaxDeflateRatio < rawBytes)
+            throw new InvalidDataException("the picture data is shorter than its size");
+
+        // Inflated into a buffer of exactly the declared size: whatever the data would inflate to
+        // beyond it is never produced.
+        var raw = new byte[rawBytes];
         compressed.Position = 0;
         try
         {

@@ -9,7 +9,7 @@ namespace HostEngine.Ui;
 /// </summary>
 public sealed class UiPictures
 {
-    private const long MaxPictureBytes = 16 * 1024 * 1024;
+    private const long MaxPictureBytes = PngDecoder.MaxFileBytes;
 
     private readonly Log _log;
     private readonly string? _root;

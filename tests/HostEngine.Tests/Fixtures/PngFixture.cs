@@ -3,7 +3,7 @@ using System.IO.Compression;
 
 namespace HostEngine.Tests.Ui;
 
-/// <summary>Writes small RGBA PNG files, each row with the filter asked for, so the decoder meets them all.</summary>
+/// <summary>Writes RGBA PNG files: small ones, each row with the filter asked for, so the decoder meets them all, and blank ones of any declared size.</summary>
 internal static class PngFixture
 {
     public static byte[] Rgba(int width, int height, byte[] pixels, params byte[] filters)
@@ -28,7 +28,29 @@ internal static class PngFixture
         using var z = new MemoryStream();
         using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true))
             zs.Write(raw);
+        return Png(width, height, z.ToArray());
+    }
 
+    /// <summary>
+    /// An all-transparent RGBA picture of any declared size, compressed row by row so that even a
+    /// huge one (a zlib bomb: a few hundred KB that inflate to hundreds of MB) is cheap to make.
+    /// </summary>
+    public static byte[] Blank(int width, int height)
+    {
+        var row = new byte[width * 4 + 1];
+        using var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            for (var y = 0; y < height; y++)
+                zs.Write(row);
+        }
+
+        return Png(width, height, z.ToArray());
+    }
+
+    /// <summary>An RGBA picture declaring <paramref name="width"/> × <paramref name="height"/> around the zlib data given.</summary>
+    public static byte[] Png(int width, int height, byte[] zlib)
+    {
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
@@ -37,7 +59,7 @@ internal static class PngFixture
         using var png = new MemoryStream();
         png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
         Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IDAT", zlib);
         Chunk(png, "IEND", []);
         return png.ToArray();
     }
