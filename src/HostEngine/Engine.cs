@@ -94,6 +94,9 @@ public sealed class Engine : IDisposable
 
     public ScreenInfo Screen { get; }
 
+    /// <summary>What the layers above keep once per engine.</summary>
+    public EngineServices Services { get; } = new();
+
     /// <summary>The engine also logs its own scene loads, activations and unloads.</summary>
     public bool Verbose { get; set; }
 

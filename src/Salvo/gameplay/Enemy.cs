@@ -45,17 +45,19 @@ public sealed class Enemy : Behaviour
 
     public IReadOnlyList<Rigidbody> Rigids => _rigids;
 
-    /// <summary>Rises at every kill, after its coin is added; the interface shows the coin from here.</summary>
-    public static event Action<Enemy>? Killed;
+    public void GetDamage(Vector3 rocketPosition) => GetDamage(rocketPosition, null);
 
-    public void GetDamage(Vector3 rocketPosition)
+    /// <summary>One hit from <paramref name="rocket"/>'s blast, which the kill then names.</summary>
+    public void GetDamage(Vector3 rocketPosition, Rocket? rocket)
     {
         _health--;
         if (_health <= 0)
-            Die(rocketPosition);
+            Die(rocketPosition, rocket);
     }
 
-    public void Die(Vector3 rocketPosition)
+    public void Die(Vector3 rocketPosition) => Die(rocketPosition, null);
+
+    private void Die(Vector3 rocketPosition, Rocket? rocket)
     {
         if (SceneObject.GetComponentInChildren<EnemyWalkAnimation>() is { } animation)
             animation.Enabled = false;
@@ -76,7 +78,7 @@ public sealed class Enemy : Behaviour
             resources.AddResource<Coins>(1);
         else
             Engine.Log.Error($"Enemy '{SceneObject.Name}' died but the resources system is not running; no coin is earned.");
-        Killed?.Invoke(this);
+        EnemyKills.Of(Engine).Raise(this, rocket);
 
         if (Spowner.Instance is { } spawner)
             spawner.ReduceEnemyCount();

@@ -1,14 +1,13 @@
 using HostEngine.Core;
 using HostEngine.Storage;
 using Orrery.Systems.GlobalEvents;
-using Orrery.Systems.Resources;
 
 /// <summary>
 /// Counts what the player does in a level (rockets fired, enemies killed, the level reached and
 /// cleared) into the stored <see cref="PlayerStatistics"/>. Every change is handed to the
 /// preference store's writer as a companion file, so it goes to the disk at the end of the same
-/// frame as the coins it goes with. It only listens: the rocket launch event, the coin amount
-/// (every kill earns one coin) and the level's end. Sits beside <see cref="LevelComplete"/>; an
+/// frame as the coins it goes with. It only listens: the rocket launch event, the engine's kills
+/// and the level's end. Sits beside <see cref="LevelComplete"/>; an
 /// engine without a data folder counts for the run only.
 /// </summary>
 public sealed class PlayerStatisticsRecorder : Behaviour
@@ -21,10 +20,9 @@ public sealed class PlayerStatisticsRecorder : Behaviour
     public const string EnemiesKilledKey = "Statistics_EnemiesKilled";
 
     private GlobalEventsSystem? _events;
-    private ResourcesSystem? _resources;
     private LevelComplete? _levelEnd;
     private CompanionFile? _file;
-    private int _coins;
+    private EnemyKills? _kills;
 
     /// <summary>The totals as they stand, this level's counts included.</summary>
     public PlayerStatistics Statistics { get; private set; } = new();
@@ -46,12 +44,8 @@ public sealed class PlayerStatisticsRecorder : Behaviour
         Changed();
         _events = GlobalEventsSystem.Instance;
         _events?.Subscribe(GlobalEventType.RocketControl, OnRocketFired);
-        _resources = ResourcesSystem.Instance;
-        if (_resources is not null)
-        {
-            _coins = _resources.GetResourceCount<Coins>();
-            _resources.SubscribeResourceChange<Coins>(OnCoinsChanged);
-        }
+        _kills = EnemyKills.Of(Engine);
+        _kills.Killed += OnKilled;
 
         _levelEnd = GetComponent<LevelComplete>();
         if (_levelEnd is null)
@@ -67,12 +61,12 @@ public sealed class PlayerStatisticsRecorder : Behaviour
     {
         if (Alive.Is(_events))
             _events!.Unsubscribe(GlobalEventType.RocketControl, OnRocketFired);
-        if (Alive.Is(_resources))
-            _resources!.UnsubscribeResourceChange<Coins>(OnCoinsChanged);
+        if (_kills is not null)
+            _kills.Killed -= OnKilled;
         if (_levelEnd is not null)
             _levelEnd.Completed -= OnLevelCleared;
         _events = null;
-        _resources = null;
+        _kills = null;
         _levelEnd = null;
         _file = null;
     }
@@ -100,15 +94,10 @@ public sealed class PlayerStatisticsRecorder : Behaviour
         Changed();
     }
 
-    private void OnCoinsChanged(int amount)
+    private void OnKilled(Enemy enemy, Rocket? rocket)
     {
-        if (amount > _coins)
-        {
-            Statistics.enemiesKilled = PlayerStatistics.Saturated(Statistics.enemiesKilled, amount - _coins);
-            Changed();
-        }
-
-        _coins = amount;
+        Statistics.enemiesKilled = PlayerStatistics.Saturated(Statistics.enemiesKilled, 1);
+        Changed();
     }
 
     private void OnLevelCleared()

@@ -49,6 +49,8 @@ public sealed class Rocket : Behaviour, ITriggerHandler
     private float _speed;
     private SphereCollider? _sphere;
     private readonly List<Collider> _hits = new();
+    private EnemyKills? _killFeed;
+    private int _kills;
     private readonly List<ShapeRenderer> _jetShapes = new();
     private readonly List<Particles> _jetTrails = new();
     private bool _rearmed;
@@ -80,19 +82,15 @@ public sealed class Rocket : Behaviour, ITriggerHandler
     public void SetDamage()
     {
         Engine.Physics.OverlapSphere(Transform.Position, _splashRadius, _hits);
-        var kills = 0;
+        _kills = 0;
         for (var i = 0; i < _hits.Count; i++)
         {
             if (_hits[i].SceneObject.GetComponent<Enemy>() is { } enemy)
-            {
-                var alive = enemy.Health > 0;
-                enemy.GetDamage(Transform.Position);
-                kills += alive && enemy.Health <= 0 ? 1 : 0;
-            }
+                enemy.GetDamage(Transform.Position, this);
         }
 
         _hits.Clear();
-        GameSounds.KillCombo(kills);
+        GameSounds.KillCombo(_kills);
     }
 
     public IEnumerator StartRotationRoutine()
@@ -147,6 +145,8 @@ public sealed class Rocket : Behaviour, ITriggerHandler
 
     protected override void OnCreated()
     {
+        _killFeed = EnemyKills.Of(Engine);
+        _killFeed.Killed += OnKill;
         _sphere = GetComponent<SphereCollider>();
         if (_sphere is null)
             Engine.Log.Error($"Rocket '{SceneObject.Name}' has no SphereCollider; it can never hit anything.");
@@ -181,10 +181,21 @@ public sealed class Rocket : Behaviour, ITriggerHandler
     /// </summary>
     protected override void OnDestroyed()
     {
+        if (_killFeed is not null)
+            _killFeed.Killed -= OnKill;
+        _killFeed = null;
+
         // A launcher that is gone with its level needs nothing, so this end reports nothing.
         if (!_rearmed && PlayerInstance.Instance is { } launcher)
             launcher.ReadyToLounch = true;
         _rearmed = true;
+    }
+
+    // The blast's combo counts the kills that name this rocket.
+    private void OnKill(Enemy enemy, Rocket? by)
+    {
+        if (by == this)
+            _kills++;
     }
 
     /// <summary>The flame goes out with the engine; the smoke already left behind thins away by itself.</summary>

@@ -16,11 +16,22 @@ public sealed class KillCoinView : Behaviour
     [Authored]
     private float _scale = 0.6f;
 
-    protected override void OnCreated() => Enemy.Killed += OnKilled;
+    private EnemyKills? _kills;
 
-    protected override void OnDestroyed() => Enemy.Killed -= OnKilled;
+    protected override void OnCreated()
+    {
+        _kills = EnemyKills.Of(Engine);
+        _kills.Killed += OnKilled;
+    }
 
-    private void OnKilled(Enemy enemy)
+    protected override void OnDestroyed()
+    {
+        if (_kills is not null)
+            _kills.Killed -= OnKilled;
+        _kills = null;
+    }
+
+    private void OnKilled(Enemy enemy, Rocket? rocket)
     {
         var camera = Camera.Main;
         if (camera is null || !IsActiveAndEnabled)
