@@ -115,7 +115,7 @@ public class MusicTests
         Assert.Equal(SoundWorld.B, w.System.PlayingMusic);
         Assert.True(w.Music.IsPlaying);
         Assert.Same(w.MusicB, w.Music.Clip);
-        Assert.Equal(1f, w.Music.Volume);
+        Assert.All(SourcesOf(w), source => Assert.Equal(1f, source.Volume));
     }
 
     [Fact]

@@ -198,15 +198,6 @@ public sealed class SoundSystem : OrrerySystem<SoundSystem>
         var sources = GetAllAudioSources();
         var second = sources.Count >= 2 ? sources[1] : main.SceneObject.AddComponent<AudioSource>();
 
-        // Only what a layer must share with the main source. The output group goes too: a new source
-        // has none, and outside the music group the music switch would not reach the layer.
-        second.OutputAudioMixerGroup = main.OutputAudioMixerGroup;
-        second.BypassEffects = main.BypassEffects;
-        second.BypassListenerEffects = main.BypassListenerEffects;
-        second.BypassReverbZones = main.BypassReverbZones;
-        second.PlayOnActivation = main.PlayOnActivation;
-        second.Volume = main.Volume;
-
         if (fadePrevious && main.IsPlaying)
             yield return StartRoutine(FadeRoutine(main, settings.musicFadeOutLength));
         if (request != musicRequests)
@@ -215,6 +206,16 @@ public sealed class SoundSystem : OrrerySystem<SoundSystem>
         // Both layers start in this one step, so they stay in step.
         TakeOverFade(main);
         TakeOverFade(second);
+
+        // Only what a layer must share with the main source, copied once no fade holds the main's
+        // volume down. The output group goes too: a new source has none, and outside the music
+        // group the music switch would not reach the layer.
+        second.OutputAudioMixerGroup = main.OutputAudioMixerGroup;
+        second.BypassEffects = main.BypassEffects;
+        second.BypassListenerEffects = main.BypassListenerEffects;
+        second.BypassReverbZones = main.BypassReverbZones;
+        second.PlayOnActivation = main.PlayOnActivation;
+        second.Volume = main.Volume;
         StopMusic(main);
         var first = settings.GetMusicElement(music);
         if (first is null)
