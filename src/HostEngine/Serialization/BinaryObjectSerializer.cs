@@ -10,7 +10,9 @@ namespace HostEngine.Serialization;
 /// full type name, then the object as maps of named fields. Reading checks the header against the
 /// expected type before it reads the object, and only ever builds the expected type and the types
 /// of its declared fields: a file cannot choose what is created. Reading stops at the end of the
-/// record, so bytes after it (the tail of a longer, older save) are ignored.
+/// record, so bytes after it (the tail of a longer, older save) are ignored. Writing refuses what
+/// reading would not take back (a graph that refers back to itself, one nested deeper than the
+/// reader goes), so a record that was written always reads.
 /// </summary>
 public static class BinaryObjectSerializer
 {
@@ -22,23 +24,53 @@ public static class BinaryObjectSerializer
         .WithResolver(ContractlessStandardResolver.Instance)
         .WithSecurity(MessagePackSecurity.UntrustedData);
 
+    /// <summary>How deep a stored object graph may nest: every object and every collection on the way down is a level.</summary>
+    public static int MaxDepth => Options.Security.MaximumObjectGraphDepth;
+
     /// <summary>The name a record of <paramref name="type"/> carries in its header.</summary>
     public static string TypeNameOf(Type type) => type.FullName ?? type.Name;
 
     /// <summary>The whole record in memory; nothing reaches a stream unless it was built in full.</summary>
+    /// <remarks>
+    /// A graph that refers back to itself or nests deeper than <see cref="MaxDepth"/> raises
+    /// <see cref="SerializationException"/>, as does any graph whose record would not read back.
+    /// </remarks>
     public static byte[] Serialize<T>(T value)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(value);
+        var name = TypeNameOf(typeof(T));
         var buffer = new ArrayBufferWriter<byte>();
         var writer = new MessagePackWriter(buffer);
         writer.WriteArrayHeader(HeaderItems);
         writer.Write(FormatTag);
         writer.Write(FormatVersion);
-        writer.Write(TypeNameOf(typeof(T)));
-        MessagePackSerializer.Serialize(ref writer, value, Options);
+        writer.Write(name);
+        var guard = new DepthLimitedResolver(Options.Resolver, MaxDepth);
+        try
+        {
+            MessagePackSerializer.Serialize(ref writer, value, Options.WithResolver(guard));
+        }
+        catch (MessagePackSerializationException ex) when (guard.Exceeded)
+        {
+            throw new SerializationException($"the object graph of {name} refers back to itself or nests deeper than {MaxDepth} levels", ex);
+        }
+
         writer.Flush();
-        return buffer.WrittenSpan.ToArray();
+        var record = buffer.WrittenSpan.ToArray();
+
+        // The guard counts classes only; the reader also counts structs and collections, so a graph
+        // near the limit can still be too deep for it. A record it would refuse is not handed out.
+        try
+        {
+            Deserialize<T>(record);
+        }
+        catch (SerializationException ex)
+        {
+            throw new SerializationException($"the object graph of {name} would not read back once written: {ex.Message}", ex);
+        }
+
+        return record;
     }
 
     /// <summary>Writes the record at the stream's position; what lay beyond its end stays.</summary>

@@ -9,7 +9,9 @@ namespace HostEngine.Ui;
 /// layout made for the reference stays whole inside a window of any shape. Elements at the top of
 /// the UI are anchored inside the screen less a safe margin; an element whose parent is an element
 /// too is anchored inside its parent's rectangle. Every element is centred on its anchored point
-/// and sized by its <see cref="UiElement.Size"/> times its object's scale.
+/// and sized by its <see cref="UiElement.Size"/> times its object's scale; its anchored position
+/// is in its parent's space, so it grows with the parents' scale (not with its own), as a child's
+/// place does under a scaled parent anywhere in the scene.
 /// </summary>
 public static class UiCanvas
 {
@@ -41,7 +43,7 @@ public static class UiCanvas
         var objectScale = element.Transform.LossyScale;
         var w = element.Size.X * scale * objectScale.X;
         var h = element.Size.Y * scale * objectScale.Y;
-        var centre = AnchorPoint(element.Anchor, parent) + element.AnchoredPosition * scale;
+        var centre = AnchorPoint(element.Anchor, parent) + element.AnchoredPosition * OffsetScale(element, scale);
         return new UiRect(centre.X - w / 2f, centre.Y - h / 2f, w, h);
     }
 
@@ -51,9 +53,19 @@ public static class UiCanvas
     /// </summary>
     public static void MoveTo(UiElement element, Vector2 screenPoint, ScreenInfo screen)
     {
-        var scale = Scale(screen.Width, screen.Height);
+        var scale = OffsetScale(element, Scale(screen.Width, screen.Height));
         var parent = ParentRect(element, screen.Width, screen.Height);
-        element.AnchoredPosition = (screenPoint - AnchorPoint(element.Anchor, parent)) / scale;
+        var offset = screenPoint - AnchorPoint(element.Anchor, parent);
+
+        // Under a parent flattened to nothing on an axis no offset moves the element along it.
+        element.AnchoredPosition = new Vector2(scale.X != 0f ? offset.X / scale.X : 0f, scale.Y != 0f ? offset.Y / scale.Y : 0f);
+    }
+
+    /// <summary>Pixels per unit of <paramref name="element"/>'s anchored position: the canvas scale times its parents' scale.</summary>
+    private static Vector2 OffsetScale(UiElement element, float canvasScale)
+    {
+        var parentScale = element.Transform.Parent?.LossyScale ?? Vector3.One;
+        return new Vector2(canvasScale * parentScale.X, canvasScale * parentScale.Y);
     }
 
     private static Vector2 AnchorPoint(Vector2 anchor, UiRect rect) =>

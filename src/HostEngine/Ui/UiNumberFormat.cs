@@ -1,6 +1,6 @@
 namespace HostEngine.Ui;
 
-/// <summary>How a progress bar writes its number.</summary>
+/// <summary>How a progress bar writes its number: ASCII digits, and a hyphen-minus for a negative one, whatever the culture.</summary>
 public enum UiNumberFormat
 {
     /// <summary>The value rounded to a whole number.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using HostEngine.Content;
 using HostEngine.Core;
@@ -98,7 +99,7 @@ public sealed class UiProgressBar : UiElement
         if (n == _shownNumber)
             return;
         _shownNumber = n;
-        _number.Clear().Append(n);
+        _number.Clear().Append(CultureInfo.InvariantCulture, $"{n}");
         if (NumberFormat == UiNumberFormat.Percent)
             _number.Append('%');
         NumberLabel.SetText(_number);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.Serialization;
 using HostEngine.Serialization;
 using HostEngine.Storage;
 
@@ -27,6 +28,10 @@ public abstract class BFSerialized<T>
         // The record is made before the file is touched: an object that cannot be written must
         // not leave a new, empty save behind it.
         var record = BinaryObjectSerializer.Serialize(self);
+
+        // Loading refuses a file this large; writing it would lose the save at the next load.
+        if (record.Length > SaveFiles.MaxSaveBytes)
+            throw new SerializationException($"{SaveFiles.TypeNameOf(typeof(T))} takes {record.Length} bytes saved, more than the {SaveFiles.MaxSaveBytes} a save may hold.");
         using var stream = folder.OpenOrCreate(file);
         stream.Write(record);
         stream.Flush();

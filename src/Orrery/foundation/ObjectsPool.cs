@@ -8,7 +8,8 @@ namespace Orrery.Miscellaneous;
 /// Scene objects copied from one template and reused. An object is free while it is switched off:
 /// handing it out switches it on, and giving it back is switching it off again. All of a pool's
 /// objects hang under one parent of its own, named after the pool. The pool never takes objects
-/// back or destroys them; one destroyed by someone else stays in the list as a dead entry.
+/// back or destroys them; one destroyed by someone else stays in the list as a dead entry, which
+/// is never handed out.
 /// </summary>
 public sealed class ObjectsPool
 {
@@ -46,16 +47,17 @@ public sealed class ObjectsPool
     }
 
     /// <summary>
-    /// The first object, in creation order, that is not active in the hierarchy, switched on when
-    /// <paramref name="autoActivate"/> is set; with none free, a new one when the pool may grow,
-    /// otherwise null. Only growing allocates.
+    /// The first live object, in creation order, that is not active in the hierarchy, switched on
+    /// when <paramref name="autoActivate"/> is set; with none free, a new one when the pool may
+    /// grow, otherwise null. Only growing allocates.
     /// </summary>
     public SceneObject? GetObject(bool autoActivate)
     {
         for (var i = 0; i < objectsList.Count; i++)
         {
+            // A destroyed object is never active, so without the liveness test it would pass for free.
             var candidate = objectsList[i];
-            if (!candidate.ActiveInHierarchy)
+            if (Alive.Is(candidate) && !candidate.ActiveInHierarchy)
                 return Handed(candidate, autoActivate);
         }
 

@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Globalization;
 using System.Text;
 using HostEngine.Core;
+using HostEngine.Tweens;
 using HostEngine.Ui;
 using Orrery.Systems.Debugging;
 using Orrery.Systems.Resources;
@@ -25,6 +27,8 @@ public sealed class PrototypeTextCounter : Behaviour
     private int currentCount;
     private bool isFirstTextChange = true;
     private readonly StringBuilder stringBuilder = new();
+    private IntTween? animation;
+    private int animationNumber;
 
     /// <summary>The label on the same object, looked up on every use.</summary>
     public UiLabel? Label => GetComponent<UiLabel>();
@@ -39,8 +43,10 @@ public sealed class PrototypeTextCounter : Behaviour
             return;
         if (animateTextChanges && !isFirstTextChange)
         {
-            // Overlapping changes each get their own tween and refresh; none stops another.
-            Engine.Tweens.To(() => currentCount, value => currentCount = value, count, durationAnimate);
+            // A newer change takes over from where the number stands; the overtaken tween and
+            // refresh end, or the refresh would wait for its own target for ever.
+            EndAnimation();
+            animation = Engine.Tweens.To(() => currentCount, value => currentCount = value, count, durationAnimate);
             StartRoutine(UpdateTextAnimation(count));
             return;
         }
@@ -52,16 +58,21 @@ public sealed class PrototypeTextCounter : Behaviour
 
     public void InstantUpdate(int count)
     {
+        EndAnimation();
         currentCount = count;
         Compose(count);
     }
 
-    /// <summary>Refreshes the label every frame until the shown number reaches <paramref name="count"/>.</summary>
+    /// <summary>
+    /// Refreshes the label every frame until the shown number reaches <paramref name="count"/>, or
+    /// until a newer change or an instant update takes over.
+    /// </summary>
     public IEnumerator UpdateTextAnimation(int count)
     {
+        var number = animationNumber;
         while (true)
         {
-            if (!Enabled)
+            if (!Enabled || number != animationNumber)
                 yield break;
             Compose(currentCount);
             if (currentCount == count)
@@ -103,10 +114,19 @@ public sealed class PrototypeTextCounter : Behaviour
         isSubscribed = false;
     }
 
+    private void EndAnimation()
+    {
+        animation?.Kill();
+        animation = null;
+        animationNumber++;
+    }
+
     private void Compose(int count)
     {
+        // ASCII digits and a hyphen-minus whatever the culture: a label is no place for a
+        // culture's minus sign or direction marks.
         stringBuilder.Clear();
-        stringBuilder.Append(prefix).Append(count).Append(suffix);
+        stringBuilder.Append(prefix).Append(CultureInfo.InvariantCulture, $"{count}").Append(suffix);
         var label = Label;
         if (label is not null)
             label.SetText(stringBuilder);

@@ -69,6 +69,57 @@ public class UiCanvasTests
         UiCanvas.MoveTo(child, new Vector2(100, 100), t.Engine.Screen);
         Assert.Equal(new Vector2(100, 100), UiCanvas.Place(child, 1280, 720).Center);
     }
+
+    public static TheoryData<float, float, float> ParentScales => new()
+    {
+        // the panel's scale in x and y, the child's own scale
+        { 1f, 1f, 1f },
+        { 2f, 2f, 1f },
+        { 2f, 2f, 3f },
+        { 0.5f, 3f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ParentScales))]
+    public void A_childs_offset_grows_with_its_parents_scale_and_not_its_own(float px, float py, float own)
+    {
+        using var t = new TestEngine();
+        var panel = new SceneObject("Panel").AddComponent<UiImage>();
+        panel.Size = new Vector2(400, 300);
+        panel.Transform.LocalScale = new Vector3(px, py, 1);
+        var child = new SceneObject("Badge").AddComponent<UiImage>();
+        child.Transform.SetParent(panel.Transform, keepWorldPose: false);
+        child.Size = new Vector2(10, 10);
+        child.Transform.LocalScale = new Vector3(own, own, own);
+        var centred = UiCanvas.Place(child, 1280, 720).Center;
+
+        // What a tween of the anchored position does: 100 units right, 50 down.
+        child.AnchoredPosition = new Vector2(100, -50);
+        var moved = UiCanvas.Place(child, 1280, 720).Center;
+
+        Assert.Equal(new Vector2(640, 360), centred);
+        Assert.Equal(new Vector2(100 * px, -50 * py), moved - centred);
+        Assert.Equal((10f * px * own, 10f * py * own), (UiCanvas.Place(child, 1280, 720).Width, UiCanvas.Place(child, 1280, 720).Height));
+
+        UiCanvas.MoveTo(child, new Vector2(700, 400), t.Engine.Screen);
+        Assert.Equal(new Vector2(700, 400), UiCanvas.Place(child, 1280, 720).Center);
+    }
+
+    [Fact]
+    public void An_offset_grows_with_a_scaled_plain_object_between_the_element_and_its_parent_element()
+    {
+        using var t = new TestEngine();
+        var panel = new SceneObject("Panel").AddComponent<UiImage>();
+        panel.Size = new Vector2(400, 300);
+        var holder = new SceneObject("Holder");
+        holder.Transform.SetParent(panel.Transform, keepWorldPose: false);
+        holder.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("Badge").AddComponent<UiImage>();
+        child.Transform.SetParent(holder.Transform, keepWorldPose: false);
+        child.AnchoredPosition = new Vector2(0, 100);
+
+        Assert.Equal(new Vector2(640, 560), UiCanvas.Place(child, 1280, 720).Center);
+    }
 }
 
 public class UiRichTextTests

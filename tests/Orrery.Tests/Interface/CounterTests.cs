@@ -69,7 +69,7 @@ public class PrototypeTextCounterTests : IDisposable
     }
 
     [Fact]
-    public void A_second_change_overlaps_the_first_and_the_overtaken_refresh_runs_until_disabled()
+    public void A_second_change_takes_over_from_where_the_first_stands_and_the_overtaken_animation_ends()
     {
         var counter = Counter();
         _world.Frames(1);
@@ -77,18 +77,80 @@ public class PrototypeTextCounterTests : IDisposable
 
         _resources.AddResource<Gems>(10);
         _world.Frames(5);
+        var reached = counter.CurrentCount;
+        Assert.InRange(reached, 1, 9);
         _resources.AddResource<Gems>(10);
-        Assert.Equal(2, _world.Engine.Tweens.Count);
-        _world.Frames(30);
+        var shown = new List<int> { counter.CurrentCount };
+        for (var frame = 0; frame < 30; frame++)
+        {
+            _world.Frames(1);
+            shown.Add(counter.CurrentCount);
+        }
 
         Assert.Equal("20", counter.Label!.Text);
         Assert.Equal(0, _world.Engine.Tweens.Count);
-        // The first refresh waited for 10, which the second tween overwrote: it is still running.
-        Assert.Equal(routinesBefore + 1, _world.Engine.Routines.Count);
-
-        counter.Enabled = false;
-        _world.Frames(1);
         Assert.Equal(routinesBefore, _world.Engine.Routines.Count);
+        // Only the newer tween writes the number: it climbs from where the first left it, never back.
+        Assert.Equal(reached, shown[0]);
+        Assert.Equal(shown.Order(), shown);
+    }
+
+    [Fact]
+    public void A_label_set_directly_after_an_overtaken_animation_is_left_alone()
+    {
+        var counter = Counter();
+        _world.Frames(1);
+        _resources.AddResource<Gems>(10);
+        _world.Frames(5);
+        _resources.SetResource<Gems>(0);
+        _world.Frames(30);
+        Assert.Equal("0", counter.Label!.Text);
+
+        counter.Label.Text = "set directly";
+        _world.Frames(5);
+
+        Assert.Equal("set directly", counter.Label.Text);
+    }
+
+    [Fact]
+    public void An_instant_update_during_an_animation_ends_it_and_the_number_stays_put()
+    {
+        var counter = Counter();
+        _world.Frames(1);
+        _resources.AddResource<Gems>(10);
+        _world.Frames(3);
+
+        counter.InstantUpdate(50);
+        _world.Frames(30);
+
+        Assert.Equal(("50", 50), (counter.Label!.Text, counter.CurrentCount));
+        Assert.Equal(0, _world.Engine.Tweens.Count);
+    }
+
+    public static TheoryData<string> MinusSigns => new() { "\u2212", "\u200E-", "\u061C-" };
+
+    [Theory]
+    [MemberData(nameof(MinusSigns))]
+    public void A_negative_amount_is_written_with_ascii_digits_and_a_hyphen_minus_whatever_the_culture(string negativeSign)
+    {
+        using var culture = new CultureScope(negativeSign);
+        var counter = Counter("[", "]");
+        _world.Frames(1);
+
+        // A resource never goes below zero; a caller may still show a negative number.
+        counter.InstantUpdate(-125);
+        Assert.Equal("[-125]", counter.Label!.Text);
+
+        counter.UpdateText(-130);
+        var shown = new HashSet<string>();
+        for (var frame = 0; frame < 20; frame++)
+        {
+            _world.Frames(1);
+            shown.Add(counter.Label.Text);
+        }
+
+        Assert.Contains("[-130]", shown);
+        Assert.All(shown, text => Assert.Matches("^\\[-1[23][0-9]\\]$", text));
     }
 
     [Fact]
@@ -137,8 +199,61 @@ public class PrototypeTextCounterTests : IDisposable
     }
 }
 
+/// <summary>Makes the thread's culture one whose negative sign is not a hyphen-minus, for the life of the scope.</summary>
+internal sealed class CultureScope : IDisposable
+{
+    private readonly System.Globalization.CultureInfo _before = System.Globalization.CultureInfo.CurrentCulture;
+
+    public CultureScope(string negativeSign)
+    {
+        var culture = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        culture.NumberFormat.NegativeSign = negativeSign;
+        System.Globalization.CultureInfo.CurrentCulture = culture;
+        Assert.NotEqual("-1", (-1).ToString(System.Globalization.CultureInfo.CurrentCulture));
+    }
+
+    public void Dispose() => System.Globalization.CultureInfo.CurrentCulture = _before;
+}
+
 public class TextCounterTests
 {
+    [Fact]
+    public void Initialize_keeps_the_callbacks_already_on_the_owners_list()
+    {
+        using var world = new TestWorld();
+        var obj = new SceneObject("Bar");
+        var bar = obj.AddComponent<UiProgressBar>();
+        var counter = obj.AddComponent<TextCounter>();
+        var heard = new List<int>();
+        var changes = new CallbackList<int>();
+        changes.Add(heard.Add);
+        var list = changes;
+
+        counter.Initialize(() => 1, ref list);
+        list!.Invoke(6);
+
+        Assert.Same(changes, list);
+        Assert.Equal([6], heard);
+        Assert.Equal(6f, bar.Value);
+    }
+
+    [Theory]
+    [MemberData(nameof(PrototypeTextCounterTests.MinusSigns), MemberType = typeof(PrototypeTextCounterTests))]
+    public void The_bar_writes_a_negative_number_with_a_hyphen_minus_whatever_the_culture(string negativeSign)
+    {
+        using var world = new TestWorld();
+        using var culture = new CultureScope(negativeSign);
+        var obj = new SceneObject("Bar");
+        var bar = obj.AddComponent<UiProgressBar>();
+        bar.Min = -100f;
+        bar.NumberLabel = new SceneObject("Number").AddComponent<UiLabel>();
+        var counter = obj.AddComponent<TextCounter>();
+
+        counter.FirstRefresh(-42);
+
+        Assert.Equal("-42", bar.NumberLabel.Text);
+    }
+
     [Fact]
     public void The_bar_follows_the_owners_list_until_the_counter_is_gone()
     {

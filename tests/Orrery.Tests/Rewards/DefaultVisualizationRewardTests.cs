@@ -84,6 +84,33 @@ public class DefaultVisualizationRewardTests : IDisposable
     }
 
     [Fact]
+    public void Two_overlapping_playbacks_of_one_object_each_hide_and_remove_their_own_picture()
+    {
+        var visual = new DefaultVisualizationReward(RewardType.Coins, _hud, 1f, Start, 1f);
+        Play(visual.Invoke());
+        var first = Shown().SceneObject;
+        Run(0.5f);
+        Play(visual.Invoke());
+        var second = Shown().SceneObject;
+        Assert.NotSame(first, second);
+
+        // The first ends at 1.2 s, the second half a second later.
+        Run(0.75f);
+        Assert.False(first.ActiveSelf);
+        Assert.True(second.ActiveSelf);
+        Run(0.1f);
+        Assert.False(Alive.Is(first));
+        Assert.True(Alive.Is(second));
+        Assert.True(second.GetComponent<UiImage>()!.Color.A > 0.5f);
+
+        Run(0.4f);
+        Assert.False(second.ActiveSelf);
+        Run(0.1f);
+        Assert.False(Alive.Is(second));
+        Assert.Equal(0, _hud.ChildCount);
+    }
+
+    [Fact]
     public void A_reward_without_a_picture_logs_its_error_and_shows_a_plain_rectangle()
     {
         var visual = new DefaultVisualizationReward(RewardsWorld.XPReward, _hud, 1f, Start, 1f);
@@ -101,6 +128,12 @@ public class DefaultVisualizationRewardTests : IDisposable
 
     /// <summary>The picture made last under the container.</summary>
     private UiImage Shown() => _hud.GetChild(_hud.ChildCount - 1).SceneObject.GetComponent<UiImage>()!;
+
+    private void Run(float seconds)
+    {
+        for (var t = 0f; t < seconds - 1e-4f; t += Frame)
+            _rewards.World.Engine.Step(Frame);
+    }
 
     private void Play(IEnumerator routine) => _hud.SceneObject.AddComponent<Player>().StartRoutine(routine);
 

@@ -74,20 +74,101 @@ public class MusicTests
     }
 
     [Fact]
-    public void A_play_during_a_fade_starts_at_once_and_the_running_fade_stops_it_when_it_ends()
+    public void A_play_during_a_fade_starts_at_once_at_the_old_volume_and_the_fade_leaves_it_playing()
     {
         using var w = new SoundWorld();
+        w.Music.Volume = 0.8f;
         w.System.PlayMusic(SoundWorld.A, true);
         w.System.FadeOutMusic();
-        w.Frames(30);
+        w.Frames(120);
+        Assert.True(w.Music.Volume < 0.7f);
         w.System.PlayMusic(SoundWorld.B, true);
         w.Frames(1);
         Assert.Same(w.MusicB, w.Music.Clip);
         Assert.True(w.Music.IsPlaying);
+        Assert.Equal(0.8f, w.Music.Volume);
 
-        var stoppedAfter = w.FramesUntil(() => !w.Music.IsPlaying);
-        Assert.InRange(stoppedAfter + 31, 268, 276);
+        // Well past the end the fade would have had.
+        w.Frames(400);
+        Assert.True(w.Music.IsPlaying);
+        Assert.Same(w.MusicB, w.Music.Clip);
+        Assert.Equal(0.8f, w.Music.Volume);
+    }
+
+    public static TheoryData<bool> LastRequestKinds => new() { false, true };
+
+    [Theory]
+    [MemberData(nameof(LastRequestKinds))]
+    public void The_last_play_request_wins_over_one_still_waiting_for_its_fade(bool lastInLayers)
+    {
+        using var w = new SoundWorld();
+        w.System.PlayMusic(SoundWorld.B, true);
+        w.Frames(1);
+        w.System.PlayMusic(SoundWorld.A, true);
+        w.Frames(30);
+        if (lastInLayers)
+            w.System.PlayMusic(SoundWorld.B, SoundWorld.A, true, false);
+        else
+            w.System.PlayMusic(SoundWorld.B, true);
+
+        w.Frames(400);
+        Assert.Equal(SoundWorld.B, w.System.PlayingMusic);
+        Assert.True(w.Music.IsPlaying);
+        Assert.Same(w.MusicB, w.Music.Clip);
+        Assert.All(SourcesOf(w), source => Assert.Equal(1f, source.Volume));
+    }
+
+    [Fact]
+    public void A_second_fade_runs_once_the_first_has_ended()
+    {
+        using var w = new SoundWorld();
+        w.System.PlayMusic(SoundWorld.A, true);
+        w.System.FadeOutMusic();
+        Assert.InRange(w.FramesUntil(() => !w.Music.IsPlaying), 268, 276);
+
+        w.System.PlayMusic(SoundWorld.B, true);
+        w.System.FadeOutMusic();
+        w.Frames(60);
+        Assert.InRange(w.Music.Volume, 0.2f, 0.95f);
+        Assert.InRange(w.FramesUntil(() => !w.Music.IsPlaying) + 60, 268, 276);
         Assert.Equal(1f, w.Music.Volume);
+    }
+
+    [Fact]
+    public void A_layer_fades_from_its_own_volume_back_to_it_and_leaves_the_main_source_alone()
+    {
+        using var w = new SoundWorld();
+        w.System.PlayMusic(SoundWorld.A, SoundWorld.B, true, false);
+        var layer = SourcesOf(w)[1];
+        layer.Volume = 0.5f;
+        w.System.FadeOutMusic(SoundWorld.B);
+        w.Frames(3);
+        Assert.InRange(layer.Volume, 0.45f, 0.5f);
+
+        var lowest = 1f;
+        w.FramesUntil(() =>
+        {
+            lowest = Math.Min(lowest, layer.Volume);
+            return !layer.IsPlaying;
+        });
+        Assert.Equal(0.5f * 0.2f, lowest, 2);
+        Assert.Equal(0.5f, layer.Volume);
+        Assert.Equal(1f, w.Music.Volume);
+        Assert.True(w.Music.IsPlaying);
+    }
+
+    [Fact]
+    public void The_music_switch_silences_the_second_layer_too()
+    {
+        using var w = new SoundWorld();
+        w.System.PlayMusic(SoundWorld.A, SoundWorld.B, true, false);
+        w.Frames(2);
+        Assert.Equal(0.375f, w.Capture.Last, 4);
+
+        w.System.MusicOn = false;
+        w.Frames(2);
+        Assert.Equal(0f, w.Capture.Last);
+        Assert.True(SourcesOf(w)[1].IsPlaying);
     }
 
     [Fact]
@@ -126,7 +207,7 @@ public class MusicTests
         Assert.Same(w.MusicB, layer.Clip);
         Assert.True(w.Music.IsPlaying && layer.IsPlaying);
         Assert.Equal((0.5f, true, true, true), (layer.Volume, layer.BypassReverbZones, layer.PlayOnActivation, layer.Loop));
-        Assert.Null(layer.OutputAudioMixerGroup);
+        Assert.Same(w.Music.OutputAudioMixerGroup, layer.OutputAudioMixerGroup);
         w.Frames(20);
         Assert.Equal(w.Music.Time, layer.Time);
 

@@ -162,6 +162,20 @@ public class SoundEffectsTests
         Assert.Empty(w.World.Errors);
     }
 
+    [Fact]
+    public void An_effect_of_one_clip_draws_no_random_number_on_any_path()
+    {
+        using var w = new SoundWorld();
+        w.World.Engine.Random.Reseed(42);
+        w.System.PlaySoundUnscaled(SoundWorld.Pop);
+        w.System.PlayComboSequenceSound(SoundWorld.Pop, 2);
+        w.System.PlaySound(SoundWorld.Pop);
+        w.Frames(8);
+        Assert.Equal([1, 6], w.Capture.ClickFrames(0.4f));
+
+        Assert.Equal(new HostEngine.Core.RandomSource(42).Value(), w.World.Engine.Random.Value());
+    }
+
     [Theory]
     [InlineData(-40f, 0.5f)]
     [InlineData(0f, 1f)]

@@ -86,6 +86,45 @@ public sealed class ObjectsPoolTests : IDisposable
         Assert.Equal(3, growing.ParentObject.ChildCount);
     }
 
+    public static TheoryData<string> DeadEntries => new() { "destroyed", "none" };
+
+    [Theory]
+    [MemberData(nameof(DeadEntries))]
+    public void A_dead_entry_is_skipped_and_a_fixed_pool_without_a_live_free_one_gives_none(string dead)
+    {
+        var pool = new ObjectsPool(Crate, 2, false, objectName: "Box");
+        var second = pool[1];
+        Kill(pool, 0, dead);
+
+        Assert.Same(second, pool.GetObject(true));
+        Assert.Null(pool.GetObject(true));
+        Assert.Equal(2, pool.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(DeadEntries))]
+    public void A_growing_pool_whose_only_free_entry_is_dead_makes_a_new_copy(string dead)
+    {
+        var pool = new ObjectsPool(Crate, 1, true, objectName: "Box");
+        Kill(pool, 0, dead);
+
+        var handed = pool.GetObject(true);
+
+        Assert.NotNull(handed);
+        Assert.True(Alive.Is(handed));
+        Assert.True(handed!.ActiveInHierarchy);
+        Assert.Equal(2, pool.Count);
+        Assert.Same(pool[1], handed);
+    }
+
+    private static void Kill(ObjectsPool pool, int index, string how)
+    {
+        if (how == "destroyed")
+            SceneObject.DestroyNow(pool[index]);
+        else
+            pool[index] = null!;
+    }
+
     [Fact]
     public void Under_a_switched_off_parent_every_object_counts_as_free()
     {

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using HostEngine;
 using HostEngine.Logging;
+using HostEngine.Serialization;
 using HostEngine.Storage;
 using Orrery.Miscellaneous;
 
@@ -98,6 +99,102 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(longLength, new FileInfo(PathOf(BinaryFile)).Length);
         AssertSame(small, GameSave.LoadOrCreate());
         Assert.Empty(_lines);
+    }
+
+    /// <summary>A head and links down to <paramref name="levels"/> objects deep, each carrying its depth as its value.</summary>
+    private static LinkedSave Chain(int levels)
+    {
+        var head = new LinkedSave { value = 1 };
+        SaveLink? last = null;
+        for (var depth = 2; depth <= levels; depth++)
+        {
+            var link = new SaveLink { value = depth };
+            if (last is null)
+                head.next = link;
+            else
+                last.next = link;
+            last = link;
+        }
+
+        return head;
+    }
+
+    private static SaveLink Last(LinkedSave head)
+    {
+        var link = head.next!;
+        while (link.next is not null)
+            link = link.next;
+        return link;
+    }
+
+    private static readonly byte[] OldSave = [0xC0, 1, 2, 3];
+
+    [Fact]
+    public void A_chain_as_deep_as_the_reader_goes_saves_and_loads_back_whole()
+    {
+        Chain(BinaryObjectSerializer.MaxDepth).SaveToFile();
+
+        var loaded = LinkedSave.LoadOrCreate();
+
+        Assert.Empty(_lines);
+        var depth = 1;
+        for (var link = loaded.next; link is not null; link = link.next)
+            Assert.Equal(++depth, link.value);
+        Assert.Equal(BinaryObjectSerializer.MaxDepth, depth);
+    }
+
+    public static TheoryData<string> UnsavableGraphs => new()
+    {
+        "a link that is its own next", "two links that lead to each other", "a link among its own children",
+        "one level past the limit", "600 levels", "a struct below the deepest link",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnsavableGraphs))]
+    public void A_graph_that_refers_back_to_itself_or_is_too_deep_to_read_is_refused_and_the_old_save_stays(string shape)
+    {
+        var file = PathOf("Orrery.Tests.LinkedSave.gd");
+        File.WriteAllBytes(file, OldSave);
+        var save = new LinkedSave { next = new SaveLink { value = 2 } };
+        switch (shape)
+        {
+            case "a link that is its own next":
+                save.next.next = save.next;
+                break;
+            case "two links that lead to each other":
+                save.next.next = new SaveLink { value = 3, next = save.next };
+                break;
+            case "a link among its own children":
+                save.next.children = [new SaveLink(), save.next];
+                break;
+            case "one level past the limit":
+                save = Chain(BinaryObjectSerializer.MaxDepth + 1);
+                break;
+            case "600 levels":
+                save = Chain(600);
+                break;
+            default:
+                // Within the limit by objects, but the reader counts the struct as one more level.
+                save = Chain(BinaryObjectSerializer.MaxDepth);
+                Last(save).spot = new SavePoint { x = 1 };
+                break;
+        }
+
+        Assert.Throws<System.Runtime.Serialization.SerializationException>(() => save.SaveToFile());
+        Assert.Equal(OldSave, File.ReadAllBytes(file));
+        Assert.Empty(_lines);
+    }
+
+    [Fact]
+    public void A_save_larger_than_a_load_reads_is_refused_and_the_old_save_stays()
+    {
+        var file = PathOf("Orrery.Tests.BlobSave.gd");
+        File.WriteAllBytes(file, OldSave);
+
+        var big = new BlobSave { blob = new byte[SaveFiles.MaxSaveBytes] };
+
+        Assert.Throws<System.Runtime.Serialization.SerializationException>(() => big.SaveToFile());
+        Assert.Equal(OldSave, File.ReadAllBytes(file));
     }
 
     public static TheoryData<string> BadBinaryFiles => new() { "flipped", "truncated", "empty", "text", "foreign" };

@@ -59,6 +59,32 @@ public sealed class Unwritable : BFSerialized<Unwritable>
     public Fuse fuse = new();
 }
 
+public struct SavePoint
+{
+    public int x;
+    public int y;
+}
+
+public sealed class SaveLink
+{
+    public int value;
+    public SaveLink? next;
+    public List<SaveLink>? children;
+    public SavePoint? spot;
+}
+
+/// <summary>The head of a chain of links, for saves that nest deep or refer back to themselves.</summary>
+public sealed class LinkedSave : BFSerialized<LinkedSave>
+{
+    public int value;
+    public SaveLink? next;
+}
+
+public sealed class BlobSave : BFSerialized<BlobSave>
+{
+    public byte[] blob = [];
+}
+
 public sealed class Settings : JSONSerialized<Settings>
 {
     public int volume = 80;

@@ -37,14 +37,17 @@ public sealed class DefaultVisualizationReward : Component, IRewardVisualization
 
     public IEnumerator Invoke()
     {
-        imageObject = CreateImage();
+        // This playback's own image: a second playback started meanwhile replaces the fields, and
+        // each must still hide and remove the image it showed.
+        var shown = CreateImage();
+        imageObject = shown;
         var rect = image!;
         var sequence = parent.SceneObject.Engine.Tweens.Sequence()
             .Append(rect.MakeFade(1f, Fade))
             .Join(rect.MakeMoveY(rect.AnchoredPosition.Y + rect.Size.Y, duration))
             .Append(rect.MakeFade(0f, Fade));
         yield return sequence.WaitForCompletion();
-        DestroyImage();
+        DestroyImage(shown);
     }
 
     private SceneObject CreateImage()
@@ -62,11 +65,14 @@ public sealed class DefaultVisualizationReward : Component, IRewardVisualization
         return obj;
     }
 
-    private void DestroyImage()
+    private void DestroyImage(SceneObject shown)
     {
-        if (imageObject is null)
-            return;
-        imageObject.SetActive(false);
-        SceneObject.Destroy(imageObject, 0.1f);
+        shown.SetActive(false);
+        SceneObject.Destroy(shown, 0.1f);
+        if (ReferenceEquals(imageObject, shown))
+        {
+            imageObject = null;
+            image = null;
+        }
     }
 }

@@ -39,6 +39,10 @@ public sealed class SoundSystem : OrrerySystem<SoundSystem>
     private float timer;
     private Music playingMusic = Music.None;
     private bool isFade;
+    private int musicRequests;
+    private int fadeId;
+    private AudioSource? fadingSource;
+    private float fadeStartVolume;
 
     public bool SoundOn
     {
@@ -168,9 +172,15 @@ public sealed class SoundSystem : OrrerySystem<SoundSystem>
     private IEnumerator PlayMusicRoutine(Music music, bool loop)
     {
         playingMusic = music;
+        var request = ++musicRequests;
         var main = musicSource ?? throw new InvalidOperationException("SoundSystem has no musicSource; no music can play.");
         if (main.IsPlaying)
             yield return StartRoutine(FadeRoutine(main, settings.musicFadeOutLength));
+
+        // A request made while this one waited for its fade has started its own track: the last word is its.
+        if (request != musicRequests)
+            yield break;
+        TakeOverFade(main);
         StopMusic(main);
         var element = settings.GetMusicElement(music);
         if (element is null)
@@ -183,21 +193,29 @@ public sealed class SoundSystem : OrrerySystem<SoundSystem>
     private IEnumerator PlayMusicRoutine(Music music, Music anotherMusic, bool loop, bool fadePrevious)
     {
         playingMusic = music;
+        var request = ++musicRequests;
         var main = musicSource ?? throw new InvalidOperationException("SoundSystem has no musicSource; no music can play.");
         var sources = GetAllAudioSources();
         var second = sources.Count >= 2 ? sources[1] : main.SceneObject.AddComponent<AudioSource>();
 
-        // Only what a layer must share with the main source; a new source has no output group.
+        if (fadePrevious && main.IsPlaying)
+            yield return StartRoutine(FadeRoutine(main, settings.musicFadeOutLength));
+        if (request != musicRequests)
+            yield break;
+
+        // Both layers start in this one step, so they stay in step.
+        TakeOverFade(main);
+        TakeOverFade(second);
+
+        // Only what a layer must share with the main source, copied once no fade holds the main's
+        // volume down. The output group goes too: a new source has none, and outside the music
+        // group the music switch would not reach the layer.
+        second.OutputAudioMixerGroup = main.OutputAudioMixerGroup;
         second.BypassEffects = main.BypassEffects;
         second.BypassListenerEffects = main.BypassListenerEffects;
         second.BypassReverbZones = main.BypassReverbZones;
         second.PlayOnActivation = main.PlayOnActivation;
         second.Volume = main.Volume;
-
-        if (fadePrevious && main.IsPlaying)
-            yield return StartRoutine(FadeRoutine(main, settings.musicFadeOutLength));
-
-        // Both layers start in this one step, so they stay in step.
         StopMusic(main);
         var first = settings.GetMusicElement(music);
         if (first is null)
@@ -214,15 +232,19 @@ public sealed class SoundSystem : OrrerySystem<SoundSystem>
     }
 
     /// <summary>
-    /// Lowers <paramref name="source"/> toward <see cref="SoundSettings.minFadeVolumeMultiplier"/> of the
-    /// main source's volume, then stops it and puts the volume back. One fade at a time.
+    /// Lowers <paramref name="source"/> toward <see cref="SoundSettings.minFadeVolumeMultiplier"/> of its
+    /// own volume, then stops it and puts the volume back. One fade at a time; a track started on the
+    /// source meanwhile takes the fade over, and the fade then leaves the source alone.
     /// </summary>
     private IEnumerator FadeRoutine(AudioSource? source, float time)
     {
         if (isFade || !Alive.Is(source))
             yield break;
         isFade = true;
-        var startVolume = musicSource?.Volume ?? source!.Volume;
+        var id = ++fadeId;
+        fadingSource = source;
+        var startVolume = source!.Volume;
+        fadeStartVolume = startVolume;
         var start = startVolume;
         var end = start * settings.minFadeVolumeMultiplier;
         var step = 1f / time;
@@ -233,12 +255,29 @@ public sealed class SoundSystem : OrrerySystem<SoundSystem>
             i = time > 0f ? i + step * Clock.UnscaledDeltaTime : float.PositiveInfinity;
             source!.Volume = start + (end - start) * Math.Clamp(i, 0f, 1f);
             yield return FadePass;
+            if (id != fadeId)
+                yield break;
         }
         while (i <= 1f);
 
         source!.Volume = startVolume;
         isFade = false;
+        fadingSource = null;
         StopMusic(source);
+    }
+
+    /// <summary>
+    /// Ends a fade of <paramref name="source"/> before a new track starts on it, with the volume put
+    /// back: left to run, the fade would lower the new track and then stop it.
+    /// </summary>
+    private void TakeOverFade(AudioSource source)
+    {
+        if (!isFade || !ReferenceEquals(fadingSource, source))
+            return;
+        source.Volume = fadeStartVolume;
+        isFade = false;
+        fadingSource = null;
+        fadeId++;
     }
 
     // ---- effects ----
