@@ -150,6 +150,17 @@ public sealed partial class ContentFuzzTests
                 File.WriteAllBytes(Path.Combine(content, c.File), c.Bytes);
                 var (exit, output, errors) = RunGame(content, Path.Combine(dir, "data"), c.Index, c.Window ? x!.Display : null);
                 var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+                // A burst of starts on one display can find it refusing a connection now and then;
+                // such a run fell back to headless before the damaged file was read, so run it again.
+                for (var attempt = 1; attempt < 3 && c.Window && Array.Exists(lines, l => l.Contains("cannot be opened); running headless", StringComparison.Ordinal)); attempt++)
+                {
+                    if (Directory.Exists(Path.Combine(dir, "data")))
+                        Directory.Delete(Path.Combine(dir, "data"), recursive: true);
+                    (exit, output, errors) = RunGame(content, Path.Combine(dir, "data"), c.Index, x!.Display);
+                    lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                }
+
                 var errorLines = Array.FindAll(lines, l => l.StartsWith("[Error] ", StringComparison.Ordinal));
                 var stack = Array.Exists(lines, l => l.StartsWith("at ", StringComparison.Ordinal)) || errors.Contains("   at ", StringComparison.Ordinal)
                     || errors.Contains("Unhandled exception", StringComparison.Ordinal);

@@ -125,6 +125,34 @@ public class RocketTests
     }
 
     [Fact]
+    public void Each_kill_of_a_blast_is_raised_once_on_its_engine_naming_the_enemy_and_the_rocket_after_its_coin_and_before_the_count()
+    {
+        // An engine of its own: its kills are its own.
+        using var other = new HostEngine.Engine();
+        using var stage = new RocketWorld(stage1Speed: 0f, stage2Speed: 0f, stage2Delay: 5f);
+        var first = stage.Place("Target", new Vector3(0.6f, 0, 3));
+        var second = stage.Place("Target", new Vector3(-0.6f, 0, 3));
+        var tough = stage.Place("ToughTarget", new Vector3(0, 0, 3.6f));
+        var rocket = stage.Launch(new Vector3(0, 0.5f, 3));
+        stage.World.Frames(2);
+        var seen = new List<(Enemy Enemy, Rocket? Rocket, int Coins, int Count)>();
+        EnemyKills.Of(stage.World.Engine).Killed += (e, r) => seen.Add((e, r, stage.World.Coins, stage.Spawner.EnemyCount));
+        var elsewhere = 0;
+        EnemyKills.Of(other).Killed += (_, _) => elsewhere++;
+        var count = stage.Spawner.EnemyCount;
+
+        rocket.SetDamage();
+
+        Assert.Equal(2, seen.Count);
+        Assert.Equal(new HashSet<Enemy> { first, second }, seen.ConvertAll(k => k.Enemy).ToHashSet());
+        Assert.All(seen, k => Assert.Same(rocket, k.Rocket));
+        Assert.Equal([1, 2], seen.ConvertAll(k => k.Coins));
+        Assert.Equal([count, count - 1], seen.ConvertAll(k => k.Count));
+        Assert.True(tough.IsAlive);
+        Assert.Equal(0, elsewhere);
+    }
+
+    [Fact]
     public void A_rocket_that_hits_nothing_goes_with_its_trail_when_its_timer_ends_and_rearms_the_launcher()
     {
         using var stage = new RocketWorld(timer: 2f);
