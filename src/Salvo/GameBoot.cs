@@ -16,7 +16,7 @@ public static class GameBoot
     /// The engine ready for its first scene, on the shipped content or on <paramref name="contentRoot"/>;
     /// a damaged content file throws its <c>ContentException</c> with the engine taken down again.
     /// </summary>
-    public static Engine CreateEngine(Log log, PreferenceStore prefs, int? seed, bool verbose = false, string? contentRoot = null, DataFolder? data = null)
+    public static Engine CreateEngine(Log log, PreferenceStore prefs, int? seed, bool verbose = false, string? contentRoot = null, DataFolder? data = null, bool debugMarks = false)
     {
         var engine = new Engine(new EngineOptions
         {
@@ -30,6 +30,7 @@ public static class GameBoot
         {
             engine.Verbose = verbose;
             OrreryRuntime.Attach(engine, typeof(GameBoot).Assembly);
+            OrreryRunFlags.Of(engine).KeepMarksVisible = debugMarks;
             engine.Content.ValidateAll();
             return engine;
         }

@@ -51,12 +51,10 @@ internal static class GameRunner
             return DataFolderInUse;
 
         var prefs = new PreferenceStore(data.Combine("prefs.json"), log);
-        GameServices.DataFolder = data;
         Engine engine;
         try
         {
-            engine = GameBoot.CreateEngine(log, prefs, options.Seed, options.Verbose, options.Content, data);
-            DebugMark.KeepMarksVisible = options.DebugMarks;
+            engine = GameBoot.CreateEngine(log, prefs, options.Seed, options.Verbose, options.Content, data, options.DebugMarks);
         }
         catch (ContentException ex)
         {

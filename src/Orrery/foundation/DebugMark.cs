@@ -9,12 +9,10 @@ namespace Orrery.Miscellaneous;
 /// </summary>
 public sealed class DebugMark : Component
 {
-    /// <summary>Level authors may keep the marks visible for a run; every engine starts with them hidden.</summary>
-    public static bool KeepMarksVisible { get; set; }
-
+    // Level authors may keep the marks visible for a run; every engine starts with them hidden.
     protected override void OnCreated()
     {
-        if (!KeepMarksVisible)
+        if (!OrreryRunFlags.Of(Engine).KeepMarksVisible)
             SceneObject.SetActive(false);
     }
 }

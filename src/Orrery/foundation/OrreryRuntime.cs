@@ -18,6 +18,5 @@ public static class OrreryRuntime
         GameStartPoint.ResetRunState();
         PlayModeController.ResetRunState();
         ObjectsPool.ResetRunState();
-        DebugMark.KeepMarksVisible = false;
     }
 }

@@ -18,7 +18,7 @@ public abstract class StaticSettingsAsset<T> : SettingsAsset
     {
         get
         {
-            var engine = Engine.Current;
+            var engine = OrreryHost.Current;
             if (Alive.Is(_instance) && _loadedBy == engine)
                 return _instance;
             _instance = null;

@@ -25,7 +25,7 @@ public sealed class DebugMarkTests : IDisposable
     [Fact]
     public void Marks_kept_visible_for_authors_stay_on()
     {
-        DebugMark.KeepMarksVisible = true;
+        OrreryRunFlags.Of(_content.Engine).KeepMarksVisible = true;
 
         _content.Engine.Scenes.LoadNow("Marks");
 
@@ -36,10 +36,12 @@ public sealed class DebugMarkTests : IDisposable
     [Fact]
     public void A_new_engine_hides_marks_again()
     {
-        DebugMark.KeepMarksVisible = true;
+        OrreryRunFlags.Of(_content.Engine).KeepMarksVisible = true;
         using var next = new ToolkitContent();
 
-        Assert.False(DebugMark.KeepMarksVisible);
+        Assert.False(OrreryRunFlags.Of(next.Engine).KeepMarksVisible);
+        next.Engine.Scenes.LoadNow("Marks");
+        Assert.False(next.Find("Strip").ActiveSelf);
     }
 
     [Fact]

@@ -70,5 +70,18 @@ public sealed class LevelsSystemTests : IDisposable
         Assert.Null(LevelsSystem.instance);
     }
 
+    [Fact]
+    public void A_new_engine_starts_without_the_last_engine_s_instance()
+    {
+        // Kept alive by a scene that survives loads, the old one must still not reach a new engine.
+        var old = new SceneObject("Kept").AddComponent<TestLevels>();
+        old.SceneObject.KeepAcrossLoads();
+        Assert.Same(old, LevelsSystem.instance);
+
+        using var next = new ToolkitContent();
+
+        Assert.Null(LevelsSystem.instance);
+    }
+
     public void Dispose() => _content.Dispose();
 }

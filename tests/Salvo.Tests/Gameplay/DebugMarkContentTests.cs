@@ -31,7 +31,7 @@ public class DebugMarkContentTests
 
         using (var world = new GameplayWorld(contentRoot: GameBoot.ContentRoot))
         {
-            DebugMark.KeepMarksVisible = true;
+            OrreryRunFlags.Of(world.Engine).KeepMarksVisible = true;
             Assert.True(Strip(world, index).ActiveInHierarchy);
         }
     }
@@ -42,10 +42,12 @@ public class DebugMarkContentTests
         Assert.True(CommandLine.Parse(["--debug-marks"], out _)!.DebugMarks);
         Assert.False(CommandLine.Parse([], out _)!.DebugMarks);
 
-        using var run = new GameRun().Play("--headless", "--frames", "2", "--debug-marks");
-        Assert.True(DebugMark.KeepMarksVisible);
-        run.Play("--headless", "--frames", "2");
-        Assert.False(DebugMark.KeepMarksVisible);
+        foreach (var keep in (bool[])[true, false])
+        {
+            using var log = new HostEngine.Logging.Log { Console = TextWriter.Null };
+            using var engine = GameBoot.CreateEngine(log, new HostEngine.Storage.PreferenceStore(null, log), seed: 1, debugMarks: keep);
+            Assert.Equal(keep, OrreryRunFlags.Of(engine).KeepMarksVisible);
+        }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using HostEngine.Content;
 using HostEngine.Core;
+using Orrery.Miscellaneous;
 
 namespace Orrery.Systems.Levels;
 
@@ -10,13 +11,12 @@ namespace Orrery.Systems.Levels;
 /// </summary>
 public abstract class LevelsSystem : Behaviour
 {
-    private static LevelsSystem? current;
-
     [Authored]
     private LevelProgression? levelProgression;
 
-    /// <summary>The last one created, or null once its scene is gone.</summary>
-    public static LevelsSystem? instance => Alive.Is(current) ? current : null;
+    /// <summary>The last one created on the running engine, or null once its scene is gone.</summary>
+    public static LevelsSystem? instance =>
+        OrreryHost.Current is { } engine && OrreryRunFlags.Of(engine).LastLevelsSystem is { } last && Alive.Is(last) ? last : null;
 
     /// <summary>
     /// Builds the level at <paramref name="levelIndex"/> of the progression. An index outside the
@@ -34,5 +34,5 @@ public abstract class LevelsSystem : Behaviour
 
     public abstract void LoadLevel(LevelConfiguration configuration);
 
-    protected override void OnCreated() => current = this;
+    protected override void OnCreated() => OrreryRunFlags.Of(Engine).LastLevelsSystem = this;
 }
