@@ -110,7 +110,7 @@ public static class WindowBenchmark
     private static bool EnterLevel(Engine engine)
     {
         LevelsList.Instance!.currentLevelIndex = LevelFive;
-        LevelsList.ReloadActiveScene();
+        LevelsList.ReloadActiveScene(engine);
         for (var i = 0; i < 600; i++)
         {
             engine.Step(BenchGame.FrameTime);

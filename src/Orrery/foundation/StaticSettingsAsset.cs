@@ -12,20 +12,23 @@ public abstract class StaticSettingsAsset<T> : SettingsAsset
     where T : StaticSettingsAsset<T>
 {
     private static T? _instance;
-    private static Engine? _loadedBy;
+
+    /// <summary>The engine whose content this asset was loaded from through <see cref="Instance"/>.</summary>
+    protected Engine? LoadedBy { get; private set; }
 
     public static T? Instance
     {
         get
         {
             var engine = OrreryHost.Current;
-            if (Alive.Is(_instance) && _loadedBy == engine)
+            if (Alive.Is(_instance) && _instance!.LoadedBy == engine)
                 return _instance;
             _instance = null;
             if (engine is null)
                 return null;
             _instance = engine.Content.LoadSettings(ResourcePathOf) as T;
-            _loadedBy = _instance is null ? null : engine;
+            if (_instance is not null)
+                _instance.LoadedBy = engine;
             return _instance;
         }
     }

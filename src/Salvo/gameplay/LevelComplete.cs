@@ -86,7 +86,7 @@ public sealed class LevelComplete : Behaviour
     {
         if (!IsCompleting && !IsFailing)
             return;
-        LevelsList.ReloadActiveScene();
+        LevelsList.ReloadActiveScene(Engine);
     }
 
     protected override void OnCreated()
@@ -111,6 +111,6 @@ public sealed class LevelComplete : Behaviour
     private IEnumerator ReloadRoutine()
     {
         yield return new WaitSeconds(_reloadDelay);
-        LevelsList.ReloadActiveScene();
+        LevelsList.ReloadActiveScene(Engine);
     }
 }

@@ -31,14 +31,14 @@ public sealed class LevelLoader : Behaviour
 
         debugLevel = Math.Clamp(debugLevel, 1, Math.Max(1, list.levels.Count));
         list.currentLevelIndex = debugLevel - 1;
-        LevelsList.ReloadActiveScene();
+        LevelsList.ReloadActiveScene(Engine);
     }
 
     /// <summary>A developer command: forgets every stored value of the game and builds the scene anew.</summary>
     public void ResetProgress()
     {
         Engine.Prefs.DeleteAll();
-        LevelsList.ReloadActiveScene();
+        LevelsList.ReloadActiveScene(Engine);
     }
 
     protected override void OnCreated()

@@ -66,7 +66,7 @@ public sealed class LevelsList : StaticSettingsAsset<LevelsList>, IContentChecke
     /// <summary>An editing check: every problem gets its error line, and the answer is always true.</summary>
     public bool CheckAsserts()
     {
-        var log = Engine.Current?.Log;
+        var log = LoadedBy?.Log;
         if (levels.Count == 0)
             log?.Error("Не указан ни один уровень в " + Name);
 
@@ -99,14 +99,12 @@ public sealed class LevelsList : StaticSettingsAsset<LevelsList>, IContentChecke
     public void ResetAllGameProgress()
     {
         Prefs.DeleteAll();
-        ReloadActiveScene();
+        ReloadActiveScene(LoadedBy!);
     }
 
     /// <summary>Loads the active scene again by its name, which builds the current level anew.</summary>
-    public static void ReloadActiveScene()
+    public static void ReloadActiveScene(Engine engine)
     {
-        if (Engine.Current is not { } engine)
-            return;
         var name = engine.Scenes.ActiveSceneName;
         if (!engine.Scenes.Exists(name))
         {
@@ -117,6 +115,6 @@ public sealed class LevelsList : StaticSettingsAsset<LevelsList>, IContentChecke
         engine.Scenes.Load(name);
     }
 
-    private static PreferenceStore Prefs =>
-        (Engine.Current ?? throw new InvalidOperationException("No engine is running; the level position cannot be read.")).Prefs;
+    private PreferenceStore Prefs =>
+        (LoadedBy ?? throw new InvalidOperationException($"{Name} was not loaded as the game's level list; the level position cannot be read.")).Prefs;
 }
