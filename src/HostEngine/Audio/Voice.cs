@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace HostEngine.Audio;
 
 /// <summary>One clip sounding on a source: where it is and the gain it was last mixed at.</summary>
@@ -34,7 +36,8 @@ internal sealed class Voice
         var slope = (gain - from) / block.Length;
         LastGain = gain;
         var pos = Position;
-        for (var i = 0; i < block.Length; i++)
+        var i = 0;
+        while (i < block.Length)
         {
             if (pos >= length)
             {
@@ -47,15 +50,66 @@ internal sealed class Voice
                 pos %= length;
             }
 
-            var index = (int)pos;
-            var frac = (float)(pos - index);
-            var a = samples[index];
-            var b = index + 1 < length ? samples[index + 1] : loop ? samples[0] : 0f;
-            block[i] += (a + (b - a) * frac) * (from + slope * i);
-            pos += step;
+            // Runs between the clip's end and the block's are mixed without a test per sample:
+            // a clip played at its own rate on a whole sample is a plain scaled copy.
+            if (step == 1.0 && pos == Math.Floor(pos))
+            {
+                var index = (int)pos;
+                var run = Math.Min(block.Length - i, length - index);
+                MixCopy(samples.Slice(index, run), block.Slice(i, run), from, slope, i);
+                i += run;
+                pos += run;
+                continue;
+            }
+
+            var last = length - 1;
+            while (i < block.Length && pos < last)
+            {
+                var index = (int)pos;
+                var frac = (float)(pos - index);
+                var a = samples[index];
+                block[i] += (a + (samples[index + 1] - a) * frac) * (from + slope * i);
+                pos += step;
+                i++;
+            }
+
+            // The clip's last sample leans on its first when it loops, on silence when it does not.
+            if (i < block.Length && pos < length)
+            {
+                var index = (int)pos;
+                var frac = (float)(pos - index);
+                var a = samples[index];
+                var b = loop ? samples[0] : 0f;
+                block[i] += (a + (b - a) * frac) * (from + slope * i);
+                pos += step;
+                i++;
+            }
         }
 
         Position = pos;
         return pos >= length && !loop;
+    }
+
+    private static void MixCopy(ReadOnlySpan<float> clip, Span<float> into, float from, float slope, int first)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && into.Length >= Vector<float>.Count)
+        {
+            Span<float> lanes = stackalloc float[Vector<float>.Count];
+            for (var k = 0; k < lanes.Length; k++)
+                lanes[k] = k;
+            var offsets = new Vector<float>(lanes);
+            var fromV = new Vector<float>(from);
+            var slopeV = new Vector<float>(slope);
+            for (; i <= into.Length - Vector<float>.Count; i += Vector<float>.Count)
+            {
+                var g = fromV + (slopeV * (new Vector<float>(first + i) + offsets));
+                var mixed = new Vector<float>(into[i..]) + (new Vector<float>(clip[i..]) * g);
+                mixed.CopyTo(into[i..]);
+            }
+        }
+
+        for (; i < into.Length; i++)
+            into[i] += clip[i] * (from + slope * (first + i));
     }
 }
