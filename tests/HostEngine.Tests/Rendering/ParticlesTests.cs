@@ -9,6 +9,33 @@ public sealed class ParticlesTests
     private const float Frame = 1f / 60f;
 
     [Fact]
+    public void A_run_scatters_its_specks_the_same_whatever_other_engines_made_before_it()
+    {
+        var first = BurstInFreshEngine(before: 0);
+        Assert.Equal(first, BurstInFreshEngine(before: 0));
+        Assert.Equal(first, BurstInFreshEngine(before: 3));
+    }
+
+    private static Vector3[] BurstInFreshEngine(int before)
+    {
+        // Particle systems made in another engine first must not shift this engine's seeds.
+        using (var other = new TestEngine())
+        {
+            for (var i = 0; i < before; i++)
+                new SceneObject(other.Engine, "Elsewhere").AddComponent<Particles>();
+        }
+
+        using var test = new TestEngine();
+        var blast = new SceneObject(test.Engine, "Blast").AddComponent<Particles>();
+        blast.Burst = 8;
+        test.Frames(3, Frame);
+        var positions = new Vector3[blast.Count];
+        for (var i = 0; i < positions.Length; i++)
+            positions[i] = blast[i].Position;
+        return positions;
+    }
+
+    [Fact]
     public void A_burst_flies_out_falls_fades_and_is_gone_after_its_life()
     {
         using var test = new TestEngine();
