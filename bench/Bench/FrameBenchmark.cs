@@ -29,7 +29,7 @@ public static class FrameBenchmark
         Warm(engine);
         Report("loop", Measure(engine, frames, null));
 
-        var host = new SceneObject("BenchRoutines");
+        var host = new SceneObject(engine, "BenchRoutines");
         host.KeepAcrossLoads();
         var routines = host.AddComponent<RoutineHost>();
         routines.StartAll();

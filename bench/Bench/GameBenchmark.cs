@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using HostEngine;
 using HostEngine.Core;
 using HostEngine.Logging;
 using HostEngine.Physics;
@@ -39,14 +40,14 @@ public static class GameBenchmark
             return;
         using var mirror = new JitterMirror(engine);
         mirror.Sync();
-        var counter = NewCounter();
+        var counter = NewCounter(engine);
         long engineTicks = 0, jitterTicks = 0, engineBytes = 0, jitterBytes = 0;
         var steps = 0;
         for (var f = 0; f < warmup + frames; f++)
         {
             // The counter lives in the game scene; a reload of it takes the counter along.
             if (!Alive.Is(counter))
-                counter = NewCounter();
+                counter = NewCounter(engine);
             mirror.CaptureForces();
             var before = counter.Steps;
             var b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -98,7 +99,7 @@ public static class GameBenchmark
         Console.WriteLine(Invariant($"   a {simulated:0}-second run of the game alone: {watch.Elapsed.TotalSeconds:0.00} s of wall time, {simulated / watch.Elapsed.TotalSeconds:0} game seconds per wall second, {log.ErrorCount} errors"));
     }
 
-    private static StepCounter NewCounter() => new SceneObject("BenchStepCounter").AddComponent<StepCounter>();
+    private static StepCounter NewCounter(Engine engine) => new SceneObject(engine, "BenchStepCounter").AddComponent<StepCounter>();
 
     private static ulong PoseHash(PhysicsWorld physics)
     {

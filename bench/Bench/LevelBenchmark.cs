@@ -39,7 +39,7 @@ public static class LevelBenchmark
             return;
         }
 
-        var counter = new SceneObject("BenchStepCounter").AddComponent<StepCounter>();
+        var counter = new SceneObject(engine, "BenchStepCounter").AddComponent<StepCounter>();
         using var mirror = new JitterMirror(engine);
         var director = new LevelDirector(engine, level, enemies, killEvery);
         director.Fill();

@@ -121,7 +121,7 @@ public static class PhysicsBenchmark
         {
             _engine = new Engine(new EngineOptions { Seed = 7, FixedDeltaTime = Dt });
             var engine = _engine;
-            var ground = new SceneObject("Ground");
+            var ground = new SceneObject(engine, "Ground");
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
 
@@ -129,7 +129,7 @@ public static class PhysicsBenchmark
             var parts = _parts;
             for (var e = 0; e < enemies; e++)
             {
-                var root = new SceneObject($"Enemy{e}");
+                var root = new SceneObject(engine, $"Enemy{e}");
                 root.Transform.Position = Spot(e);
                 var capsule = root.AddComponent<CapsuleCollider>();
                 capsule.Radius = 0.4f;
@@ -141,7 +141,7 @@ public static class PhysicsBenchmark
                 var transforms = new List<Transform>();
                 foreach (var shape in Parts)
                 {
-                    var part = new SceneObject("Part");
+                    var part = new SceneObject(engine, "Part");
                     part.Transform.Position = Spot(e) + shape.Offset;
                     part.Transform.SetParent(shape.Parent < 0 ? root.Transform : transforms[shape.Parent]);
                     if (shape.Height > 0)
@@ -184,7 +184,7 @@ public static class PhysicsBenchmark
                 }
             }
 
-            _director = new SceneObject("Director").AddComponent<Director>();
+            _director = new SceneObject(engine, "Director").AddComponent<Director>();
             _director.Ragdolls = dead;
         }
 

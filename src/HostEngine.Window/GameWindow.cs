@@ -246,7 +246,7 @@ public sealed class GameWindow : IDisposable
     private void DrawContents()
     {
         _walker.Collect(_engine);
-        var camera = Camera.Main;
+        var camera = _engine.Cameras.Main;
         if (camera is null)
             Raylib.ClearBackground(Backdrop);
         else

@@ -5,11 +5,11 @@ using HostEngine.Core;
 using HostEngine.Input;
 using HostEngine.Logging;
 using HostEngine.Physics;
+using HostEngine.Rendering;
 using HostEngine.Routines;
 using HostEngine.Scenes;
 using HostEngine.Storage;
 using HostEngine.Tasks;
-using HostEngine.Time;
 using HostEngine.Tweens;
 using HostEngine.Ui;
 
@@ -18,10 +18,11 @@ namespace HostEngine;
 /// <summary>
 /// The engine: the composition root. It builds the services, hands them out, steps the frame
 /// loop and takes everything down again; the component lifecycle and the frame order live in
-/// rooms of their own. One engine runs at a time on its main thread; <see cref="Current"/> is
-/// the one running.
+/// rooms of their own. Each service gets what it uses, never the engine; scene objects reach
+/// their engine through their scene graph. One engine runs at a time on its main thread;
+/// <see cref="Current"/> is the one running, for the one-instance lookups of the framework only.
 /// </summary>
-public sealed class Engine : IDisposable
+public sealed class Engine : IDisposable, IErrorSink, IFrameStages
 {
     private bool _disposed;
 
@@ -32,32 +33,42 @@ public sealed class Engine : IDisposable
         Log = Options.Log ?? new Log();
         Clock = new GameClock { FixedDeltaTime = Options.FixedDeltaTime };
         Random = new RandomSource(Options.Seed);
-        Context = new MainThreadContext(this);
-        Tasks = new EngineTasks(this);
-        Routines = new RoutineScheduler(this);
-        Scenes = new SceneManager(this);
+        Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
+        Graph = new SceneGraph(this, Clock, Screen, this, this);
+        Context = new MainThreadContext(Clock, this);
+        Tasks = new EngineTasks(Context, Clock, this);
+        Routines = new RoutineScheduler(Clock, this);
+        Graph.Routines = Routines;
+        Scenes = new SceneManager(Graph, Log, () => Verbose);
+        Graph.Roots = Scenes;
         Input = new InputSystem();
-        Tweens = new TweenRunner(this);
-        Frames = new FrameLoop(this);
-        Lifecycle = new Lifecycle(this);
+        Tweens = new TweenRunner(Clock, this);
+        Graph.AddService(Tweens);
         Physics = new PhysicsWorld(this);
         Lifecycle.AddWatcher(Physics);
         Frames.FixedStep = Physics;
-        Audio = new AudioSystem(this);
-        Ui = new UiSystem(this);
+        Audio = new AudioSystem(Log, this);
+        Lifecycle.AddWatcher(Audio);
+        Frames.FrameTime = Audio;
+        Graph.AddService(Audio);
+        Ui = new UiSystem(Log, this, Screen, Options.ContentRoot);
         Lifecycle.AddWatcher(Ui);
+        Graph.AddService(Ui);
         Input.Router = Ui;
-        Content = new ContentStore(this, Options.ContentRoot);
+        Cameras = new CameraRegistry();
+        Graph.AddService(Cameras);
+        Graph.AddService(new ParticleSeeds());
+        Graph.AddService(Log);
+        Content = new ContentStore(Graph, Log, Options.ContentRoot);
+        if (Content.Root is not null)
+            Scenes.Resolver = Content.SceneBuilder;
+        AudioSystem.AddLoaders(Content);
         Prefs = Options.Prefs ?? new PreferenceStore(null, Log);
         Data = Options.Data;
-        Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
         SynchronizationContext.SetSynchronizationContext(Context);
     }
 
     public static Engine? Current { get; private set; }
-
-    internal static Engine RequireCurrent =>
-        Current is { _disposed: false } e ? e : throw new InvalidOperationException("No engine is running.");
 
     public EngineOptions Options { get; }
 
@@ -87,6 +98,9 @@ public sealed class Engine : IDisposable
 
     public UiSystem Ui { get; }
 
+    /// <summary>The enabled cameras of this engine; <see cref="CameraRegistry.Main"/> is the one gameplay asks for.</summary>
+    public CameraRegistry Cameras { get; }
+
     public PreferenceStore Prefs { get; }
 
     /// <summary>The persistent data folder, or null when this engine has none.</summary>
@@ -115,10 +129,13 @@ public sealed class Engine : IDisposable
             ExitCode = exitCode;
     }
 
-    /// <summary>The component lifecycle; services that follow components register on it as watchers.</summary>
-    internal Lifecycle Lifecycle { get; }
+    /// <summary>What this engine's scene objects and components need of it.</summary>
+    internal SceneGraph Graph { get; }
 
-    internal FrameLoop Frames { get; }
+    /// <summary>The component lifecycle; services that follow components register on it as watchers.</summary>
+    internal Lifecycle Lifecycle => Graph.Lifecycle;
+
+    internal FrameLoop Frames => Graph.Frames;
 
     internal bool HooksSuspended => Lifecycle.HooksSuspended;
 
@@ -144,6 +161,22 @@ public sealed class Engine : IDisposable
 
         Frames.Run(unscaledDeltaTime);
     }
+
+    void IFrameStages.SampleInput() => Input.Sample(Screen);
+
+    void IFrameStages.PumpMainThread() => Context.Pump();
+
+    void IFrameStages.FireTimers() => Tasks.FireTimers();
+
+    void IFrameStages.UpdateTweens() => Tweens.Update();
+
+    void IFrameStages.ResumeRoutines(bool endOfFrame) => Routines.Resume(endOfFrame);
+
+    void IFrameStages.Draw() => Draw?.Invoke();
+
+    void IFrameStages.ProcessSceneLoads() => Scenes.ProcessLoads();
+
+    void IFrameStages.SavePreferences() => Prefs.SaveIfChanged();
 
     /// <summary>
     /// Logs an error raised by game code with where it came from; the frame goes on. The one place

@@ -18,7 +18,7 @@ public sealed class AudioDeviceTests
         var log = new Log { Console = null };
         log.Written += (level, text) => lines.Add(Log.Prefix(level) + text);
         using var engine = new Engine(new EngineOptions { Log = log });
-        var source = new SceneObject("s").AddComponent<AudioSource>();
+        var source = new SceneObject(engine, "s").AddComponent<AudioSource>();
         source.Clip = AudioClip.Create("tone", Enumerable.Repeat(0.5f, 44100).ToArray(), 44100);
         source.Play();
 

@@ -61,7 +61,7 @@ public sealed class DrawingFrameTests
     public void Raylib_draws_a_point_where_the_engine_camera_says_it_is(float x, float y, float z, float pitch, float yaw)
     {
         using var engine = new Engine(new EngineOptions { Log = new Log { Console = null }, ScreenWidth = Width, ScreenHeight = Height });
-        var obj = new SceneObject("Camera");
+        var obj = new SceneObject(engine, "Camera");
         obj.Transform.Position = new Vector3(0.5f, 3f, -8f);
         obj.Transform.Rotation = EulerDegrees(pitch, yaw, 0f);
         var engineCamera = obj.AddComponent<HostEngine.Rendering.Camera>();

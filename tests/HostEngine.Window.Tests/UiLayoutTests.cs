@@ -16,7 +16,7 @@ public sealed class UiLayoutTests
     public void The_window_rectangle_is_the_canvas_rectangle_counted_from_the_top(int w, int h)
     {
         using var engine = new Engine(new EngineOptions { Log = new Log { Console = null } });
-        var image = new SceneObject("Corner").AddComponent<UiImage>();
+        var image = new SceneObject(engine, "Corner").AddComponent<UiImage>();
         image.Anchor = new Vector2(0f, 1f);
         image.Size = new Vector2(100, 50);
 
@@ -30,11 +30,11 @@ public sealed class UiLayoutTests
     public void Elements_are_drawn_by_order_and_keep_the_hierarchy_order_among_equals()
     {
         using var engine = new Engine(new EngineOptions { Log = new Log { Console = null } });
-        var a = Element("a", 0);
-        var b = Element("b", 2);
-        var c = Element("c", 0);
-        var d = Element("d", 1);
-        var e = Element("e", 0);
+        var a = Element(engine, "a", 0);
+        var b = Element(engine, "b", 2);
+        var c = Element(engine, "c", 0);
+        var d = Element(engine, "d", 1);
+        var e = Element(engine, "e", 0);
         var list = new List<UiElement> { a, b, c, d, e };
 
         SceneWalker.SortByOrder(list);
@@ -42,9 +42,9 @@ public sealed class UiLayoutTests
         Assert.Equal(new UiElement[] { a, c, e, d, b }, list);
     }
 
-    private static UiImage Element(string name, int order)
+    private static UiImage Element(Engine engine, string name, int order)
     {
-        var image = new SceneObject(name).AddComponent<UiImage>();
+        var image = new SceneObject(engine, name).AddComponent<UiImage>();
         image.Order = order;
         return image;
     }

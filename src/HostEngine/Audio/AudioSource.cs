@@ -75,27 +75,29 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    private AudioSystem Player => SceneObject.Graph.Service<AudioSystem>();
+
     /// <summary>Its own clip or a one-shot is sounding (a paused source is not playing).</summary>
-    public bool IsPlaying => Engine.Audio.IsPlaying(this);
+    public bool IsPlaying => Player.IsPlaying(this);
 
     /// <summary>Seconds into its own clip; setting it moves playback there.</summary>
     public float Time
     {
-        get => Engine.Audio.GetTime(this);
-        set => Engine.Audio.SetTime(this, value);
+        get => Player.GetTime(this);
+        set => Player.SetTime(this, value);
     }
 
     /// <summary>Starts its own clip: from the start when it was playing, from the set position otherwise.</summary>
-    public void Play() => Engine.Audio.Play(this);
+    public void Play() => Player.Play(this);
 
     /// <summary>Stops its own clip and its one-shots, and rewinds.</summary>
-    public void Stop() => Engine.Audio.Stop(this);
+    public void Stop() => Player.Stop(this);
 
-    public void Pause() => Engine.Audio.Pause(this);
+    public void Pause() => Player.Pause(this);
 
     /// <summary>Resumes from where <see cref="Pause"/> left off.</summary>
-    public void UnPause() => Engine.Audio.UnPause(this);
+    public void UnPause() => Player.UnPause(this);
 
     /// <summary>Plays <paramref name="clip"/> once over whatever the source plays, without changing its clip.</summary>
-    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f) => Engine.Audio.PlayOneShot(this, clip, volumeScale);
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f) => Player.PlayOneShot(this, clip, volumeScale);
 }

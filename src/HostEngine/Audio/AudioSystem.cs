@@ -1,4 +1,6 @@
+using HostEngine.Content;
 using HostEngine.Core;
+using HostEngine.Logging;
 
 namespace HostEngine.Audio;
 
@@ -15,7 +17,8 @@ public sealed class AudioSystem : IComponentWatcher, IFrameTimeService
 
     private const int BlockSize = 512;
 
-    private readonly Engine _engine;
+    private readonly Log _log;
+    private readonly IErrorSink _errors;
     private readonly Dictionary<AudioSource, SourcePlayback> _sources = new();
     private readonly List<SourcePlayback> _sounding = new();
     private readonly List<AudioListener> _listeners = new();
@@ -23,13 +26,15 @@ public sealed class AudioSystem : IComponentWatcher, IFrameTimeService
     private readonly float[] _scratch = new float[BlockSize];
     private double _owedSamples;
 
-    internal AudioSystem(Engine engine, int sampleRate = DefaultSampleRate)
+    internal AudioSystem(Log log, IErrorSink errors, int sampleRate = DefaultSampleRate)
     {
-        _engine = engine;
+        _log = log;
+        _errors = errors;
         SampleRate = sampleRate;
-        engine.AddWatcher(this);
-        engine.Frames.FrameTime = this;
     }
+
+    /// <summary>Lets the content read the sound files its fields name.</summary>
+    internal static void AddLoaders(ContentStore content) => content.AddLoader(new ClipLoader());
 
     public int SampleRate { get; }
 
@@ -94,7 +99,7 @@ public sealed class AudioSystem : IComponentWatcher, IFrameTimeService
         {
             if (ReferenceEquals(Sink, sink))
                 Sink = null;
-            _engine.ReportError(ex, "the audio sink, which gets no more sound");
+            _errors.ReportError(ex, "the audio sink, which gets no more sound");
         }
     }
 
@@ -239,7 +244,7 @@ public sealed class AudioSystem : IComponentWatcher, IFrameTimeService
     {
         if (s.IsActiveAndEnabled)
             return true;
-        _engine.Log.Warning($"Cannot {what} the audio source on '{s.SceneObject.Name}': it is not active.");
+        _log.Warning($"Cannot {what} the audio source on '{s.SceneObject.Name}': it is not active.");
         return false;
     }
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using HostEngine.Audio;
 using HostEngine.Core;
-using HostEngine.Scenes;
+using HostEngine.Logging;
 using HostEngine.Storage;
 
 namespace HostEngine.Content;
@@ -21,25 +20,23 @@ public sealed class ContentStore
         CommentHandling = JsonCommentHandling.Skip,
     };
 
-    private readonly Engine _engine;
+    private readonly SceneGraph _graph;
+    private readonly Log _log;
     private readonly Dictionary<string, ObjectTemplate> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SettingsAsset?> _settings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<ObjectDescription>> _scenes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
-
-    // A minute of CD-quality stereo; the game's own sounds are a small fraction of it.
-    private const long MaxSoundBytes = 16 * 1024 * 1024;
+    private readonly Dictionary<Type, IAssetLoader> _loaders = new();
+    private readonly Dictionary<(Type, string), object?> _assets = new();
 
     // Templates whose files are being read: including one of them again would build forever.
     private readonly HashSet<string> _readingTemplates = new(StringComparer.Ordinal);
 
-    internal ContentStore(Engine engine, string? root)
+    internal ContentStore(SceneGraph graph, Log log, string? root)
     {
-        _engine = engine;
+        _graph = graph;
+        _log = log;
         Root = root is null ? null : Path.GetFullPath(root);
         Types = new ContentTypes();
-        if (Root is not null)
-            engine.Scenes.Resolver = SceneBuilder;
     }
 
     public string? Root { get; }
@@ -47,6 +44,11 @@ public sealed class ContentStore
     public ContentTypes Types { get; }
 
     public void RegisterAssembly(Assembly assembly) => Types.Register(assembly);
+
+    /// <summary>Lets fields of the loader's asset type name files of its kind; the last loader of a type wins.</summary>
+    public void AddLoader(IAssetLoader loader) => _loaders[loader.AssetType] = loader;
+
+    internal IAssetLoader? LoaderFor(Type type) => _loaders.GetValueOrDefault(type);
 
     /// <summary>
     /// The settings asset at a resource path, made once and kept; null when no such file exists.
@@ -76,11 +78,11 @@ public sealed class ContentStore
         var description = (ObjectDescription)template.Description;
         var ctx = new InstanceContext();
         var pending = new List<(Component, ComponentDescription)>();
-        _engine.SuspendHooks();
+        _graph.Lifecycle.SuspendHooks();
         SceneObject root;
         try
         {
-            root = description.Build(_engine, null, null, ctx, pending);
+            root = description.Build(_graph, null, null, ctx, pending);
             if (parent is not null)
                 root.Transform.SetParent(parent, keepWorldPose: false);
             if (position is { } p)
@@ -91,11 +93,11 @@ public sealed class ContentStore
         }
         finally
         {
-            _engine.ResumeHooks();
+            _graph.Lifecycle.ResumeHooks();
         }
 
         if (root.ActiveInHierarchy)
-            _engine.ActivateHierarchy(root);
+            _graph.Lifecycle.ActivateHierarchy(root);
         return root;
     }
 
@@ -157,7 +159,7 @@ public sealed class ContentStore
             var ctx = new InstanceContext();
             var pending = new List<(Component, ComponentDescription)>();
             foreach (var o in objects)
-                o.Build(_engine, scene, null, ctx, pending);
+                o.Build(_graph, scene, null, ctx, pending);
             ObjectDescription.ApplyFields(ctx, pending);
         };
     }
@@ -199,38 +201,38 @@ public sealed class ContentStore
     }
 
     /// <summary>
-    /// The clip in a sound file of the content ("sounds/boom.wav"), read once and kept. A missing or
-    /// damaged file is an error line and no clip: whatever names it plays nothing, the run goes on.
+    /// The asset in a media file of the content ("sounds/boom.wav"), read once and kept. A missing or
+    /// damaged file is an error line and no asset: whatever names it goes without, the run goes on.
     /// </summary>
-    internal AudioClip? LoadClip(string path, ContentSite site)
+    internal object? LoadAsset(IAssetLoader loader, string path, ContentSite site)
     {
-        if (_clips.TryGetValue(path, out var cached))
+        if (_assets.TryGetValue((loader.AssetType, path), out var cached))
             return cached;
-        AudioClip? clip = null;
+        object? asset = null;
         var where = $"{site.File} ({site.Object}.{site.Field})";
         var full = Root is null || string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || HasBadCharacter(path) ? null : Path.GetFullPath(Path.Combine(Root, path));
         if (full is null || !full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            _engine.Log.Error($"{where}: the sound '{ContentException.Printable(path)}' is refused: it is not a file in the content folder; it plays nothing.");
+            _log.Error($"{where}: the {loader.Kind} '{ContentException.Printable(path)}' is refused: it is not a file in the content folder; {loader.Fallout}.");
         else if (!File.Exists(full))
-            _engine.Log.Error($"{where}: the sound '{Display(full)}' does not exist; it plays nothing.");
+            _log.Error($"{where}: the {loader.Kind} '{Display(full)}' does not exist; {loader.Fallout}.");
         else if (PlainFile.LeadsOutside(full, Root!))
-            _engine.Log.Error($"{where}: the sound '{Display(full)}' is a link that leads outside the content folder; it plays nothing.");
-        else if (PlainFile.Refusal(full, MaxSoundBytes) is { } refusal)
-            _engine.Log.Error($"{where}: the sound '{Display(full)}' cannot be used: {refusal}; it plays nothing.");
+            _log.Error($"{where}: the {loader.Kind} '{Display(full)}' is a link that leads outside the content folder; {loader.Fallout}.");
+        else if (PlainFile.Refusal(full, loader.MaxBytes) is { } refusal)
+            _log.Error($"{where}: the {loader.Kind} '{Display(full)}' cannot be used: {refusal}; {loader.Fallout}.");
         else
         {
             try
             {
-                clip = WavFile.Read(full);
+                asset = loader.Read(full);
             }
             catch (InvalidDataException ex)
             {
-                _engine.Log.Error($"{where}: the sound '{Display(full)}' cannot be used: {ex.Message}; it plays nothing.");
+                _log.Error($"{where}: the {loader.Kind} '{Display(full)}' cannot be used: {ex.Message}; {loader.Fallout}.");
             }
         }
 
-        _clips[path] = clip;
-        return clip;
+        _assets[(loader.AssetType, path)] = asset;
+        return asset;
     }
 
     internal ObjectTemplate LoadTemplateAt(string path, ContentSite? site)
@@ -295,7 +297,7 @@ public sealed class ContentStore
         if (string.IsNullOrEmpty(name) || name.Contains('/', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal) || name.Contains("..", StringComparison.Ordinal) || HasBadCharacter(name))
         {
             if (report)
-                _engine.Log.Error($"Scene name '{name}' is refused: a scene is named by its file in {Display(Path.Combine(Root, "scenes"))}, without folders.");
+                _log.Error($"Scene name '{name}' is refused: a scene is named by its file in {Display(Path.Combine(Root, "scenes"))}, without folders.");
             return null;
         }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using HostEngine.Core;
-using HostEngine.Scenes;
 
 namespace HostEngine.Content;
 
@@ -20,18 +19,18 @@ internal sealed class ObjectDescription
     public readonly List<ObjectDescription> Children = new();
 
     /// <summary>Builds the objects and components without lifecycle calls; fields are set afterwards.</summary>
-    public SceneObject Build(Engine engine, Scene? scene, Transform? parent, InstanceContext ctx, List<(Component, ComponentDescription)> pending)
+    public SceneObject Build(SceneGraph graph, Scene? scene, Transform? parent, InstanceContext ctx, List<(Component, ComponentDescription)> pending)
     {
         SceneObject obj;
         if (Template is not null)
         {
-            obj = ((ObjectDescription)Template.Description).BuildTemplateRoot(engine, scene, parent);
+            obj = ((ObjectDescription)Template.Description).BuildTemplateRoot(graph, scene, parent);
             if (Name.Length > 0)
                 obj.Name = Name;
         }
         else
         {
-            obj = new SceneObject(engine, Name, parent is null ? scene : null);
+            obj = new SceneObject(graph, Name, parent is null ? scene : null);
             if (parent is not null)
                 obj.Transform.SetParent(parent, keepWorldPose: false);
         }
@@ -59,16 +58,16 @@ internal sealed class ObjectDescription
         }
 
         foreach (var child in Children)
-            child.Build(engine, scene, obj.Transform, ctx, pending);
+            child.Build(graph, scene, obj.Transform, ctx, pending);
         return obj;
     }
 
     /// <summary>A template instance inside another file: its ids stay its own.</summary>
-    private SceneObject BuildTemplateRoot(Engine engine, Scene? scene, Transform? parent)
+    private SceneObject BuildTemplateRoot(SceneGraph graph, Scene? scene, Transform? parent)
     {
         var ctx = new InstanceContext();
         var pending = new List<(Component, ComponentDescription)>();
-        var root = Build(engine, scene, parent, ctx, pending);
+        var root = Build(graph, scene, parent, ctx, pending);
         ApplyFields(ctx, pending);
         return root;
     }

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using HostEngine.Audio;
 using HostEngine.Core;
 
 namespace HostEngine.Content;
@@ -89,11 +88,11 @@ internal sealed class ValueCompiler
             return _ => template;
         }
 
-        if (type == typeof(AudioClip))
+        if (_store.LoaderFor(type) is { } loader)
         {
-            var path = json.ValueKind == JsonValueKind.String ? json.GetString()! : throw site.Error($"expected a sound file path, found {Kind(json)}");
-            var clip = _store.LoadClip(path, site);
-            return _ => clip;
+            var path = json.ValueKind == JsonValueKind.String ? json.GetString()! : throw site.Error($"expected a {loader.Kind} file path, found {Kind(json)}");
+            var asset = _store.LoadAsset(loader, path, site);
+            return _ => asset;
         }
 
         if (typeof(SettingsAsset).IsAssignableFrom(type))

@@ -1,5 +1,4 @@
 using System.Collections;
-using HostEngine.Routines;
 
 namespace HostEngine.Core;
 
@@ -19,18 +18,18 @@ public abstract class Behaviour : Component
             if (IsDestroyed || SceneObject.IsDestroyed || !Created || !SceneObject.ActiveInHierarchy)
                 return;
             if (value)
-                Engine.Lifecycle.CallEnabled(this);
+                SceneObject.Graph.Lifecycle.CallEnabled(this);
             else
-                Engine.Lifecycle.CallDisabled(this);
+                SceneObject.Graph.Lifecycle.CallDisabled(this);
         }
     }
 
     internal override bool IsEnabledSelf => _enabled;
 
     /// <summary>Starts a frame routine; its first step runs now, inside this call.</summary>
-    public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
+    public Routine StartRoutine(IEnumerator routine) => SceneObject.Graph.Routines.Start(this, routine);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllRoutines() => Engine.Routines.StopAll(this);
+    public void StopAllRoutines() => SceneObject.Graph.Routines.StopAll(this);
 }

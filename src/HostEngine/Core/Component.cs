@@ -1,5 +1,3 @@
-using HostEngine.Time;
-
 namespace HostEngine.Core;
 
 /// <summary>
@@ -27,7 +25,7 @@ public abstract class Component : EngineObject
 
     public Engine Engine => SceneObject.Engine;
 
-    public GameClock Clock => SceneObject.Engine.Clock;
+    public GameClock Clock => SceneObject.Graph.Clock;
 
     /// <summary>True when this component takes part in the frame: its own flag (behaviours) and its object's.</summary>
     public bool IsActiveAndEnabled => !IsDestroyed && SceneObject.ActiveInHierarchy && IsEnabledSelf;

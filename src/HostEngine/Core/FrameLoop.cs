@@ -9,14 +9,18 @@ namespace HostEngine.Core;
 /// </summary>
 internal sealed class FrameLoop
 {
-    private readonly Engine _engine;
+    private readonly GameClock _clock;
+    private readonly IErrorSink _errors;
+    private readonly IFrameStages _stages;
     private readonly List<Component> _pendingFirstFrame = new();
     private readonly List<Component> _frameList = new();
     private readonly List<Component> _physicsList = new();
 
-    internal FrameLoop(Engine engine)
+    internal FrameLoop(GameClock clock, IErrorSink errors, IFrameStages stages)
     {
-        _engine = engine;
+        _clock = clock;
+        _errors = errors;
+        _stages = stages;
     }
 
     /// <summary>Stepped once per fixed step after the components' physics-step calls.</summary>
@@ -25,7 +29,7 @@ internal sealed class FrameLoop
     /// <summary>Moved on by each frame's unscaled time once the frame's own work is done.</summary>
     internal IFrameTimeService? FrameTime { get; set; }
 
-    private Lifecycle Lifecycle => _engine.Lifecycle;
+    internal Lifecycle Lifecycle { get; set; } = null!;
 
     /// <summary>Puts a newly created component in the lists of the hooks it overrides.</summary>
     internal void Register(Component c, bool firstFrame, bool frame, bool physics)
@@ -43,28 +47,28 @@ internal sealed class FrameLoop
 
     internal void Run(float unscaledDeltaTime)
     {
-        var e = _engine;
-        e.Clock.Advance(unscaledDeltaTime);
-        e.Input.Sample(e.Screen);
+        var e = _stages;
+        _clock.Advance(unscaledDeltaTime);
+        e.SampleInput();
         RunPhysicsSteps();
         RunFirstFrames();
-        e.Context.Pump();
-        e.Tasks.FireTimers();
+        e.PumpMainThread();
+        e.FireTimers();
         RunFrameCalls();
-        e.Tweens.Update();
-        e.Routines.Resume(endOfFrame: false);
-        FrameTime?.Advance(e.Clock.UnscaledDeltaTime);
+        e.UpdateTweens();
+        e.ResumeRoutines(endOfFrame: false);
+        FrameTime?.Advance(_clock.UnscaledDeltaTime);
         RunDrawing();
-        e.Routines.Resume(endOfFrame: true);
+        e.ResumeRoutines(endOfFrame: true);
         Lifecycle.RunRemovals();
         RunSceneLoads();
         CompactLists();
-        e.Prefs.SaveIfChanged();
+        e.SavePreferences();
     }
 
     private void RunPhysicsSteps()
     {
-        var clock = _engine.Clock;
+        var clock = _clock;
         var dt = clock.FixedDeltaTime;
         while (clock.Accumulator >= dt)
         {
@@ -121,11 +125,11 @@ internal sealed class FrameLoop
     {
         try
         {
-            _engine.Draw?.Invoke();
+            _stages.Draw();
         }
         catch (Exception ex)
         {
-            _engine.ReportError(ex, "drawing");
+            _errors.ReportError(ex, "drawing");
         }
     }
 
@@ -133,17 +137,17 @@ internal sealed class FrameLoop
     {
         try
         {
-            _engine.Scenes.ProcessLoads();
+            _stages.ProcessSceneLoads();
         }
         catch (Exception ex)
         {
-            _engine.ReportError(ex, "a scene load");
+            _errors.ReportError(ex, "a scene load");
         }
     }
 
     private void CompactLists()
     {
-        if (_engine.Clock.FrameCount % 30 != 0)
+        if (_clock.FrameCount % 30 != 0)
             return;
         _frameList.RemoveAll(static c => c.IsDestroyed);
         _physicsList.RemoveAll(static c => c.IsDestroyed);

@@ -1,5 +1,4 @@
 using System.Reflection;
-using HostEngine.Time;
 
 namespace HostEngine.Core;
 
@@ -13,15 +12,19 @@ internal sealed class Lifecycle
 {
     private static readonly Dictionary<Type, HookSet> HookCache = new();
 
-    private readonly Engine _engine;
+    private readonly FrameLoop _frames;
+    private readonly GameClock _clock;
+    private readonly IErrorSink _errors;
     private readonly List<IComponentWatcher> _watchers = new();
     private readonly List<EngineObject> _endOfFrameDestroy = new();
     private readonly List<(double Due, EngineObject Target)> _delayedDestroy = new();
     private int _hooksSuspended;
 
-    internal Lifecycle(Engine engine)
+    internal Lifecycle(FrameLoop frames, GameClock clock, IErrorSink errors)
     {
-        _engine = engine;
+        _frames = frames;
+        _clock = clock;
+        _errors = errors;
     }
 
     internal bool HooksSuspended => _hooksSuspended > 0;
@@ -75,7 +78,7 @@ internal sealed class Lifecycle
         {
             c.Created = true;
             var hooks = HooksOf(c.GetType());
-            _engine.Frames.Register(c, hooks.FirstFrame, hooks.Frame, hooks.PhysicsStep);
+            _frames.Register(c, hooks.FirstFrame, hooks.Frame, hooks.PhysicsStep);
             Guard(c, static x => x.OnCreated(), "OnCreated");
             if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
                 return;
@@ -115,7 +118,7 @@ internal sealed class Lifecycle
     internal void ScheduleDestroy(EngineObject target, float delaySeconds)
     {
         if (delaySeconds > 0)
-            _delayedDestroy.Add((_engine.Clock.TimeAsDouble + delaySeconds - GameClock.WaitTolerance, target));
+            _delayedDestroy.Add((_clock.TimeAsDouble + delaySeconds - GameClock.WaitTolerance, target));
         else
             _endOfFrameDestroy.Add(target);
     }
@@ -146,7 +149,7 @@ internal sealed class Lifecycle
     {
         if (_delayedDestroy.Count > 0)
         {
-            var now = _engine.Clock.TimeAsDouble;
+            var now = _clock.TimeAsDouble;
             for (var i = 0; i < _delayedDestroy.Count; i++)
             {
                 if (force || _delayedDestroy[i].Due <= now)
@@ -173,7 +176,7 @@ internal sealed class Lifecycle
         }
         catch (Exception ex)
         {
-            _engine.ReportError(ex, $"{c.GetType().Name}.{hook} on '{c.SceneObject.Name}'");
+            _errors.ReportError(ex, $"{c.GetType().Name}.{hook} on '{c.SceneObject.Name}'");
         }
     }
 

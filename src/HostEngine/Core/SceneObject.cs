@@ -1,5 +1,3 @@
-using HostEngine.Scenes;
-
 namespace HostEngine.Core;
 
 /// <summary>
@@ -10,24 +8,27 @@ public sealed class SceneObject : EngineObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
 
-    /// <summary>Creates an empty, active root object in the active scene of the current engine.</summary>
-    public SceneObject(string name)
-        : this(Engine.RequireCurrent, name, null)
+    /// <summary>Creates an empty, active root object in the active scene of <paramref name="engine"/>.</summary>
+    public SceneObject(Engine engine, string name)
+        : this(engine.Graph, name, null)
     {
     }
 
-    internal SceneObject(Engine engine, string name, Scene? scene)
+    internal SceneObject(SceneGraph graph, string name, Scene? scene)
     {
-        Engine = engine;
+        Graph = graph;
         Name = name;
         Transform = new Transform(this);
         if (scene is null)
-            engine.Scenes.AdoptRoot(this);
+            graph.Roots.AdoptRoot(this);
         else
             scene.AddRoot(this);
     }
 
-    public Engine Engine { get; }
+    /// <summary>The engine this object belongs to.</summary>
+    public Engine Engine => Graph.Engine;
+
+    internal SceneGraph Graph { get; }
 
     public Transform Transform { get; }
 
@@ -76,8 +77,8 @@ public sealed class SceneObject : EngineObject
     public Component AddComponent(Component component)
     {
         AttachWithoutHooks(component);
-        if (ActiveInHierarchy && !Engine.HooksSuspended)
-            Engine.Lifecycle.ActivateComponent(component);
+        if (ActiveInHierarchy && !Graph.HooksSuspended)
+            Graph.Lifecycle.ActivateComponent(component);
         return component;
     }
 
@@ -169,26 +170,26 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Marks this object's root to stay when other scenes are loaded in single mode.</summary>
-    public void KeepAcrossLoads() => Engine.Scenes.KeepAcrossLoads(Transform.Root.SceneObject);
+    public void KeepAcrossLoads() => Graph.Roots.KeepAcrossLoads(Transform.Root.SceneObject);
 
     /// <summary>Removes an object or a component at the end of this frame, or after a delay of game time.</summary>
     public static void Destroy(EngineObject? target, float delaySeconds = 0f)
     {
         if (target is null || target.IsDestroyed)
             return;
-        var engine = target switch
+        var graph = target switch
         {
-            SceneObject so => so.Engine,
-            Component c => c.SceneObject.Engine,
+            SceneObject so => so.Graph,
+            Component c => c.SceneObject.Graph,
             _ => null,
         };
-        if (engine is null)
+        if (graph is null)
         {
             target.IsDestroyed = true;
             return;
         }
 
-        engine.Lifecycle.ScheduleDestroy(target, delaySeconds);
+        graph.Lifecycle.ScheduleDestroy(target, delaySeconds);
     }
 
     /// <summary>Removes an object or a component now.</summary>
@@ -197,10 +198,10 @@ public sealed class SceneObject : EngineObject
         switch (target)
         {
             case SceneObject so when !so.IsDestroyed:
-                so.Engine.Lifecycle.DestroyObjectNow(so);
+                so.Graph.Lifecycle.DestroyObjectNow(so);
                 break;
             case Component c when !c.IsDestroyed:
-                c.SceneObject.Engine.Lifecycle.DestroyComponentNow(c);
+                c.SceneObject.Graph.Lifecycle.DestroyComponentNow(c);
                 break;
             case { IsDestroyed: false }:
                 target.IsDestroyed = true;
@@ -220,11 +221,11 @@ public sealed class SceneObject : EngineObject
     internal void OnHierarchyActiveMaybeChanged(bool wasActive)
     {
         var now = ActiveInHierarchy;
-        if (now == wasActive || Engine.HooksSuspended)
+        if (now == wasActive || Graph.HooksSuspended)
             return;
         if (now)
-            Engine.Lifecycle.ActivateHierarchy(this);
+            Graph.Lifecycle.ActivateHierarchy(this);
         else
-            Engine.Lifecycle.DeactivateHierarchy(this);
+            Graph.Lifecycle.DeactivateHierarchy(this);
     }
 }

@@ -17,9 +17,8 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // Stamped from one rising counter on every change, so the largest stamp up the parent chain
+    // Stamped from its graph's one rising counter on every change, so the largest stamp up the parent chain
     // grows whenever this transform's world pose may have changed: physics re-reads poses only then.
-    private static long s_changeCounter;
     private long _changeStamp;
 
     // The world pose and stamp, worked out on first use after a change here or up the chain. A
@@ -244,7 +243,7 @@ public sealed class Transform
         if (parent is null)
         {
             // A child let go stays in its hierarchy's scene, so one taken off a kept object is kept too.
-            SceneObject.Engine.Scenes.AdoptRoot(SceneObject, previousScene);
+            SceneObject.Graph.Roots.AdoptRoot(SceneObject, previousScene);
         }
         else
         {
@@ -264,7 +263,7 @@ public sealed class Transform
 
         MarkChanged();
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
-        SceneObject.Engine.Lifecycle.NotifyHierarchyChanged(SceneObject);
+        SceneObject.Graph.Lifecycle.NotifyHierarchyChanged(SceneObject);
     }
 
     /// <summary>Rises whenever the world pose of this transform may have changed (own or any parent's change).</summary>
@@ -280,7 +279,7 @@ public sealed class Transform
 
     private void MarkChanged()
     {
-        _changeStamp = Interlocked.Increment(ref s_changeCounter);
+        _changeStamp = SceneObject.Graph.NextChangeStamp();
         Invalidate();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using HostEngine.Content;
 using HostEngine.Core;
+using HostEngine.Rendering;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -16,8 +17,27 @@ namespace HostEngine.Physics;
 /// it through <see cref="ITriggerHandler.OnTriggerEntered"/> on the components of its object, after the
 /// physics step; colliders of its own body are not reported.
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, IShapeSource
 {
+    bool IShapeSource.TryGetDrawnShape(out ShapeGeometry geometry)
+    {
+        switch (this)
+        {
+            case BoxCollider box:
+                geometry = new ShapeGeometry(ShapeKind.Box, box.Center, Quaternion.Identity, box.Size, 0f, 0f);
+                return true;
+            case SphereCollider sphere:
+                geometry = new ShapeGeometry(ShapeKind.Sphere, sphere.Center, Quaternion.Identity, Vector3.Zero, sphere.Radius, 0f);
+                return true;
+            case CapsuleCollider capsule:
+                geometry = new ShapeGeometry(ShapeKind.Capsule, capsule.Center, Quaternion.Identity, Vector3.Zero, capsule.Radius, capsule.Height);
+                return true;
+        }
+
+        geometry = default;
+        return false;
+    }
+
     [Authored]
     public bool IsTrigger;
 

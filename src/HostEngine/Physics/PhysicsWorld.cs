@@ -42,7 +42,7 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
     private float _substepFor = -1f;
     private bool _disposed;
 
-    internal PhysicsWorld(Engine engine)
+    internal PhysicsWorld(IErrorSink errors)
     {
         _world = new World
         {
@@ -55,7 +55,7 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
             SolveMode = SolveMode.Deterministic,
         };
         var shapeOwners = new Dictionary<RigidBodyShape, ColliderState>(ReferenceEqualityComparer.Instance);
-        _triggers = new TriggerVolumes(engine, _world.DynamicTree, shapeOwners);
+        _triggers = new TriggerVolumes(errors, _world.DynamicTree, shapeOwners);
         _registry = new BodyRegistry(_world, _triggers, shapeOwners);
         _queries = new PhysicsQueries(_world, shapeOwners);
     }

@@ -8,16 +8,16 @@ namespace HostEngine.Physics;
 /// <summary>Trigger volumes: each one tests for overlaps itself after every step and reports new ones.</summary>
 internal sealed class TriggerVolumes
 {
-    private readonly Engine _engine;
+    private readonly IErrorSink _errors;
     private readonly DynamicTree _tree;
     private readonly Dictionary<RigidBodyShape, ColliderState> _shapeOwners;
     private readonly List<ColliderState> _triggers = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<TriggerEntry> _entries = new();
 
-    internal TriggerVolumes(Engine engine, DynamicTree tree, Dictionary<RigidBodyShape, ColliderState> shapeOwners)
+    internal TriggerVolumes(IErrorSink errors, DynamicTree tree, Dictionary<RigidBodyShape, ColliderState> shapeOwners)
     {
-        _engine = engine;
+        _errors = errors;
         _tree = tree;
         _shapeOwners = shapeOwners;
     }
@@ -127,7 +127,7 @@ internal sealed class TriggerVolumes
                 }
                 catch (Exception ex)
                 {
-                    _engine.ReportError(ex, $"{c.GetType().Name}.OnTriggerEntered on '{c.SceneObject.Name}'");
+                    _errors.ReportError(ex, $"{c.GetType().Name}.OnTriggerEntered on '{c.SceneObject.Name}'");
                 }
             }
         }

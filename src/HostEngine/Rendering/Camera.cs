@@ -7,8 +7,6 @@ namespace HostEngine.Rendering;
 /// <summary>A perspective camera looking along its object's forward axis.</summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> Live = new();
-
     /// <summary>Vertical field of view in degrees.</summary>
     [Authored]
     public float FieldOfView = 60f;
@@ -23,27 +21,10 @@ public sealed class Camera : Behaviour
     [Authored]
     public bool IsMainCamera = true;
 
-    /// <summary>The first enabled main camera of the running engine, or null.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            var engine = Engine.Current;
-            for (var i = 0; i < Live.Count; i++)
-            {
-                var c = Live[i];
-                if (c.IsMainCamera && c.IsActiveAndEnabled && c.Engine == engine)
-                    return c;
-            }
-
-            return null;
-        }
-    }
-
     /// <summary>The ray from the camera through a screen point given in pixels from the bottom-left corner.</summary>
     public Ray ScreenPointToRay(Vector2 screenPoint)
     {
-        var screen = Engine.Screen;
+        var screen = SceneObject.Graph.Screen;
         var w = Math.Max(1, screen.Width);
         var h = Math.Max(1, screen.Height);
         var ndcX = 2f * screenPoint.X / w - 1f;
@@ -58,7 +39,7 @@ public sealed class Camera : Behaviour
     /// <summary>The pixel (from the bottom-left corner) where a world point appears; Z is the depth along forward.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var screen = Engine.Screen;
+        var screen = SceneObject.Graph.Screen;
         var t = Transform;
         var rel = world - t.Position;
         var z = Vector3.Dot(rel, t.Forward);
@@ -73,9 +54,11 @@ public sealed class Camera : Behaviour
         return new Vector3((ndcX + 1f) * 0.5f * screen.Width, (ndcY + 1f) * 0.5f * screen.Height, z);
     }
 
-    protected internal override void OnEnabled() => Live.Add(this);
+    private CameraRegistry Cameras => SceneObject.Graph.Service<CameraRegistry>();
 
-    protected internal override void OnDisabled() => Live.Remove(this);
+    protected internal override void OnEnabled() => Cameras.Add(this);
 
-    protected internal override void OnDestroyed() => Live.Remove(this);
+    protected internal override void OnDisabled() => Cameras.Remove(this);
+
+    protected internal override void OnDestroyed() => Cameras.Remove(this);
 }

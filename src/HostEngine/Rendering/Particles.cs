@@ -83,8 +83,6 @@ public sealed class Particles : Behaviour
     [Authored]
     public int Capacity = 64;
 
-    private static int _made;
-
     private Speck[] _specks = [];
     private int _count;
     private bool _emitting = true;
@@ -124,7 +122,7 @@ public sealed class Particles : Behaviour
 
     protected internal override void OnCreated()
     {
-        _random = ((uint)Engine.Clock.FrameCount * 2654435761u) ^ ((uint)++_made * 40503u) | 1u;
+        _random = ((uint)Clock.FrameCount * 2654435761u) ^ ((uint)++SceneObject.Graph.Service<ParticleSeeds>().Made * 40503u) | 1u;
     }
 
     protected internal override void OnFirstFrame()

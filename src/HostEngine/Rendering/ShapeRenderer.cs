@@ -1,7 +1,7 @@
 using System.Numerics;
 using HostEngine.Content;
 using HostEngine.Core;
-using HostEngine.Physics;
+using HostEngine.Logging;
 
 namespace HostEngine.Rendering;
 
@@ -53,24 +53,14 @@ public sealed class ShapeRenderer : Behaviour
             return true;
         }
 
-        switch (SceneObject.GetComponent<Collider>())
-        {
-            case BoxCollider box:
-                geometry = new ShapeGeometry(ShapeKind.Box, box.Center, Quaternion.Identity, box.Size, 0f, 0f);
-                return true;
-            case SphereCollider sphere:
-                geometry = new ShapeGeometry(ShapeKind.Sphere, sphere.Center, Quaternion.Identity, Vector3.Zero, sphere.Radius, 0f);
-                return true;
-            case CapsuleCollider capsule:
-                geometry = new ShapeGeometry(ShapeKind.Capsule, capsule.Center, Quaternion.Identity, Vector3.Zero, capsule.Radius, capsule.Height);
-                return true;
-        }
+        if (SceneObject.GetComponent<IShapeSource>() is { } source && source.TryGetDrawnShape(out geometry))
+            return true;
 
         // Once is enough: the content is wrong, not the frame.
         if (!_warnedNoCollider)
         {
             _warnedNoCollider = true;
-            Engine.Log.Warning($"ShapeRenderer on '{SceneObject.Name}' takes its shape from the collider, but the object has none; nothing is drawn.");
+            SceneObject.Graph.Service<Log>().Warning($"ShapeRenderer on '{SceneObject.Name}' takes its shape from the collider, but the object has none; nothing is drawn.");
         }
 
         geometry = default;

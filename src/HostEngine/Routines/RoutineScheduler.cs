@@ -1,18 +1,19 @@
 using System.Collections;
 using HostEngine.Core;
-using HostEngine.Time;
 
 namespace HostEngine.Routines;
 
 /// <summary>Runs the frame routines of every behaviour; an error ends only the routine that raised it.</summary>
-public sealed class RoutineScheduler
+public sealed class RoutineScheduler : IRoutineRunner
 {
-    private readonly Engine _engine;
+    private readonly GameClock _clock;
+    private readonly IErrorSink _errors;
     private readonly List<Routine> _routines = new();
 
-    internal RoutineScheduler(Engine engine)
+    internal RoutineScheduler(GameClock clock, IErrorSink errors)
     {
-        _engine = engine;
+        _clock = clock;
+        _errors = errors;
     }
 
     public int Count => _routines.Count;
@@ -44,7 +45,7 @@ public sealed class RoutineScheduler
     /// <summary>Resumes the routines whose wait is over; end-of-frame waits only in their own pass.</summary>
     internal void Resume(bool endOfFrame)
     {
-        var clock = _engine.Clock;
+        var clock = _clock;
         var count = _routines.Count;
         for (var i = 0; i < count; i++)
         {
@@ -84,7 +85,7 @@ public sealed class RoutineScheduler
         catch (Exception ex)
         {
             r.End();
-            _engine.ReportError(ex, $"routine {r.Name} on '{r.Owner.SceneObject.Name}'");
+            _errors.ReportError(ex, $"routine {r.Name} on '{r.Owner.SceneObject.Name}'");
             return false;
         }
     }
@@ -93,12 +94,12 @@ public sealed class RoutineScheduler
     {
         try
         {
-            return r.Step(_engine.Clock);
+            return r.Step(_clock);
         }
         catch (Exception ex)
         {
             r.End();
-            _engine.ReportError(ex, $"routine {r.Name} on '{r.Owner.SceneObject.Name}'");
+            _errors.ReportError(ex, $"routine {r.Name} on '{r.Owner.SceneObject.Name}'");
             return false;
         }
     }

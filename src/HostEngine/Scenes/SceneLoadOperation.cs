@@ -1,3 +1,5 @@
+using HostEngine.Core;
+
 namespace HostEngine.Scenes;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using HostEngine.Core;
+using HostEngine.Logging;
 
 namespace HostEngine.Scenes;
 
@@ -7,7 +8,7 @@ namespace HostEngine.Scenes;
 /// them or through a resolver (the content folder). Loads are carried out in the scene stage at
 /// the very end of a frame, in the order they were asked for.
 /// </summary>
-public sealed class SceneManager
+public sealed class SceneManager : ISceneRoots
 {
     /// <summary>Progress an asynchronous load gains per frame while it is read.</summary>
     public const float ProgressPerFrame = 0.3f;
@@ -15,7 +16,9 @@ public sealed class SceneManager
     /// <summary>Where a load that is held back waits.</summary>
     public const float HeldProgress = 0.9f;
 
-    private readonly Engine _engine;
+    private readonly SceneGraph _graph;
+    private readonly Log _log;
+    private readonly Func<bool> _verbose;
     private readonly Dictionary<string, Action<Scene>> _registered = new(StringComparer.Ordinal);
     private readonly List<Scene> _loaded = new();
     private readonly List<SceneLoadOperation> _pending = new();
@@ -24,9 +27,11 @@ public sealed class SceneManager
     private Scene? _buildTarget;
     private Scene? _active;
 
-    internal SceneManager(Engine engine)
+    internal SceneManager(SceneGraph graph, Log log, Func<bool> verbose)
     {
-        _engine = engine;
+        _graph = graph;
+        _log = log;
+        _verbose = verbose;
     }
 
     /// <summary>Finds the builder of a scene that was not registered in code; null when there is none.</summary>
@@ -53,8 +58,8 @@ public sealed class SceneManager
     {
         var op = new SceneLoadOperation(name, mode, RequireBuilder(name));
         _pending.Add(op);
-        if (_engine.Verbose)
-            _engine.Log.Info($"Scene '{name}' loading ({mode.ToString().ToLowerInvariant()})");
+        if (_verbose())
+            _log.Info($"Scene '{name}' loading ({mode.ToString().ToLowerInvariant()})");
         return op;
     }
 
@@ -63,16 +68,16 @@ public sealed class SceneManager
     {
         var op = new SceneLoadOperation(name, SceneLoadMode.Single, RequireBuilder(name)) { Plain = true, Progress = HeldProgress };
         _pending.Add(op);
-        if (_engine.Verbose)
-            _engine.Log.Info($"Scene '{name}' loading (single)");
+        if (_verbose())
+            _log.Info($"Scene '{name}' loading (single)");
     }
 
     /// <summary>Loads a scene now, replacing the loaded ones; used at start-up and by tests.</summary>
     public Scene LoadNow(string name, SceneLoadMode mode = SceneLoadMode.Single)
     {
         var op = new SceneLoadOperation(name, mode, RequireBuilder(name));
-        if (_engine.Verbose)
-            _engine.Log.Info($"Scene '{name}' loading ({mode.ToString().ToLowerInvariant()})");
+        if (_verbose())
+            _log.Info($"Scene '{name}' loading ({mode.ToString().ToLowerInvariant()})");
         return Activate(op);
     }
 
@@ -105,6 +110,12 @@ public sealed class SceneManager
         _kept.AddRoot(root);
         root.SetSceneRecursive(_kept);
     }
+
+    void ISceneRoots.AdoptRoot(SceneObject obj) => AdoptRoot(obj);
+
+    void ISceneRoots.AdoptRoot(SceneObject obj, Scene? preferred) => AdoptRoot(obj, preferred);
+
+    void ISceneRoots.KeepAcrossLoads(SceneObject root) => KeepAcrossLoads(root);
 
     /// <summary>Advances the asynchronous loads and activates what is ready; the last stage of a frame.</summary>
     internal void ProcessLoads()
@@ -156,7 +167,7 @@ public sealed class SceneManager
         if (op.Mode == SceneLoadMode.Single || _active is null)
             _active = scene;
 
-        _engine.SuspendHooks();
+        _graph.Lifecycle.SuspendHooks();
         var previousTarget = _buildTarget;
         _buildTarget = scene;
         try
@@ -166,20 +177,20 @@ public sealed class SceneManager
         finally
         {
             _buildTarget = previousTarget;
-            _engine.ResumeHooks();
+            _graph.Lifecycle.ResumeHooks();
         }
 
         op.Progress = 1f;
         op.IsDone = true;
-        if (_engine.Verbose)
-            _engine.Log.Info($"Scene '{scene.Name}' activated");
+        if (_verbose())
+            _log.Info($"Scene '{scene.Name}' activated");
 
         _scratch.Clear();
         scene.GetRoots(_scratch);
         foreach (var root in _scratch)
         {
             if (!root.IsDestroyed && root.ActiveInHierarchy)
-                _engine.ActivateHierarchy(root);
+                _graph.Lifecycle.ActivateHierarchy(root);
         }
 
         _scratch.Clear();
@@ -191,8 +202,8 @@ public sealed class SceneManager
     {
         DestroyRoots(scene);
         scene.IsLoaded = false;
-        if (_engine.Verbose)
-            _engine.Log.Info($"Scene '{scene.Name}' unloaded");
+        if (_verbose())
+            _log.Info($"Scene '{scene.Name}' unloaded");
     }
 
     private void DestroyRoots(Scene scene)
@@ -200,7 +211,7 @@ public sealed class SceneManager
         _scratch.Clear();
         scene.GetRoots(_scratch);
         foreach (var root in _scratch)
-            _engine.Lifecycle.DestroyObjectNow(root);
+            _graph.Lifecycle.DestroyObjectNow(root);
         _scratch.Clear();
     }
 

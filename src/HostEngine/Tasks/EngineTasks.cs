@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using HostEngine.Time;
+using HostEngine.Core;
 
 namespace HostEngine.Tasks;
 
@@ -9,27 +9,31 @@ namespace HostEngine.Tasks;
 /// </summary>
 public sealed class EngineTasks
 {
-    private readonly Engine _engine;
+    private readonly MainThreadContext _context;
+    private readonly GameClock _clock;
+    private readonly IErrorSink _errors;
     // Delay may be called from a worker thread of the task pool: the timer list is locked.
     private readonly List<(double Due, TaskCompletionSource Source)> _timers = new();
     private readonly List<TaskCompletionSource> _due = new();
 
-    internal EngineTasks(Engine engine)
+    internal EngineTasks(MainThreadContext context, GameClock clock, IErrorSink errors)
     {
-        _engine = engine;
+        _context = context;
+        _clock = clock;
+        _errors = errors;
     }
 
     /// <summary>Awaiting this continues on a worker thread of the task pool.</summary>
-    public WorkerAwaitable ToWorkerThread() => new(_engine.Context);
+    public WorkerAwaitable ToWorkerThread() => new(_context);
 
     /// <summary>Awaiting this continues on the main thread at the next frame's update.</summary>
-    public NextFrameAwaitable NextFrame() => new(_engine.Context);
+    public NextFrameAwaitable NextFrame() => new(_context);
 
     /// <summary>Completes on the main thread on the first frame at or after this many seconds of real time.</summary>
     public Task Delay(float seconds)
     {
         var source = new TaskCompletionSource();
-        var due = _engine.Clock.RealTimeAsDouble + seconds - GameClock.WaitTolerance;
+        var due = _clock.RealTimeAsDouble + seconds - GameClock.WaitTolerance;
         lock (_timers)
             _timers.Add((due, source));
         return source.Task;
@@ -45,7 +49,7 @@ public sealed class EngineTasks
         }
         catch (Exception ex)
         {
-            _engine.ReportError(ex, what);
+            _errors.ReportError(ex, what);
             return;
         }
 
@@ -58,7 +62,7 @@ public sealed class EngineTasks
         if (task.IsCompleted)
         {
             if (task.IsFaulted)
-                _engine.ReportError(task.Exception!.InnerException ?? task.Exception, what);
+                _errors.ReportError(task.Exception!.InnerException ?? task.Exception, what);
             return;
         }
 
@@ -66,7 +70,7 @@ public sealed class EngineTasks
             t =>
             {
                 if (t.IsFaulted)
-                    _engine.ReportError(t.Exception!.InnerException ?? t.Exception, what);
+                    _errors.ReportError(t.Exception!.InnerException ?? t.Exception, what);
             },
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
@@ -75,7 +79,7 @@ public sealed class EngineTasks
 
     internal void FireTimers()
     {
-        var now = _engine.Clock.RealTimeAsDouble;
+        var now = _clock.RealTimeAsDouble;
         lock (_timers)
         {
             for (var i = 0; i < _timers.Count; i++)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using HostEngine.Core;
 
 namespace HostEngine.Tasks;
 
@@ -9,7 +10,8 @@ namespace HostEngine.Tasks;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
-    private readonly Engine _engine;
+    private readonly GameClock _clock;
+    private readonly IErrorSink _errors;
 
     // Main-thread awaits of the next frame, stamped with the frame they were made in: one made
     // before this frame's pump (in a first-frame or physics call) must still wait a whole frame.
@@ -17,9 +19,10 @@ public sealed class MainThreadContext : SynchronizationContext
     private readonly ConcurrentQueue<SentCall> _sent = new();
     private int _workersInFlight;
 
-    internal MainThreadContext(Engine engine)
+    internal MainThreadContext(GameClock clock, IErrorSink errors)
     {
-        _engine = engine;
+        _clock = clock;
+        _errors = errors;
     }
 
     public int MainThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
@@ -56,7 +59,7 @@ public sealed class MainThreadContext : SynchronizationContext
             return;
         }
 
-        _nextFrame.Add((continuation, _engine.Clock.FrameCount));
+        _nextFrame.Add((continuation, _clock.FrameCount));
     }
 
     internal void WorkerStarted() => Interlocked.Increment(ref _workersInFlight);
@@ -79,7 +82,7 @@ public sealed class MainThreadContext : SynchronizationContext
 
         RunSentCalls();
 
-        var frame = _engine.Clock.FrameCount;
+        var frame = _clock.FrameCount;
         var due = 0;
         while (due < _nextFrame.Count && _nextFrame[due].Frame < frame)
             due++;
@@ -91,7 +94,7 @@ public sealed class MainThreadContext : SynchronizationContext
             }
             catch (Exception ex)
             {
-                _engine.ReportError(ex, "an asynchronous step");
+                _errors.ReportError(ex, "an asynchronous step");
             }
         }
 
@@ -106,7 +109,7 @@ public sealed class MainThreadContext : SynchronizationContext
             }
             catch (Exception ex)
             {
-                _engine.ReportError(ex, "an asynchronous step");
+                _errors.ReportError(ex, "an asynchronous step");
             }
         }
     }

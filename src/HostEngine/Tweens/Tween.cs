@@ -1,4 +1,4 @@
-using HostEngine.Routines;
+using HostEngine.Core;
 using HostEngine.Tweens;
 
 namespace HostEngine.Tweens;

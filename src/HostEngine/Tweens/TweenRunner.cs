@@ -1,14 +1,18 @@
+using HostEngine.Core;
+
 namespace HostEngine.Tweens;
 
 /// <summary>Runs every live tween once a frame, on game time unless a tween asks for real time.</summary>
 public sealed class TweenRunner
 {
-    private readonly Engine _engine;
+    private readonly GameClock _clock;
+    private readonly IErrorSink _errors;
     private readonly List<Tween> _running = new();
 
-    internal TweenRunner(Engine engine)
+    internal TweenRunner(GameClock clock, IErrorSink errors)
     {
-        _engine = engine;
+        _clock = clock;
+        _errors = errors;
     }
 
     public int Count => _running.Count;
@@ -41,12 +45,12 @@ public sealed class TweenRunner
             var t = _running[i];
             try
             {
-                t.Advance(t.Unscaled ? _engine.Clock.UnscaledDeltaTime : _engine.Clock.FrameDeltaTime);
+                t.Advance(t.Unscaled ? _clock.UnscaledDeltaTime : _clock.FrameDeltaTime);
             }
             catch (Exception ex)
             {
                 t.Kill();
-                _engine.ReportError(ex, "a tween");
+                _errors.ReportError(ex, "a tween");
             }
         }
 

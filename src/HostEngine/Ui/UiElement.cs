@@ -47,7 +47,7 @@ public abstract class UiElement : Behaviour
     }
 
     /// <summary>Where the element lands on the engine's screen now, in pixels from the bottom left.</summary>
-    public UiRect ScreenRect => UiCanvas.Place(this, Engine.Screen);
+    public UiRect ScreenRect => UiCanvas.Place(this, SceneObject.Graph.Screen);
 
     /// <summary>A move of <see cref="AnchoredPosition"/>'s x, not yet running; the value is not rounded.</summary>
     public Tween MakeMoveX(float to, float duration) =>

@@ -27,7 +27,7 @@ public sealed class UiImage : UiElement
     public bool Shadow;
 
     /// <summary>The picture <see cref="Sprite"/> names, or null for a plain rectangle.</summary>
-    public UiPicture? Picture => Sprite.Length == 0 ? null : Engine.Ui.Pictures.Get(Sprite);
+    public UiPicture? Picture => Sprite.Length == 0 ? null : SceneObject.Graph.Service<UiSystem>().Pictures.Get(Sprite);
 
     public Tween MakeFade(float to, float duration) =>
         TweenRunner.Make(() => Color.A, a => Color = Color with { A = a }, to, duration);

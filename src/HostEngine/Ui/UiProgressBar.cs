@@ -72,7 +72,7 @@ public sealed class UiProgressBar : UiElement
             return;
         }
 
-        _animation = Engine.Tweens.To(() => DisplayedValue, Show, value, AnimationDuration);
+        _animation = SceneObject.Graph.Service<TweenRunner>().To(() => DisplayedValue, Show, value, AnimationDuration);
     }
 
     public void SetValueImmediate(float value)

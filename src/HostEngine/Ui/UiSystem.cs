@@ -1,6 +1,7 @@
 using System.Numerics;
 using HostEngine.Core;
 using HostEngine.Input;
+using HostEngine.Logging;
 
 namespace HostEngine.Ui;
 
@@ -13,14 +14,16 @@ namespace HostEngine.Ui;
 /// </summary>
 public sealed class UiSystem : IComponentWatcher, IPointerRouter
 {
-    private readonly Engine _engine;
+    private readonly IErrorSink _errors;
+    private readonly ScreenInfo _screen;
     private readonly List<UiElement> _elements = new();
     private UiButton? _pressed;
 
-    internal UiSystem(Engine engine)
+    internal UiSystem(Log log, IErrorSink errors, ScreenInfo screen, string? contentRoot)
     {
-        _engine = engine;
-        Pictures = new UiPictures(engine.Log, engine.Options.ContentRoot);
+        _errors = errors;
+        _screen = screen;
+        Pictures = new UiPictures(log, contentRoot);
     }
 
     public UiPictures Pictures { get; }
@@ -34,7 +37,7 @@ public sealed class UiSystem : IComponentWatcher, IPointerRouter
             var e = _elements[i];
             if (!e.RaycastTarget || !e.IsActiveAndEnabled || (best is not null && e.Order < best.Order))
                 continue;
-            if (e.GroupAlpha <= 0.01f || !UiCanvas.Place(e, _engine.Screen).Contains(pointer))
+            if (e.GroupAlpha <= 0.01f || !UiCanvas.Place(e, _screen).Contains(pointer))
                 continue;
             best = e;
         }
@@ -67,7 +70,7 @@ public sealed class UiSystem : IComponentWatcher, IPointerRouter
         }
         catch (Exception ex)
         {
-            _engine.ReportError(ex, $"a click on '{button.SceneObject.Name}'");
+            _errors.ReportError(ex, $"a click on '{button.SceneObject.Name}'");
         }
     }
 

@@ -19,7 +19,7 @@ public abstract class AutoSingleton<T> : Behaviour
         {
             if (Alive.Is(_instance))
                 return _instance!;
-            var holder = new SceneObject(TypeNames.Full(typeof(T)));
+            var holder = new SceneObject(OrreryHost.Engine, TypeNames.Full(typeof(T)));
             holder.KeepAcrossLoads();
             var created = (T)holder.AddComponent(typeof(T));
             _instance = created;

@@ -19,7 +19,7 @@ public sealed class ObjectsPool
     public ObjectsPool(ObjectTemplate template, int initCount, bool expandable, Transform? parent = null, string? objectName = null)
     {
         ArgumentNullException.ThrowIfNull(template);
-        var root = new SceneObject("Pool_" + TotalPoolsCount.ToString(CultureInfo.InvariantCulture) + "_" + template.Name);
+        var root = new SceneObject(OrreryHost.Engine, "Pool_" + TotalPoolsCount.ToString(CultureInfo.InvariantCulture) + "_" + template.Name);
         ParentObject = root.Transform;
         if (parent is not null)
             ParentObject.SetParent(parent, keepWorldPose: true);

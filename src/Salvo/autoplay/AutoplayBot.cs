@@ -64,7 +64,7 @@ internal sealed class AutoplayBot : IInputSource
         TrackTarget(dt);
 
         var player = PlayerInstance.Instance;
-        var camera = Camera.Main;
+        var camera = _engine.Cameras.Main;
         if (player is null || camera is null)
         {
             Lift();

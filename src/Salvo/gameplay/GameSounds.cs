@@ -1,5 +1,5 @@
 using System.Collections;
-using HostEngine.Routines;
+using HostEngine.Core;
 using Orrery.Systems.Sound;
 
 /// <summary>

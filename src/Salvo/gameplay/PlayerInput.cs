@@ -35,7 +35,7 @@ public sealed class PlayerInput : Behaviour
     {
         _playerInstance = PlayerInstance.Instance;
         _playerRotation = _playerInstance?.GetComponent<PlayerRotation>();
-        _сamera = Camera.Main;
+        _сamera = Engine.Cameras.Main;
         var missing = _playerInstance is null ? "a PlayerInstance"
             : _playerRotation is null ? $"a PlayerRotation on '{_playerInstance.SceneObject.Name}'"
             : _сamera is null ? "a main camera"

@@ -33,7 +33,7 @@ public sealed class KillCoinView : Behaviour
 
     private void OnKilled(Enemy enemy, Rocket? rocket)
     {
-        var camera = Camera.Main;
+        var camera = Engine.Cameras.Main;
         if (camera is null || !IsActiveAndEnabled)
             return;
         var p = camera.WorldToScreenPoint(enemy.Transform.Position + new Vector3(0f, 1f, 0f));

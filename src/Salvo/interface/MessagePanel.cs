@@ -64,7 +64,7 @@ public sealed class MessagePanel : Behaviour
     /// <summary>Adds a line of text under the title and the lines before it.</summary>
     public UiLabel AddLine(string text)
     {
-        var obj = new SceneObject($"Line {_lines.Count + 1}");
+        var obj = new SceneObject(Engine, $"Line {_lines.Count + 1}");
         obj.Transform.SetParent(Transform, keepWorldPose: false);
         var line = obj.AddComponent<UiLabel>();
         var plate = GetComponent<UiElement>();

@@ -16,7 +16,7 @@ public class AudioSourceTests
     public void A_clip_ends_after_its_length_over_the_pitch_unless_it_loops(float pitch, bool loop, int silentAfter, int stillPlayingAt)
     {
         using var t = new TestEngine();
-        var source = AudioWorld.Source("s", AudioWorld.Constant(0.5f, 0.5f));
+        var source = AudioWorld.Source(t.Engine, "s", AudioWorld.Constant(0.5f, 0.5f));
         source.Pitch = pitch;
         source.Loop = loop;
         source.Play();
@@ -30,7 +30,7 @@ public class AudioSourceTests
     public void Pause_holds_the_position_and_resume_goes_on_from_it()
     {
         using var t = new TestEngine();
-        var source = AudioWorld.Source("s", AudioWorld.Constant(0.5f, 2f));
+        var source = AudioWorld.Source(t.Engine, "s", AudioWorld.Constant(0.5f, 2f));
         var capture = new AudioWorld.Capture();
         t.Engine.Audio.Sink = capture;
         source.Play();
@@ -53,7 +53,7 @@ public class AudioSourceTests
     public void The_playback_position_can_be_set_before_and_during_play()
     {
         using var t = new TestEngine();
-        var source = AudioWorld.Source("s", AudioWorld.Constant(0.5f, 2f));
+        var source = AudioWorld.Source(t.Engine, "s", AudioWorld.Constant(0.5f, 2f));
         source.Time = 1.5f;
         Assert.Equal(1.5f, source.Time);
         source.Play();
@@ -72,7 +72,7 @@ public class AudioSourceTests
     {
         using var t = new TestEngine();
         var own = AudioWorld.Constant(0.25f, 2f);
-        var source = AudioWorld.Source("s", own);
+        var source = AudioWorld.Source(t.Engine, "s", own);
         var capture = new AudioWorld.Capture();
         t.Engine.Audio.Sink = capture;
         source.Play();
@@ -95,7 +95,7 @@ public class AudioSourceTests
     public void A_one_shot_alone_makes_the_source_playing_until_it_ends()
     {
         using var t = new TestEngine();
-        var source = AudioWorld.Source("s");
+        var source = AudioWorld.Source(t.Engine, "s");
         source.PlayOneShot(AudioWorld.Constant(0.5f, 0.1f));
         Assert.True(source.IsPlaying);
         t.Frames(7, Frame);
@@ -107,7 +107,7 @@ public class AudioSourceTests
     public void Play_on_activation_starts_when_the_object_is_switched_on_and_switching_off_stops()
     {
         using var t = new TestEngine();
-        var obj = new SceneObject("music");
+        var obj = new SceneObject(t.Engine, "music");
         obj.SetActive(false);
         var source = obj.AddComponent<AudioSource>();
         source.Clip = AudioWorld.Constant(0.5f, 5f);
@@ -124,7 +124,7 @@ public class AudioSourceTests
     public void An_inactive_source_does_not_play_and_says_so_and_a_destroyed_one_falls_silent()
     {
         using var t = new TestEngine();
-        var source = AudioWorld.Source("idle", AudioWorld.Constant(0.5f, 5f));
+        var source = AudioWorld.Source(t.Engine, "idle", AudioWorld.Constant(0.5f, 5f));
         source.SceneObject.SetActive(false);
         source.Play();
         Assert.False(source.IsPlaying);
@@ -132,7 +132,7 @@ public class AudioSourceTests
 
         var capture = new AudioWorld.Capture();
         t.Engine.Audio.Sink = capture;
-        var loud = AudioWorld.Source("loud", AudioWorld.Constant(0.5f, 5f));
+        var loud = AudioWorld.Source(t.Engine, "loud", AudioWorld.Constant(0.5f, 5f));
         loud.Play();
         SceneObject.DestroyNow(loud.SceneObject);
         t.Frames(1, Frame);
@@ -144,7 +144,7 @@ public class AudioSourceTests
     public void A_clip_at_another_rate_is_resampled_to_keep_its_length()
     {
         using var t = new TestEngine();
-        var source = AudioWorld.Source("s", AudioWorld.Constant(0.5f, 0.5f, rate: 22050));
+        var source = AudioWorld.Source(t.Engine, "s", AudioWorld.Constant(0.5f, 0.5f, rate: 22050));
         source.Play();
         t.Frames(29, Frame);
         Assert.True(source.IsPlaying);

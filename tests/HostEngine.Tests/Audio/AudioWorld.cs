@@ -11,9 +11,9 @@ internal static class AudioWorld
     public static AudioClip Constant(float level, float seconds, int rate = AudioSystem.DefaultSampleRate) =>
         AudioClip.Create("constant", Enumerable.Repeat(level, (int)(seconds * rate)).ToArray(), rate);
 
-    public static AudioSource Source(string name, AudioClip? clip = null)
+    public static AudioSource Source(Engine engine, string name, AudioClip? clip = null)
     {
-        var source = new SceneObject(name).AddComponent<AudioSource>();
+        var source = new SceneObject(engine, name).AddComponent<AudioSource>();
         source.Clip = clip;
         return source;
     }

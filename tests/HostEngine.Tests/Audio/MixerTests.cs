@@ -27,7 +27,7 @@ public class MixerTests
         var mixer = new AudioMixer("Mixer");
         var master = mixer.AddGroup("Master", exposedVolume: "VolumeMaster");
         var fx = mixer.AddGroup("FX", "Master", "VolumeFX");
-        var source = AudioWorld.Source("fx", AudioWorld.Constant(0.5f, 2f));
+        var source = AudioWorld.Source(t.Engine, "fx", AudioWorld.Constant(0.5f, 2f));
         source.OutputAudioMixerGroup = mixer.FindGroup("FX");
         source.Volume = 0.5f;
         var capture = new AudioWorld.Capture();
@@ -42,7 +42,7 @@ public class MixerTests
         t.Frames(2, Frame);
         Assert.Equal(0.25f * MathF.Pow(10f, -12f / 20f), capture.Last, 4);
 
-        new SceneObject("ears").AddComponent<AudioListener>().Volume = 0.5f;
+        new SceneObject(t.Engine, "ears").AddComponent<AudioListener>().Volume = 0.5f;
         t.Frames(2, Frame);
         Assert.Equal(0.125f * MathF.Pow(10f, -12f / 20f), capture.Last, 4);
 
@@ -63,7 +63,7 @@ public class MixerTests
         first.AddGroup("Music");
         var second = new AudioMixer("Second");
         second.AddGroup("FX");
-        var source = AudioWorld.Source("fx", AudioWorld.Constant(0.5f, 2f));
+        var source = AudioWorld.Source(t.Engine, "fx", AudioWorld.Constant(0.5f, 2f));
         source.Mixer = first;
         source.OutputGroup = "FX";
         Assert.Same(first.FindGroup("FX"), source.OutputAudioMixerGroup);
@@ -97,7 +97,7 @@ public class MixerTests
     public void A_gain_change_ramps_across_one_block_instead_of_stepping()
     {
         using var t = new TestEngine();
-        var source = AudioWorld.Source("s", AudioWorld.Constant(1f, 1f));
+        var source = AudioWorld.Source(t.Engine, "s", AudioWorld.Constant(1f, 1f));
         var capture = new AudioWorld.Capture();
         t.Engine.Audio.Sink = capture;
         source.Play();
@@ -117,7 +117,7 @@ public class MixerTests
         using var t = new TestEngine();
         var sink = new FullDiskSink();
         t.Engine.Audio.Sink = sink;
-        var source = AudioWorld.Source("s", AudioWorld.Constant(0.5f, 1f));
+        var source = AudioWorld.Source(t.Engine, "s", AudioWorld.Constant(0.5f, 1f));
         source.Play();
 
         t.Frames(3, Frame);

@@ -69,11 +69,11 @@ public class FrameLoopTests
         Record.Clear();
         using var t = new TestEngine();
         var e = t.Engine;
-        e.Scenes.Register("Other", _ => new SceneObject("arrival").AddComponent<Arrival>());
-        var victim = new SceneObject("victim");
+        e.Scenes.Register("Other", _ => new SceneObject(e, "arrival").AddComponent<Arrival>());
+        var victim = new SceneObject(e, "victim");
         victim.AddComponent<Victim>();
         victim.KeepAcrossLoads();
-        var host = new SceneObject("host");
+        var host = new SceneObject(e, "host");
         host.AddComponent<Recorder>().Victim = victim;
         host.KeepAcrossLoads();
         e.Draw = () => Rec("draw");
@@ -113,7 +113,7 @@ public class FrameLoopTests
     public void The_fixed_step_accumulator_owes_steps_for_scaled_time(float fixedDt, float frameDt, float timeScale, int frames, int expectedSteps)
     {
         using var t = new TestEngine(fixedDeltaTime: fixedDt);
-        var counter = new SceneObject("c").AddComponent<StepCounter>();
+        var counter = new SceneObject(t.Engine, "c").AddComponent<StepCounter>();
         t.Frames(1, 0f);
         t.Engine.Clock.TimeScale = timeScale;
 
@@ -153,7 +153,7 @@ public class FrameLoopTests
     public void A_stalled_frame_carries_at_most_the_maximum_delta()
     {
         using var t = new TestEngine();
-        var counter = new SceneObject("c").AddComponent<StepCounter>();
+        var counter = new SceneObject(t.Engine, "c").AddComponent<StepCounter>();
         t.Frames(1, 0f);
 
         t.Frames(1, 5f);
@@ -177,8 +177,8 @@ public class FrameLoopTests
     public void An_error_in_a_frame_call_is_logged_and_the_loop_goes_on()
     {
         using var t = new TestEngine();
-        var thrower = new SceneObject("bad").AddComponent<Thrower>();
-        var counter = new SceneObject("good").AddComponent<StepCounter>();
+        var thrower = new SceneObject(t.Engine, "bad").AddComponent<Thrower>();
+        var counter = new SceneObject(t.Engine, "good").AddComponent<StepCounter>();
 
         t.Frames(3);
 

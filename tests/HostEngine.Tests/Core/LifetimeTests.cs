@@ -25,7 +25,7 @@ public class LifetimeTests
     public void Alive_is_false_for_null_destroyed_objects_and_components_of_destroyed_objects()
     {
         using var t = new TestEngine();
-        var obj = new SceneObject("o");
+        var obj = new SceneObject(t.Engine, "o");
         var probe = obj.AddComponent<Probe>();
         Assert.False(Alive.Is(null));
         Assert.True(Alive.Is(obj));
@@ -42,8 +42,8 @@ public class LifetimeTests
     public void Destroy_waits_for_the_end_of_the_frame_and_DestroyNow_does_not()
     {
         using var t = new TestEngine();
-        var later = new SceneObject("later");
-        var now = new SceneObject("now");
+        var later = new SceneObject(t.Engine, "later");
+        var now = new SceneObject(t.Engine, "now");
 
         SceneObject.Destroy(later);
         SceneObject.DestroyNow(now);
@@ -60,7 +60,7 @@ public class LifetimeTests
     {
         using var t = new TestEngine();
         t.Engine.Clock.TimeScale = 0.5f;
-        var obj = new SceneObject("o");
+        var obj = new SceneObject(t.Engine, "o");
 
         SceneObject.Destroy(obj, 0.25f);
 
@@ -74,7 +74,7 @@ public class LifetimeTests
     public void Destroying_a_component_leaves_its_object_and_the_others()
     {
         using var t = new TestEngine();
-        var obj = new SceneObject("o");
+        var obj = new SceneObject(t.Engine, "o");
         var a = obj.AddComponent<Probe>();
         var b = obj.AddComponent<Probe>();
 
@@ -92,8 +92,8 @@ public class LifetimeTests
     public void Destroying_a_parent_destroys_its_children()
     {
         using var t = new TestEngine();
-        var parent = new SceneObject("p");
-        var child = new SceneObject("c");
+        var parent = new SceneObject(t.Engine, "p");
+        var child = new SceneObject(t.Engine, "c");
         child.Transform.SetParent(parent.Transform);
         var probe = child.AddComponent<Probe>();
 
@@ -107,7 +107,7 @@ public class LifetimeTests
     public void Switched_off_objects_get_no_creation_first_frame_or_frame_calls_until_switched_on()
     {
         using var t = new TestEngine();
-        var obj = new SceneObject("o");
+        var obj = new SceneObject(t.Engine, "o");
         obj.SetActive(false);
         var probe = obj.AddComponent<Probe>();
         t.Frames(2);
@@ -141,12 +141,12 @@ public class LifetimeTests
         Probe? sibling = null, nextComponent = null;
         t.Engine.Scenes.Register("S", _ =>
         {
-            var parent = new SceneObject("parent");
-            var first = new SceneObject("first");
+            var parent = new SceneObject(t.Engine, "parent");
+            var first = new SceneObject(t.Engine, "first");
             first.Transform.SetParent(parent.Transform);
             first.AddComponent<RemovesOnCreation>().WholeObject = wholeObject;
             nextComponent = first.AddComponent<Probe>();
-            var second = new SceneObject("second");
+            var second = new SceneObject(t.Engine, "second");
             second.Transform.SetParent(parent.Transform);
             sibling = second.AddComponent<Probe>();
         });
@@ -164,14 +164,14 @@ public class LifetimeTests
     {
         using var t = new TestEngine();
         var e = t.Engine;
-        e.Scenes.Register("A", _ => new SceneObject("in A"));
-        e.Scenes.Register("B", _ => new SceneObject("in B"));
+        e.Scenes.Register("A", _ => new SceneObject(e, "in A"));
+        e.Scenes.Register("B", _ => new SceneObject(e, "in B"));
         e.Scenes.LoadNow("A");
-        var kept = new SceneObject("kept");
-        var child = new SceneObject("child");
+        var kept = new SceneObject(e, "kept");
+        var child = new SceneObject(e, "child");
         child.Transform.SetParent(kept.Transform);
         child.KeepAcrossLoads();
-        var dropped = new SceneObject("dropped");
+        var dropped = new SceneObject(e, "dropped");
 
         e.Scenes.LoadNow("B");
 

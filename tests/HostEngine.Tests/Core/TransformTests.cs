@@ -18,7 +18,7 @@ public class TransformTests
     public void Positive_turns_are_left_handed(float ax, float ay, float az, float fx, float fy, float fz)
     {
         using var t = new TestEngine();
-        var obj = new SceneObject("o");
+        var obj = new SceneObject(t.Engine, "o");
 
         obj.Transform.Rotate(new Vector3(ax, ay, az), 90f);
 
@@ -29,7 +29,7 @@ public class TransformTests
     public void A_positive_roll_about_forward_turns_up_to_the_left()
     {
         using var t = new TestEngine();
-        var obj = new SceneObject("o");
+        var obj = new SceneObject(t.Engine, "o");
 
         obj.Transform.Rotate(Vector3.UnitZ, 90f);
 
@@ -41,8 +41,8 @@ public class TransformTests
     public void Rotating_in_the_own_frame_and_in_the_world_frame_differ_once_turned()
     {
         using var t = new TestEngine();
-        var self = new SceneObject("self");
-        var world = new SceneObject("world");
+        var self = new SceneObject(t.Engine, "self");
+        var world = new SceneObject(t.Engine, "world");
         foreach (var o in new[] { self, world })
             o.Transform.Rotate(Vector3.UnitY, 90f);
 
@@ -58,11 +58,11 @@ public class TransformTests
     public void Local_and_world_pose_compose_through_the_parent()
     {
         using var t = new TestEngine();
-        var parent = new SceneObject("p");
+        var parent = new SceneObject(t.Engine, "p");
         parent.Transform.Position = new Vector3(10, 0, 0);
         parent.Transform.Rotate(Vector3.UnitY, 90f);
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
-        var child = new SceneObject("c");
+        var child = new SceneObject(t.Engine, "c");
         child.Transform.SetParent(parent.Transform, keepWorldPose: false);
 
         child.Transform.LocalPosition = new Vector3(0, 0, 1);
@@ -80,15 +80,15 @@ public class TransformTests
     public void Reparenting_keeps_the_world_pose_unless_told_not_to()
     {
         using var t = new TestEngine();
-        var parent = new SceneObject("p");
+        var parent = new SceneObject(t.Engine, "p");
         parent.Transform.Position = new Vector3(5, 1, 0);
         parent.Transform.Rotate(Vector3.UnitY, 45f);
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
-        var kept = new SceneObject("kept");
+        var kept = new SceneObject(t.Engine, "kept");
         kept.Transform.Position = new Vector3(1, 2, 3);
         kept.Transform.Rotate(Vector3.UnitX, 30f);
         var rotation = kept.Transform.Rotation;
-        var moved = new SceneObject("moved");
+        var moved = new SceneObject(t.Engine, "moved");
         moved.Transform.Position = new Vector3(1, 2, 3);
 
         kept.Transform.SetParent(parent.Transform);
@@ -109,8 +109,8 @@ public class TransformTests
     public void A_transform_cannot_be_parented_under_its_own_descendant()
     {
         using var t = new TestEngine();
-        var a = new SceneObject("a");
-        var b = new SceneObject("b");
+        var a = new SceneObject(t.Engine, "a");
+        var b = new SceneObject(t.Engine, "b");
         b.Transform.SetParent(a.Transform);
 
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
@@ -123,9 +123,9 @@ public class TransformTests
         var e = t.Engine;
         e.Scenes.Register("A", _ => { });
         e.Scenes.LoadNow("A");
-        var kept = new SceneObject("kept");
+        var kept = new SceneObject(e, "kept");
         kept.KeepAcrossLoads();
-        var child = new SceneObject("child");
+        var child = new SceneObject(e, "child");
         child.Transform.SetParent(kept.Transform);
 
         child.Transform.SetParent(null);
@@ -140,11 +140,11 @@ public class TransformTests
     public void Children_keep_their_order_as_they_come_and_go_and_all_follow_a_moved_parent()
     {
         using var t = new TestEngine();
-        var parent = new SceneObject("parent");
+        var parent = new SceneObject(t.Engine, "parent");
         var children = new List<SceneObject>();
         for (var i = 0; i < 9; i++)
         {
-            var child = new SceneObject($"c{i}");
+            var child = new SceneObject(t.Engine, $"c{i}");
             child.Transform.SetParent(parent.Transform);
             child.Transform.LocalPosition = new Vector3(i, 0, 0);
             children.Add(child);
@@ -177,17 +177,17 @@ public class TransformTests
     public void A_scale_set_after_the_world_pose_was_read_moves_the_subtree(Vector3 scale)
     {
         using var t = new TestEngine();
-        var root = new SceneObject("root").Transform;
+        var root = new SceneObject(t.Engine, "root").Transform;
         root.Position = new Vector3(1f, 0f, -2f);
         root.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, -0.3f, 0.2f);
-        var parent = new SceneObject("parent").Transform;
+        var parent = new SceneObject(t.Engine, "parent").Transform;
         parent.SetParent(root, keepWorldPose: false);
         parent.LocalPosition = new Vector3(0f, 2f, 0f);
         parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-        var child = new SceneObject("child").Transform;
+        var child = new SceneObject(t.Engine, "child").Transform;
         child.SetParent(parent, keepWorldPose: false);
         child.LocalPosition = new Vector3(1f, 2f, 3f);
-        var grandchild = new SceneObject("grandchild").Transform;
+        var grandchild = new SceneObject(t.Engine, "grandchild").Transform;
         grandchild.SetParent(child, keepWorldPose: false);
         grandchild.LocalPosition = new Vector3(0f, 0f, 1f);
 
@@ -233,15 +233,15 @@ public class TransformTests
         using var t = new TestEngine();
         Transform Chain(string name)
         {
-            var root = new SceneObject(name + "Root").Transform;
+            var root = new SceneObject(t.Engine, name + "Root").Transform;
             root.Position = new Vector3(3f, -1f, 7f);
             root.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, -0.4f);
             root.LocalScale = new Vector3(scaleXz, scaleY, scaleXz);
-            var mid = new SceneObject(name + "Mid").Transform;
+            var mid = new SceneObject(t.Engine, name + "Mid").Transform;
             mid.SetParent(root, keepWorldPose: false);
             mid.LocalPosition = new Vector3(0.5f, 1.5f, -2f);
             mid.LocalRotation = Quaternion.CreateFromYawPitchRoll(-1.1f, 0.3f, 0.9f);
-            var leaf = new SceneObject(name + "Leaf").Transform;
+            var leaf = new SceneObject(t.Engine, name + "Leaf").Transform;
             leaf.SetParent(mid, keepWorldPose: false);
             return leaf;
         }

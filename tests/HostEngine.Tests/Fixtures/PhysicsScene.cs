@@ -29,27 +29,27 @@ internal sealed class PhysicsScene : IDisposable
             Engine.Step(Engine.Clock.FixedDeltaTime);
     }
 
-    public static BoxCollider Ground(float top = 0f, float size = 40f)
+    public BoxCollider Ground(float top = 0f, float size = 40f)
     {
-        var ground = new SceneObject("Ground");
+        var ground = new SceneObject(Engine, "Ground");
         ground.Transform.Position = new Vector3(0, top - 0.5f, 0);
         var box = ground.AddComponent<BoxCollider>();
         box.Size = new Vector3(size, 1f, size);
         return box;
     }
 
-    public static BoxCollider StaticBox(string name, Vector3 position, Vector3 size)
+    public BoxCollider StaticBox(string name, Vector3 position, Vector3 size)
     {
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(Engine, name);
         obj.Transform.Position = position;
         var box = obj.AddComponent<BoxCollider>();
         box.Size = size;
         return box;
     }
 
-    public static Rigidbody Ball(string name, Vector3 position, float radius = 0.5f, bool kinematic = false, float mass = 1f)
+    public Rigidbody Ball(string name, Vector3 position, float radius = 0.5f, bool kinematic = false, float mass = 1f)
     {
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(Engine, name);
         obj.Transform.Position = position;
         obj.AddComponent<SphereCollider>().Radius = radius;
         var rb = obj.AddComponent<Rigidbody>();

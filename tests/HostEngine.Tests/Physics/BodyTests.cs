@@ -10,9 +10,9 @@ public sealed class BodyTests
     public void Falling_body_comes_to_rest_on_a_static_box_and_carries_its_children()
     {
         using var scene = new PhysicsScene();
-        PhysicsScene.Ground();
-        var ball = PhysicsScene.Ball("Ball", new Vector3(0, 5, 0));
-        var child = new SceneObject("Marker");
+        scene.Ground();
+        var ball = scene.Ball("Ball", new Vector3(0, 5, 0));
+        var child = new SceneObject(scene.Engine, "Marker");
         child.Transform.SetParent(ball.Transform, keepWorldPose: false);
         child.Transform.LocalPosition = new Vector3(0, 1, 0);
 
@@ -29,7 +29,7 @@ public sealed class BodyTests
     public void Body_without_gravity_floats_and_a_switch_of_the_flag_at_run_time_takes_effect()
     {
         using var scene = new PhysicsScene();
-        var ball = PhysicsScene.Ball("Ball", new Vector3(0, 5, 0));
+        var ball = scene.Ball("Ball", new Vector3(0, 5, 0));
         ball.UseGravity = false;
         scene.Run(1f);
         Assert.Equal(5f, ball.Transform.Position.Y, 3);
@@ -43,8 +43,8 @@ public sealed class BodyTests
     public void Kinematic_body_follows_its_transform_and_pushes_a_dynamic_body()
     {
         using var scene = new PhysicsScene();
-        PhysicsScene.Ground();
-        var pusherObj = new SceneObject("Pusher");
+        scene.Ground();
+        var pusherObj = new SceneObject(scene.Engine, "Pusher");
         pusherObj.Transform.Position = new Vector3(-3, 1, 0);
         pusherObj.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 4);
         var pusher = pusherObj.AddComponent<Rigidbody>();
@@ -52,7 +52,7 @@ public sealed class BodyTests
         var mover = pusherObj.AddComponent<Mover>();
         mover.Velocity = new Vector3(2, 0, 0);
 
-        var crateObj = new SceneObject("Crate");
+        var crateObj = new SceneObject(scene.Engine, "Crate");
         crateObj.Transform.Position = new Vector3(0, 0.5f, 0);
         crateObj.AddComponent<BoxCollider>();
         crateObj.AddComponent<Rigidbody>();
@@ -77,7 +77,7 @@ public sealed class BodyTests
     public void Kinematic_body_follows_rotation_of_its_transform()
     {
         using var scene = new PhysicsScene();
-        var obj = new SceneObject("Door");
+        var obj = new SceneObject(scene.Engine, "Door");
         obj.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 0.2f);
         obj.AddComponent<Rigidbody>().IsKinematic = true;
         scene.Steps(1);
@@ -96,8 +96,8 @@ public sealed class BodyTests
     public void Static_collider_follows_its_transform_moved_by_itself_or_a_parent(bool moveParent)
     {
         using var scene = new PhysicsScene();
-        var holder = new SceneObject("Holder");
-        var box = PhysicsScene.StaticBox("Wall", Vector3.Zero, Vector3.One);
+        var holder = new SceneObject(scene.Engine, "Holder");
+        var box = scene.StaticBox("Wall", Vector3.Zero, Vector3.One);
         box.Transform.SetParent(holder.Transform);
         scene.Steps(1);
         (moveParent ? holder.Transform : box.Transform).Position = new Vector3(10, 0, 0);
@@ -113,11 +113,11 @@ public sealed class BodyTests
     public void Colliders_of_descendants_without_a_body_move_with_the_body_above_them()
     {
         using var scene = new PhysicsScene();
-        PhysicsScene.Ground();
-        var rootObj = new SceneObject("Cart");
+        scene.Ground();
+        var rootObj = new SceneObject(scene.Engine, "Cart");
         rootObj.Transform.Position = new Vector3(0, 3, 0);
         var rb = rootObj.AddComponent<Rigidbody>();
-        var wheel = new SceneObject("Wheel");
+        var wheel = new SceneObject(scene.Engine, "Wheel");
         wheel.Transform.SetParent(rootObj.Transform, keepWorldPose: false);
         wheel.Transform.LocalPosition = new Vector3(0, -1, 0);
         var wheelCollider = wheel.AddComponent<SphereCollider>();
@@ -139,7 +139,7 @@ public sealed class BodyTests
     public void Force_acts_over_one_step_and_its_effect_depends_on_mode_and_mass(ForceMode mode, float mass, float expected)
     {
         using var scene = new PhysicsScene();
-        var ball = PhysicsScene.Ball("Ball", Vector3.Zero, mass: mass);
+        var ball = scene.Ball("Ball", Vector3.Zero, mass: mass);
         ball.UseGravity = false;
         ball.AddForce(new Vector3(100, 0, 0), mode);
         scene.Steps(1);
@@ -156,7 +156,7 @@ public sealed class BodyTests
     public void A_body_left_alone_for_a_while_still_takes_a_new_mass_and_a_force(bool heavier, float expected)
     {
         using var scene = new PhysicsScene();
-        var ball = PhysicsScene.Ball("Ball", Vector3.Zero);
+        var ball = scene.Ball("Ball", Vector3.Zero);
         ball.UseGravity = false;
         scene.Steps(5);
         Assert.Equal(Vector3.Zero, ball.Velocity);
@@ -173,7 +173,7 @@ public sealed class BodyTests
     public void A_falling_body_made_kinematic_by_that_alone_stops_where_it_is()
     {
         using var scene = new PhysicsScene();
-        var ball = PhysicsScene.Ball("Ball", new Vector3(0, 10, 0));
+        var ball = scene.Ball("Ball", new Vector3(0, 10, 0));
         scene.Steps(10);
         Assert.True(ball.Velocity.Y < -1f, $"velocity {ball.Velocity}");
         var held = ball.Transform.Position;
@@ -195,8 +195,8 @@ public sealed class BodyTests
     public void A_mass_changed_in_flight_by_that_alone_is_the_mass_a_collision_sees(float mass)
     {
         using var scene = new PhysicsScene();
-        var striker = PhysicsScene.Ball("Striker", new Vector3(-3, 0, 0));
-        var target = PhysicsScene.Ball("Target", Vector3.Zero);
+        var striker = scene.Ball("Striker", new Vector3(-3, 0, 0));
+        var target = scene.Ball("Target", Vector3.Zero);
         striker.UseGravity = false;
         target.UseGravity = false;
         scene.Steps(2);
@@ -216,7 +216,7 @@ public sealed class BodyTests
     public void Kinematic_body_ignores_forces()
     {
         using var scene = new PhysicsScene();
-        var ball = PhysicsScene.Ball("Ball", Vector3.Zero, kinematic: true);
+        var ball = scene.Ball("Ball", Vector3.Zero, kinematic: true);
         ball.AddForce(new Vector3(1000, 0, 0));
         scene.Steps(3);
 
@@ -228,8 +228,8 @@ public sealed class BodyTests
     public void Switching_to_dynamic_at_run_time_starts_from_the_current_pose_and_takes_the_force()
     {
         using var scene = new PhysicsScene();
-        PhysicsScene.Ground();
-        var ball = PhysicsScene.Ball("Ball", new Vector3(0, 0.5f, 0), kinematic: true);
+        scene.Ground();
+        var ball = scene.Ball("Ball", new Vector3(0, 0.5f, 0), kinematic: true);
         var mover = ball.SceneObject.AddComponent<Mover>();
         mover.Velocity = new Vector3(0, 0, 1);
         scene.Run(1f);
@@ -252,7 +252,7 @@ public sealed class BodyTests
     public void A_kinematic_body_let_go_starts_at_rest_and_takes_only_its_force()
     {
         using var scene = new PhysicsScene();
-        var ball = PhysicsScene.Ball("Ball", Vector3.Zero, kinematic: true, mass: 2f);
+        var ball = scene.Ball("Ball", Vector3.Zero, kinematic: true, mass: 2f);
         ball.UseGravity = false;
         var mover = ball.SceneObject.AddComponent<Mover>();
         mover.Velocity = new Vector3(0, 0, 3);
@@ -278,8 +278,8 @@ public sealed class BodyTests
     public void A_box_sent_sliding_stops_as_far_as_its_friction_lets_it(float bodyFriction, float groundFriction, float nearest, float farthest)
     {
         using var scene = new PhysicsScene();
-        PhysicsScene.Ground(size: 100f).Friction = groundFriction;
-        var crate = new SceneObject("Crate");
+        scene.Ground(size: 100f).Friction = groundFriction;
+        var crate = new SceneObject(scene.Engine, "Crate");
         crate.Transform.Position = new Vector3(0, 0.5f, 0);
         crate.AddComponent<BoxCollider>();
         var rb = crate.AddComponent<Rigidbody>();

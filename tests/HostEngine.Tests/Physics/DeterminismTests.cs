@@ -9,18 +9,18 @@ public sealed class DeterminismTests
     private static List<float> RunOnce()
     {
         using var scene = new PhysicsScene();
-        PhysicsScene.Ground(size: 400f);
+        scene.Ground(size: 400f);
         var tracked = new List<Transform>();
         for (var i = 0; i < 24; i++)
         {
             var at = new Vector3((i % 5) * 0.7f - 1.4f, 1f + i * 0.6f, (i % 3) * 0.4f);
             if (i % 2 == 0)
             {
-                tracked.Add(PhysicsScene.Ball($"Ball{i}", at, radius: 0.3f + (i % 4) * 0.05f, mass: 1f + i % 3).Transform);
+                tracked.Add(scene.Ball($"Ball{i}", at, radius: 0.3f + (i % 4) * 0.05f, mass: 1f + i % 3).Transform);
             }
             else
             {
-                var box = new SceneObject($"Box{i}");
+                var box = new SceneObject(scene.Engine, $"Box{i}");
                 box.Transform.Position = at;
                 box.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.3f, i * 0.1f, 0);
                 box.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.4f, 0.8f);
@@ -32,7 +32,7 @@ public sealed class DeterminismTests
         var figures = new List<RagdollTests.Figure>();
         for (var f = 0; f < 3; f++)
         {
-            var figure = RagdollTests.Figure.Build(new Vector3(-4 + f * 4, 0, 6));
+            var figure = RagdollTests.Figure.Build(scene.Engine, new Vector3(-4 + f * 4, 0, 6));
             figure.Root.AddComponent<Mover>().Velocity = new Vector3(0, 0, -1.5f);
             figures.Add(figure);
             foreach (var part in figure.Parts)

@@ -16,10 +16,10 @@ public sealed class LifetimeTests
         DestroyParentAtEndOfFrame,
     }
 
-    private static (SceneObject Parent, SceneObject Obj, Collider Collider) Build(bool withBody)
+    private static (SceneObject Parent, SceneObject Obj, Collider Collider) Build(Engine engine, bool withBody)
     {
-        var parent = new SceneObject("Parent");
-        var obj = new SceneObject("Thing");
+        var parent = new SceneObject(engine, "Parent");
+        var obj = new SceneObject(engine, "Thing");
         obj.Transform.SetParent(parent.Transform, keepWorldPose: false);
         var collider = obj.AddComponent<SphereCollider>();
         if (withBody)
@@ -71,7 +71,7 @@ public sealed class LifetimeTests
     public void Removed_collider_is_found_by_no_query_and_restored_ones_are_found_again(Removal how, bool withBody)
     {
         using var scene = new PhysicsScene();
-        var (parent, obj, collider) = Build(withBody);
+        var (parent, obj, collider) = Build(scene.Engine, withBody);
         scene.Steps(1);
         Assert.True(Found(scene, collider));
 
@@ -94,8 +94,8 @@ public sealed class LifetimeTests
     public void Disabled_body_hands_its_colliders_to_the_static_world_and_takes_them_back()
     {
         using var scene = new PhysicsScene();
-        PhysicsScene.Ground();
-        var ball = PhysicsScene.Ball("Ball", new Vector3(0, 5, 0));
+        scene.Ground();
+        var ball = scene.Ball("Ball", new Vector3(0, 5, 0));
         var collider = ball.GetComponent<SphereCollider>()!;
         scene.Steps(1);
         Assert.Same(ball, collider.AttachedRigidbody);
@@ -117,9 +117,9 @@ public sealed class LifetimeTests
     public void Reparenting_under_a_body_makes_a_static_collider_move_with_it()
     {
         using var scene = new PhysicsScene();
-        var ball = PhysicsScene.Ball("Ball", new Vector3(0, 5, 0));
+        var ball = scene.Ball("Ball", new Vector3(0, 5, 0));
         ball.UseGravity = false;
-        var hat = PhysicsScene.StaticBox("Hat", new Vector3(0, 6, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        var hat = scene.StaticBox("Hat", new Vector3(0, 6, 0), new Vector3(0.5f, 0.5f, 0.5f));
         scene.Steps(1);
         Assert.Null(hat.AttachedRigidbody);
 
@@ -143,9 +143,9 @@ public sealed class LifetimeTests
         using var scene = new PhysicsScene();
         scene.Engine.Scenes.Register("Level", _ =>
         {
-            PhysicsScene.Ground();
-            PhysicsScene.Ball("Ball", new Vector3(0, 3, 0));
-            var figure = RagdollTests.Figure.Build(new Vector3(3, 0, 0));
+            scene.Ground();
+            scene.Ball("Ball", new Vector3(0, 3, 0));
+            var figure = RagdollTests.Figure.Build(scene.Engine, new Vector3(3, 0, 0));
             var trigger = figure.Root.AddComponent<SphereCollider>();
             trigger.IsTrigger = true;
         });

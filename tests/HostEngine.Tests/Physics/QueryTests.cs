@@ -16,10 +16,10 @@ public sealed class QueryTests
         float maxDistance, bool nearIgnored, bool nearTrigger, string? expected, float distance)
     {
         using var scene = new PhysicsScene();
-        var near = PhysicsScene.StaticBox("Near", new Vector3(0, 0, 5), Vector3.One);
+        var near = scene.StaticBox("Near", new Vector3(0, 0, 5), Vector3.One);
         near.IgnoreRaycast = nearIgnored;
         near.IsTrigger = nearTrigger;
-        PhysicsScene.StaticBox("Far", new Vector3(0, 0, 10), Vector3.One);
+        scene.StaticBox("Far", new Vector3(0, 0, 10), Vector3.One);
 
         var found = scene.World.Raycast(Vector3.Zero, new Vector3(0, 0, 2), maxDistance, out var hit);
 
@@ -36,7 +36,7 @@ public sealed class QueryTests
     public void Raycast_hits_bodies_and_rejects_bad_input()
     {
         using var scene = new PhysicsScene();
-        var ball = PhysicsScene.Ball("Ball", new Vector3(0, 3, 0), kinematic: true);
+        var ball = scene.Ball("Ball", new Vector3(0, 3, 0), kinematic: true);
 
         Assert.True(scene.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 100f, out var hit));
         Assert.Same(ball.GetComponent<SphereCollider>(), hit.Collider);
@@ -50,12 +50,12 @@ public sealed class QueryTests
     public void Overlap_sphere_finds_solid_colliders_touching_it_in_entry_order_and_clears_the_list()
     {
         using var scene = new PhysicsScene();
-        var far = PhysicsScene.StaticBox("Far", new Vector3(5, 0, 0), Vector3.One);
-        var edge = PhysicsScene.StaticBox("Edge", new Vector3(2.4f, 0, 0), Vector3.One);
-        var inside = PhysicsScene.Ball("Inside", Vector3.Zero, kinematic: true).GetComponent<SphereCollider>()!;
-        var trigger = PhysicsScene.StaticBox("Trigger", new Vector3(0, 1, 0), Vector3.One);
+        var far = scene.StaticBox("Far", new Vector3(5, 0, 0), Vector3.One);
+        var edge = scene.StaticBox("Edge", new Vector3(2.4f, 0, 0), Vector3.One);
+        var inside = scene.Ball("Inside", Vector3.Zero, kinematic: true).GetComponent<SphereCollider>()!;
+        var trigger = scene.StaticBox("Trigger", new Vector3(0, 1, 0), Vector3.One);
         trigger.IsTrigger = true;
-        var capsuleObj = new SceneObject("Enemy");
+        var capsuleObj = new SceneObject(scene.Engine, "Enemy");
         capsuleObj.Transform.Position = new Vector3(0, 0, -2.6f);
         var capsule = capsuleObj.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.7f;
@@ -71,7 +71,7 @@ public sealed class QueryTests
     public void Capsule_height_is_end_to_end_along_the_local_up_axis()
     {
         using var scene = new PhysicsScene();
-        var obj = new SceneObject("Pillar");
+        var obj = new SceneObject(scene.Engine, "Pillar");
         obj.Transform.Position = new Vector3(0, 0, 0);
         var capsule = obj.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.5f;

@@ -18,9 +18,9 @@ public sealed class RagdollTests
         /// <summary>The joint anchors in the connected part's own frame, taken at rest.</summary>
         public required List<Vector3> Anchors { get; init; }
 
-        public static Figure Build(Vector3 at, int parts = 4)
+        public static Figure Build(Engine engine, Vector3 at, int parts = 4)
         {
-            var root = new SceneObject("Enemy");
+            var root = new SceneObject(engine, "Enemy");
             root.Transform.Position = at;
             var body = root.AddComponent<CapsuleCollider>();
             body.Height = parts * 0.5f + 0.5f;
@@ -32,7 +32,7 @@ public sealed class RagdollTests
             var parent = root.Transform;
             for (var i = 0; i < parts; i++)
             {
-                var part = new SceneObject($"Part{i}");
+                var part = new SceneObject(engine, $"Part{i}");
                 part.Transform.SetParent(parent, keepWorldPose: false);
                 part.Transform.LocalPosition = new Vector3(0, i == 0 ? 0.3f : 0.5f, 0);
                 var c = part.AddComponent<CapsuleCollider>();
@@ -91,8 +91,8 @@ public sealed class RagdollTests
     public void Kinematic_parts_walk_with_their_root()
     {
         using var scene = new PhysicsScene();
-        PhysicsScene.Ground();
-        var figure = Figure.Build(Vector3.Zero);
+        scene.Ground();
+        var figure = Figure.Build(scene.Engine, Vector3.Zero);
         figure.Root.AddComponent<Mover>().Velocity = new Vector3(0, 0, 2);
         figure.Root.GetComponent<CapsuleCollider>()!.IgnoreRaycast = true;
 
@@ -111,8 +111,8 @@ public sealed class RagdollTests
     public void Tossed_ragdoll_flies_and_its_joints_keep_the_parts_together(float force)
     {
         using var scene = new PhysicsScene();
-        PhysicsScene.Ground(size: 1000f);
-        var figure = Figure.Build(Vector3.Zero);
+        scene.Ground(size: 1000f);
+        var figure = Figure.Build(scene.Engine, Vector3.Zero);
         figure.Root.AddComponent<Mover>().Velocity = new Vector3(0, 0, 1);
         scene.Run(0.5f);
         Assert.All(figure.Joints, j => Assert.True(j.IsInWorld));
@@ -139,7 +139,7 @@ public sealed class RagdollTests
     public void Joint_waits_for_its_connected_body_and_goes_with_it()
     {
         using var scene = new PhysicsScene();
-        var figure = Figure.Build(new Vector3(0, 5, 0), parts: 2);
+        var figure = Figure.Build(scene.Engine, new Vector3(0, 5, 0), parts: 2);
         var joint = figure.Joints[0];
         figure.Parts[0].SceneObject.SetActive(false);
         scene.Steps(1);
@@ -159,11 +159,11 @@ public sealed class RagdollTests
     public void Jointed_neighbours_do_not_collide_with_each_other()
     {
         using var scene = new PhysicsScene();
-        var a = new SceneObject("Upper");
+        var a = new SceneObject(scene.Engine, "Upper");
         a.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1);
         var upper = a.AddComponent<Rigidbody>();
         upper.UseGravity = false;
-        var b = new SceneObject("Lower");
+        var b = new SceneObject(scene.Engine, "Lower");
         b.Transform.SetParent(a.Transform, keepWorldPose: false);
         b.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
         b.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1);

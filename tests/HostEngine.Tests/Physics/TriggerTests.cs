@@ -6,9 +6,9 @@ namespace HostEngine.Tests.Physics;
 
 public sealed class TriggerTests
 {
-    private static (SphereCollider Trigger, TriggerLog Log) StaticTrigger(Vector3 at, float radius = 1f)
+    private static (SphereCollider Trigger, TriggerLog Log) StaticTrigger(Engine engine, Vector3 at, float radius = 1f)
     {
-        var obj = new SceneObject("Zone");
+        var obj = new SceneObject(engine, "Zone");
         obj.Transform.Position = at;
         var trigger = obj.AddComponent<SphereCollider>();
         trigger.Radius = radius;
@@ -20,8 +20,8 @@ public sealed class TriggerTests
     public void Entry_is_reported_once_while_inside_and_again_after_leaving_and_coming_back()
     {
         using var scene = new PhysicsScene();
-        var (_, log) = StaticTrigger(Vector3.Zero);
-        var visitor = PhysicsScene.Ball("Visitor", new Vector3(10, 0, 0), kinematic: true);
+        var (_, log) = StaticTrigger(scene.Engine, Vector3.Zero);
+        var visitor = scene.Ball("Visitor", new Vector3(10, 0, 0), kinematic: true);
 
         scene.Steps(3);
         Assert.Empty(log.Entries);
@@ -46,13 +46,13 @@ public sealed class TriggerTests
         using var scene = new PhysicsScene();
         Collider target = kind switch
         {
-            "static" => PhysicsScene.StaticBox("Target", new Vector3(0, 0, 5), Vector3.One),
-            _ => PhysicsScene.Ball("Target", new Vector3(0, 0, 5), kinematic: kind == "kinematic").GetComponent<SphereCollider>()!,
+            "static" => scene.StaticBox("Target", new Vector3(0, 0, 5), Vector3.One),
+            _ => scene.Ball("Target", new Vector3(0, 0, 5), kinematic: kind == "kinematic").GetComponent<SphereCollider>()!,
         };
         if (target.GetComponent<Rigidbody>() is { } rb)
             rb.UseGravity = false;
 
-        var rocket = new SceneObject("Rocket");
+        var rocket = new SceneObject(scene.Engine, "Rocket");
         rocket.AddComponent<Rigidbody>().IsKinematic = true;
         var sphere = rocket.AddComponent<SphereCollider>();
         sphere.Radius = 0.25f;
@@ -69,10 +69,10 @@ public sealed class TriggerTests
     public void Trigger_exerts_no_contact_response_and_is_not_hit_by_rays()
     {
         using var scene = new PhysicsScene();
-        var zone = PhysicsScene.StaticBox("Zone", Vector3.Zero, new Vector3(4, 1, 4));
+        var zone = scene.StaticBox("Zone", Vector3.Zero, new Vector3(4, 1, 4));
         zone.IsTrigger = true;
         var log = zone.SceneObject.AddComponent<TriggerLog>();
-        var ball = PhysicsScene.Ball("Ball", new Vector3(0, 3, 0));
+        var ball = scene.Ball("Ball", new Vector3(0, 3, 0));
 
         scene.Run(1.5f);
 
@@ -85,9 +85,9 @@ public sealed class TriggerTests
     public void Entries_of_one_step_come_in_the_order_the_colliders_entered_the_world_and_skip_the_own_body()
     {
         using var scene = new PhysicsScene();
-        var b = PhysicsScene.StaticBox("B", new Vector3(0, 0, 1), Vector3.One);
-        var a = PhysicsScene.StaticBox("A", new Vector3(0, 0, -1), Vector3.One);
-        var probe = new SceneObject("Probe");
+        var b = scene.StaticBox("B", new Vector3(0, 0, 1), Vector3.One);
+        var a = scene.StaticBox("A", new Vector3(0, 0, -1), Vector3.One);
+        var probe = new SceneObject(scene.Engine, "Probe");
         probe.Transform.Position = new Vector3(20, 0, 0);
         probe.AddComponent<Rigidbody>().IsKinematic = true;
         var trigger = probe.AddComponent<SphereCollider>();
@@ -107,8 +107,8 @@ public sealed class TriggerTests
     public void Disabled_trigger_reports_nothing_and_on_enabling_reports_what_it_already_overlaps()
     {
         using var scene = new PhysicsScene();
-        PhysicsScene.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
-        var (trigger, log) = StaticTrigger(Vector3.Zero, 0.7f);
+        scene.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var (trigger, log) = StaticTrigger(scene.Engine, Vector3.Zero, 0.7f);
         trigger.Enabled = false;
         scene.Steps(3);
         Assert.Empty(log.Entries);
@@ -122,10 +122,10 @@ public sealed class TriggerTests
     public void Handler_error_is_logged_and_the_other_entries_still_arrive()
     {
         using var scene = new PhysicsScene();
-        var (trigger, log) = StaticTrigger(Vector3.Zero);
+        var (trigger, log) = StaticTrigger(scene.Engine, Vector3.Zero);
         trigger.SceneObject.AddComponent<ThrowingHandler>();
         var second = trigger.SceneObject.AddComponent<TriggerLog>();
-        PhysicsScene.StaticBox("Rock", Vector3.Zero, Vector3.One);
+        scene.StaticBox("Rock", Vector3.Zero, Vector3.One);
 
         scene.Steps(2);
 

@@ -9,10 +9,37 @@ public sealed class ParticlesTests
     private const float Frame = 1f / 60f;
 
     [Fact]
+    public void A_run_scatters_its_specks_the_same_whatever_other_engines_made_before_it()
+    {
+        var first = BurstInFreshEngine(before: 0);
+        Assert.Equal(first, BurstInFreshEngine(before: 0));
+        Assert.Equal(first, BurstInFreshEngine(before: 3));
+    }
+
+    private static Vector3[] BurstInFreshEngine(int before)
+    {
+        // Particle systems made in another engine first must not shift this engine's seeds.
+        using (var other = new TestEngine())
+        {
+            for (var i = 0; i < before; i++)
+                new SceneObject(other.Engine, "Elsewhere").AddComponent<Particles>();
+        }
+
+        using var test = new TestEngine();
+        var blast = new SceneObject(test.Engine, "Blast").AddComponent<Particles>();
+        blast.Burst = 8;
+        test.Frames(3, Frame);
+        var positions = new Vector3[blast.Count];
+        for (var i = 0; i < positions.Length; i++)
+            positions[i] = blast[i].Position;
+        return positions;
+    }
+
+    [Fact]
     public void A_burst_flies_out_falls_fades_and_is_gone_after_its_life()
     {
         using var test = new TestEngine();
-        var blast = new SceneObject("Blast").AddComponent<Particles>();
+        var blast = new SceneObject(test.Engine, "Blast").AddComponent<Particles>();
         blast.Burst = 20;
         blast.Lifetime = 0.5f;
         blast.LifetimeSpread = 0f;
@@ -47,7 +74,7 @@ public sealed class ParticlesTests
     public void A_trail_leaves_specks_along_the_way_until_it_is_stopped()
     {
         using var test = new TestEngine();
-        var trail = new SceneObject("Trail").AddComponent<Particles>();
+        var trail = new SceneObject(test.Engine, "Trail").AddComponent<Particles>();
         trail.PerUnit = 5f;
         trail.Lifetime = 10f;
         trail.Speed = 0f;
@@ -80,7 +107,7 @@ public sealed class ParticlesTests
     public void Births_beyond_the_capacity_are_skipped()
     {
         using var test = new TestEngine();
-        var p = new SceneObject("Many").AddComponent<Particles>();
+        var p = new SceneObject(test.Engine, "Many").AddComponent<Particles>();
         p.Burst = 50;
         p.Capacity = 8;
         p.PerSecond = 100f;

@@ -11,7 +11,7 @@ public sealed class ShapeRendererTests
     public void From_collider_takes_a_box_collider_size_and_centre()
     {
         using var test = new TestEngine();
-        var obj = new SceneObject("Crate");
+        var obj = new SceneObject(test.Engine, "Crate");
         var box = obj.AddComponent<BoxCollider>();
         box.Size = new Vector3(2, 3, 4);
         box.Center = new Vector3(0, 1.5f, 0);
@@ -28,11 +28,11 @@ public sealed class ShapeRendererTests
     public void From_collider_takes_sphere_and_capsule_radius_height_and_centre()
     {
         using var test = new TestEngine();
-        var head = new SceneObject("Head");
+        var head = new SceneObject(test.Engine, "Head");
         var sphere = head.AddComponent<SphereCollider>();
         sphere.Radius = 0.15f;
         sphere.Center = new Vector3(0, 0.16f, 0);
-        var leg = new SceneObject("Leg");
+        var leg = new SceneObject(test.Engine, "Leg");
         var capsule = leg.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.09f;
         capsule.Height = 0.48f;
@@ -49,7 +49,7 @@ public sealed class ShapeRendererTests
     public void Collider_edits_show_at_the_next_draw()
     {
         using var test = new TestEngine();
-        var obj = new SceneObject("Ball");
+        var obj = new SceneObject(test.Engine, "Ball");
         var sphere = obj.AddComponent<SphereCollider>();
         var renderer = obj.AddComponent<ShapeRenderer>();
         sphere.Radius = 2f;
@@ -62,7 +62,7 @@ public sealed class ShapeRendererTests
     public void An_explicit_shape_uses_its_own_fields_and_ignores_the_collider()
     {
         using var test = new TestEngine();
-        var obj = new SceneObject("Rocket");
+        var obj = new SceneObject(test.Engine, "Rocket");
         obj.AddComponent<SphereCollider>().Radius = 0.3f;
         var renderer = obj.AddComponent<ShapeRenderer>();
         renderer.Shape = ShapeKind.Capsule;
@@ -79,7 +79,7 @@ public sealed class ShapeRendererTests
     public void From_collider_without_a_collider_draws_nothing_and_says_so_once()
     {
         using var test = new TestEngine();
-        var obj = new SceneObject("Launcher");
+        var obj = new SceneObject(test.Engine, "Launcher");
         var renderer = obj.AddComponent<ShapeRenderer>();
 
         Assert.False(renderer.TryGetGeometry(out _));

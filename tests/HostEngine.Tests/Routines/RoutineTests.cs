@@ -13,7 +13,7 @@ public class RoutineTests
     private static (TestEngine Test, Host Host) Make()
     {
         var t = new TestEngine();
-        return (t, new SceneObject("host").AddComponent<Host>());
+        return (t, new SceneObject(t.Engine, "host").AddComponent<Host>());
     }
 
     private static IEnumerator WaitOnce(object? wait, List<int> resumedAt, Engine e)
@@ -160,7 +160,7 @@ public class RoutineTests
         using var _ = t;
         var e = t.Engine;
         var endedAt = -1;
-        var victim = new SceneObject("victim");
+        var victim = new SceneObject(e, "victim");
         IEnumerator Wait(object wait)
         {
             yield return wait;

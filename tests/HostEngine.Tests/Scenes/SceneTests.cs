@@ -9,7 +9,7 @@ public class SceneTests
     {
         var t = new TestEngine();
         foreach (var name in names)
-            t.Engine.Scenes.Register(name, _ => new SceneObject("root of " + name));
+            t.Engine.Scenes.Register(name, _ => new SceneObject(t.Engine, "root of " + name));
         return t;
     }
 
@@ -122,8 +122,8 @@ public class SceneTests
         var countDuringBuild = -1;
         e.Scenes.Register("A", _ =>
         {
-            new SceneObject("one").AddComponent<Created>();
-            new SceneObject("two").AddComponent<Created>();
+            new SceneObject(e, "one").AddComponent<Created>();
+            new SceneObject(e, "two").AddComponent<Created>();
             countDuringBuild = Created.Count;
         });
 

@@ -48,7 +48,7 @@ public class TaskTests
     public void Awaiting_the_next_frame_from_any_stage_continues_in_the_next_frame()
     {
         using var t = new TestEngine();
-        var c = new SceneObject("a").AddComponent<AwaitsInFirstFrame>();
+        var c = new SceneObject(t.Engine, "a").AddComponent<AwaitsInFirstFrame>();
 
         t.Frames(3);
 

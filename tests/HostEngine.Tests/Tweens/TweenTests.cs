@@ -75,7 +75,7 @@ public class TweenTests
         var n = 0;
         var tween = t.Engine.Tweens.To(() => n, v => { n = v; seen.Add(v); }, 10, 0.5f);
         tween.Ease = Ease.Linear;
-        var host = new SceneObject("h").AddComponent<Waiter>();
+        var host = new SceneObject(t.Engine, "h").AddComponent<Waiter>();
         var doneAt = -1;
         host.StartRoutine(WaitFor(tween, () => doneAt = t.Engine.Clock.FrameCount));
 
@@ -99,9 +99,9 @@ public class TweenTests
     public void A_group_fade_takes_every_element_below_it_to_the_target_opacity()
     {
         using var t = new TestEngine();
-        var screen = new SceneObject("screen");
+        var screen = new SceneObject(t.Engine, "screen");
         var group = screen.AddComponent<UiGroup>();
-        var child = new SceneObject("label");
+        var child = new SceneObject(t.Engine, "label");
         child.Transform.SetParent(screen.Transform);
         var label = child.AddComponent<UiLabel>();
         t.Engine.Tweens.Sequence().Append(group.MakeFade(0f, 0.25f));
@@ -133,7 +133,7 @@ public class TweenTests
     public void A_move_of_a_rectangle_keeps_fractions_and_a_tween_made_without_settings_uses_the_defaults()
     {
         using var t = new TestEngine();
-        var image = new SceneObject("Picture").AddComponent<UiImage>();
+        var image = new SceneObject(t.Engine, "Picture").AddComponent<UiImage>();
         image.AnchoredPosition = new System.Numerics.Vector2(5f, 10f);
         var move = image.MakeMoveY(11f, 1f);
         Assert.Equal((TweenDefaults.Ease, TweenDefaults.Unscaled), (move.Ease, move.Unscaled));

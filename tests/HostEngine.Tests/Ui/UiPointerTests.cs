@@ -16,7 +16,7 @@ public class UiPointerTests
         using var t = new TestEngine();
         var finger = new ScriptedInput();
         t.Engine.Input.Source = finger;
-        var button = Button();
+        var button = Button(t.Engine);
         var clicks = 0;
         button.Clicked += () => clicks++;
         var seen = new List<string>();
@@ -64,7 +64,7 @@ public class UiPointerTests
         using var t = new TestEngine();
         var finger = new ScriptedInput();
         t.Engine.Input.Source = finger;
-        var image = new SceneObject("Picture").AddComponent<UiImage>();
+        var image = new SceneObject(t.Engine, "Picture").AddComponent<UiImage>();
         image.Size = new Vector2(300, 300);
         image.RaycastTarget = raycastTarget;
         if (hiddenByGroup)
@@ -82,8 +82,8 @@ public class UiPointerTests
         using var t = new TestEngine();
         var finger = new ScriptedInput();
         t.Engine.Input.Source = finger;
-        var below = Button();
-        var above = Button();
+        var below = Button(t.Engine);
+        var above = Button(t.Engine);
         above.Order = 5;
         var clicked = "";
         below.Clicked += () => clicked += "below";
@@ -102,9 +102,9 @@ public class UiPointerTests
         Assert.True(t.Engine.Input.GetButtonDown(InputSystem.Fire1));
     }
 
-    private static UiButton Button()
+    private static UiButton Button(Engine engine)
     {
-        var button = new SceneObject("Button").AddComponent<UiButton>();
+        var button = new SceneObject(engine, "Button").AddComponent<UiButton>();
         button.Size = new Vector2(200, 80);
         return button;
     }

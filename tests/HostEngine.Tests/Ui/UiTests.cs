@@ -16,7 +16,7 @@ public class UiCanvasTests
     public void An_anchored_element_sits_in_the_safe_area_and_scales_by_the_tighter_side(int w, int h, float x, float y, float width, float height)
     {
         using var t = new TestEngine();
-        var bar = new SceneObject("Bar").AddComponent<UiProgressBar>();
+        var bar = new SceneObject(t.Engine, "Bar").AddComponent<UiProgressBar>();
         bar.Anchor = new Vector2(0.5f, 0.4f);
         bar.Size = new Vector2(600, 28);
 
@@ -34,7 +34,7 @@ public class UiCanvasTests
     public void A_tiny_or_minimised_window_gives_finite_rectangles_inside_it(int w, int h)
     {
         using var t = new TestEngine();
-        var corner = new SceneObject("Corner").AddComponent<UiLabel>();
+        var corner = new SceneObject(t.Engine, "Corner").AddComponent<UiLabel>();
         corner.Anchor = new Vector2(1f, 1f);
         corner.AnchoredPosition = new Vector2(-100, -30);
         corner.Size = new Vector2(200, 60);
@@ -51,9 +51,9 @@ public class UiCanvasTests
     public void A_child_is_anchored_in_its_parent_and_its_scale_grows_it_about_its_centre()
     {
         using var t = new TestEngine();
-        var panel = new SceneObject("Panel").AddComponent<UiImage>();
+        var panel = new SceneObject(t.Engine, "Panel").AddComponent<UiImage>();
         panel.Size = new Vector2(400, 300);
-        var child = new SceneObject("Title").AddComponent<UiLabel>();
+        var child = new SceneObject(t.Engine, "Title").AddComponent<UiLabel>();
         child.Transform.SetParent(panel.Transform);
         child.Anchor = new Vector2(0.5f, 1f);
         child.AnchoredPosition = new Vector2(0, -40);
@@ -158,7 +158,7 @@ public class UiRichTextTests
     public void Showing_a_number_from_a_reused_buffer_allocates_nothing()
     {
         using var t = new TestEngine();
-        var label = new SceneObject("Counter").AddComponent<UiLabel>();
+        var label = new SceneObject(t.Engine, "Counter").AddComponent<UiLabel>();
         var text = new StringBuilder(16);
         label.SetText(text.Append(1));
 
@@ -201,7 +201,7 @@ public class UiPictureTests
             else if (contents is not null)
                 File.WriteAllText(Path.Combine(root, file), contents);
             using var t = new TestEngine(root);
-            var image = new SceneObject("Coin").AddComponent<UiImage>();
+            var image = new SceneObject(t.Engine, "Coin").AddComponent<UiImage>();
             image.Sprite = file;
 
             Assert.Null(image.Picture);
@@ -226,7 +226,7 @@ public class UiPictureTests
             Directory.CreateDirectory(Path.Combine(root, "images"));
             File.WriteAllBytes(Path.Combine(root, "images", "dot.png"), PngFixture.Rgba(1, 1, [255, 128, 0, 255]));
             using var t = new TestEngine(root);
-            var image = new SceneObject("Dot").AddComponent<UiImage>();
+            var image = new SceneObject(t.Engine, "Dot").AddComponent<UiImage>();
             image.Sprite = "images/dot.png";
 
             var picture = image.Picture;
@@ -259,7 +259,7 @@ public class UiPictureTests
             else
                 File.CreateSymbolicLink(file, kind == "a device" ? "/dev/zero" : outside);
             using var t = new TestEngine(root);
-            var image = new SceneObject("Coin").AddComponent<UiImage>();
+            var image = new SceneObject(t.Engine, "Coin").AddComponent<UiImage>();
             image.Sprite = "coin.png";
 
             // On a thread of its own, so a read that blocks fails the test instead of hanging it.

@@ -134,7 +134,7 @@ public class InitializationSequenceTests
     public void The_progressor_clamps_and_reports_every_value(float set, float expected)
     {
         using var o = new OrreryEngine();
-        var p = new SceneObject("p").AddComponent<LoadingSceneProgressor>();
+        var p = new SceneObject(o.Engine, "p").AddComponent<LoadingSceneProgressor>();
         var told = new List<float>();
         p.OnProgressChanged.Add(told.Add);
 
@@ -150,7 +150,7 @@ public class InitializationSequenceTests
     public void The_view_fades_only_at_exactly_one_and_then_switches_its_group_off()
     {
         using var o = new OrreryEngine();
-        var screen = new SceneObject("screen");
+        var screen = new SceneObject(o.Engine, "screen");
         var group = screen.AddComponent<UiGroup>();
         var view = screen.AddComponent<LoadingSceneProgressTarget>();
 
@@ -175,7 +175,7 @@ public class InitializationSequenceTests
     public void A_destroyed_progressor_forgets_its_listeners()
     {
         using var o = new OrreryEngine();
-        var p = new SceneObject("p").AddComponent<LoadingSceneProgressor>();
+        var p = new SceneObject(o.Engine, "p").AddComponent<LoadingSceneProgressor>();
         p.OnProgressChanged.Add(_ => { });
 
         SceneObject.DestroyNow(p.SceneObject);

@@ -13,8 +13,8 @@ public class SystemBaseTests
         using var o = new OrreryEngine();
         var e = o.Engine;
         e.Scenes.LoadNow("Empty");
-        var system = new SceneObject("Orrery").AddComponent<DebugSystem>();
-        var dup = new SceneObject("Copy");
+        var system = new SceneObject(e, "Orrery").AddComponent<DebugSystem>();
+        var dup = new SceneObject(e, "Copy");
         dup.AddComponent<DebugSystem>();
 
         Assert.Same(system, DebugSystem.Instance);
@@ -35,7 +35,7 @@ public class SystemBaseTests
     public void The_base_initialisation_writes_one_line_per_system_only_when_framework_messages_are_on(bool messages)
     {
         using var o = new OrreryEngine(new DebugSettings { enableOrreryMessages = messages });
-        var holder = new SceneObject("Orrery");
+        var holder = new SceneObject(o.Engine, "Orrery");
         var debug = holder.AddComponent<DebugSystem>();
         var first = holder.AddComponent<BaseOnlySystem>();
         var second = holder.AddComponent<OtherBaseOnlySystem>();
@@ -59,7 +59,7 @@ public class SystemBaseTests
     public void The_base_initialisation_fails_without_debug_settings()
     {
         using var o = new OrreryEngine(withDebugSettings: false);
-        var debug = new SceneObject("Orrery").AddComponent<DebugSystem>();
+        var debug = new SceneObject(o.Engine, "Orrery").AddComponent<DebugSystem>();
 
         Assert.ThrowsAny<Exception>(() => debug.InitializeAsync().GetAwaiter().GetResult());
     }

@@ -52,8 +52,8 @@ internal sealed class Road : IDisposable
 
         e.Scenes.Register("Loading", _ =>
         {
-            new SceneObject("InitializationSceneLoader").AddComponent<InitializationSceneLoader>();
-            var screen = new SceneObject("LoadingScreen");
+            new SceneObject(Engine, "InitializationSceneLoader").AddComponent<InitializationSceneLoader>();
+            var screen = new SceneObject(Engine, "LoadingScreen");
             Group = screen.AddComponent<UiGroup>();
             View = screen.AddComponent<LoadingSceneProgressTarget>();
             if (progressorInLoading)
@@ -62,7 +62,7 @@ internal sealed class Road : IDisposable
 
         e.Scenes.Register("Initialization", _ =>
         {
-            var holder = new SceneObject("Orrery");
+            var holder = new SceneObject(Engine, "Orrery");
             Behaviour[] systems =
             [
                 holder.AddComponent<DebugSystem>(), holder.AddComponent<ResourcesSystem>(), holder.AddComponent<SoundSystem>(),
@@ -78,7 +78,7 @@ internal sealed class Road : IDisposable
             ProjectSystems = Inactive("ProjectSystems");
             var start = Inactive("GameStartPoint");
             StartPoint = start.AddComponent<GameStartPoint>();
-            Sequence = new SceneObject("InitializationSequence").AddComponent<InitializationSequence>();
+            Sequence = new SceneObject(Engine, "InitializationSequence").AddComponent<InitializationSequence>();
             Sequence.FXSource = Fx;
             Sequence.comboSource = Combo;
             Sequence.musicSource = Music;
@@ -86,11 +86,11 @@ internal sealed class Road : IDisposable
             Sequence.gameStartPoint = StartPoint;
         });
 
-        e.Scenes.Register("First", _ => FirstMarker = new SceneObject("FirstThing").AddComponent<Marker>());
+        e.Scenes.Register("First", _ => FirstMarker = new SceneObject(Engine, "FirstThing").AddComponent<Marker>());
         e.Scenes.Register("Level", _ =>
         {
-            new SceneObject("PlayModeController").AddComponent<PlayModeController>().GetBackHere = getBackHere;
-            LevelMarkers.Add(new SceneObject("LevelThing").AddComponent<Marker>());
+            new SceneObject(Engine, "PlayModeController").AddComponent<PlayModeController>().GetBackHere = getBackHere;
+            LevelMarkers.Add(new SceneObject(Engine, "LevelThing").AddComponent<Marker>());
         });
     }
 
@@ -156,7 +156,7 @@ internal sealed class Road : IDisposable
 
     private void AddProgressor()
     {
-        Progressor = new SceneObject("LoadingSceneProgressor").AddComponent<LoadingSceneProgressor>();
+        Progressor = new SceneObject(Engine, "LoadingSceneProgressor").AddComponent<LoadingSceneProgressor>();
         Progressor.OnProgressChanged.Add(v =>
         {
             Bar.Add(v);
@@ -164,9 +164,9 @@ internal sealed class Road : IDisposable
         });
     }
 
-    private static SceneObject Inactive(string name)
+    private SceneObject Inactive(string name)
     {
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(Engine, name);
         obj.SetActive(false);
         return obj;
     }

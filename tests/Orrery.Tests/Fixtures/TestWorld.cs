@@ -63,7 +63,7 @@ internal sealed class TestWorld : IDisposable
     }
 
     public T Add<T>()
-        where T : Component, new() => new SceneObject(typeof(T).Name).AddComponent<T>();
+        where T : Component, new() => new SceneObject(Engine, typeof(T).Name).AddComponent<T>();
 
     /// <summary>Steps frames until the task is over, then hands back its result or its failure.</summary>
     public void Await(Task task)

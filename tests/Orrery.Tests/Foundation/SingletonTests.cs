@@ -15,8 +15,8 @@ public class SingletonTests
         Helper? sibling = null;
         e.Scenes.Register("S", _ =>
         {
-            first = new SceneObject("First").AddComponent<Keeper>();
-            var dup = new SceneObject("Second");
+            first = new SceneObject(e, "First").AddComponent<Keeper>();
+            var dup = new SceneObject(e, "Second");
             second = dup.AddComponent<Keeper>();
             sibling = dup.AddComponent<Helper>();
         });
@@ -38,8 +38,8 @@ public class SingletonTests
     public void The_warning_of_a_class_without_namespace_shows_its_bare_name()
     {
         using var o = new OrreryEngine();
-        new SceneObject("a").AddComponent<Bare>();
-        new SceneObject("b").AddComponent<Bare>();
+        new SceneObject(o.Engine, "a").AddComponent<Bare>();
+        new SceneObject(o.Engine, "b").AddComponent<Bare>();
 
         Assert.Equal("[Warning] [Singleton] Instance Bare already exists. Destroying b...", Assert.Single(o.Warnings));
     }
@@ -50,7 +50,7 @@ public class SingletonTests
     public void Initialize_runs_on_the_first_frame_only_when_asked(bool auto, int expected)
     {
         using var o = new OrreryEngine();
-        var obj = new SceneObject("k");
+        var obj = new SceneObject(o.Engine, "k");
         obj.SetActive(false);
         var k = obj.AddComponent<Keeper>();
         k.AutoInitializeOnStart = auto;
@@ -70,7 +70,7 @@ public class SingletonTests
         using var o = new OrreryEngine();
         var e = o.Engine;
         e.Scenes.LoadNow("Empty");
-        var obj = new SceneObject("k");
+        var obj = new SceneObject(e, "k");
         obj.SetActive(false);
         var k = obj.AddComponent<Keeper>();
         k.KeepOnSceneLoad = false;
@@ -81,7 +81,7 @@ public class SingletonTests
 
         Assert.False(Keeper.Exists);
         Assert.Null(Keeper.Instance);
-        var next = new SceneObject("next").AddComponent<Keeper>();
+        var next = new SceneObject(e, "next").AddComponent<Keeper>();
         Assert.Same(next, Keeper.Instance);
         Assert.Empty(o.Warnings);
         e.Scenes.LoadNow("Empty");
@@ -120,14 +120,14 @@ public class SingletonTests
     public void An_AutoSingleton_placed_in_a_scene_stays_unregistered_or_is_destroyed_as_a_duplicate()
     {
         using var o = new OrreryEngine();
-        var placed = new SceneObject("placed").AddComponent<Auto>();
+        var placed = new SceneObject(o.Engine, "placed").AddComponent<Auto>();
 
         Assert.False(Auto.Exists);
         var made = Auto.Instance;
         Assert.NotSame(placed, made);
         Assert.True(Alive.Is(placed));
 
-        var late = new SceneObject("late").AddComponent<Auto>();
+        var late = new SceneObject(o.Engine, "late").AddComponent<Auto>();
         Assert.False(Alive.Is(late));
         Assert.Equal("[Warning] [Singleton] Instance Orrery.Tests.Auto already exists. Destroying late...", Assert.Single(o.Warnings));
     }
@@ -139,8 +139,8 @@ public class SingletonTests
         var e = o.Engine;
         e.Scenes.LoadNow("Empty");
         SettingsProvider.instance = null;
-        var first = new SceneObject("first").AddComponent<Provider>();
-        var second = new SceneObject("second").AddComponent<Provider>();
+        var first = new SceneObject(e, "first").AddComponent<Provider>();
+        var second = new SceneObject(e, "second").AddComponent<Provider>();
 
         Assert.Same(first, SettingsProvider.instance);
         Assert.Same(e.Scenes.KeptScene, second.SceneObject.Scene);

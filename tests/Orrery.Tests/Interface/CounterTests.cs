@@ -189,7 +189,7 @@ public class PrototypeTextCounterTests : IDisposable
 
     private PrototypeTextCounter Counter(string prefix = "", string suffix = "")
     {
-        var obj = new SceneObject("Counter");
+        var obj = new SceneObject(_world.Engine, "Counter");
         obj.AddComponent<UiLabel>();
         var counter = obj.AddComponent<PrototypeTextCounter>();
         counter.resourceType = ResourceKindRef.Of<Gems>();
@@ -258,7 +258,7 @@ public class TextCounterTests
     public void The_bar_follows_the_owners_list_until_the_counter_is_gone()
     {
         using var world = new TestWorld();
-        var obj = new SceneObject("Bar");
+        var obj = new SceneObject(world.Engine, "Bar");
         var bar = obj.AddComponent<UiProgressBar>();
         var counter = obj.AddComponent<TextCounter>();
         CallbackList<int>? changes = null;
@@ -287,7 +287,7 @@ public class TextCounterTests
     public void A_bar_added_or_replaced_after_the_counter_was_made_is_found_again_by_the_next_refresh()
     {
         using var world = new TestWorld();
-        var obj = new SceneObject("Bar");
+        var obj = new SceneObject(world.Engine, "Bar");
         var counter = obj.AddComponent<TextCounter>();
 
         var first = obj.AddComponent<UiProgressBar>();

@@ -17,7 +17,7 @@ public class DefaultVisualizationRewardTests : IDisposable
 
     public DefaultVisualizationRewardTests()
     {
-        _hud = new SceneObject("Hud").Transform;
+        _hud = new SceneObject(_rewards.World.Engine, "Hud").Transform;
         _hud.SceneObject.AddComponent<UiGroup>();
     }
 

@@ -126,7 +126,7 @@ public class SoundEffectsTests
     public void Without_sound_settings_each_queued_request_is_one_error_line_and_is_let_go()
     {
         using var world = new TestWorld();
-        var system = new HostEngine.Core.SceneObject("Orrery").AddComponent<SoundSystem>();
+        var system = new HostEngine.Core.SceneObject(world.Engine, "Orrery").AddComponent<SoundSystem>();
         world.Await(system.InitializeAsync());
 
         system.PlaySound(SoundWorld.Pop);

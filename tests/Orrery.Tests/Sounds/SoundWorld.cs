@@ -37,7 +37,7 @@ internal sealed class SoundWorld : IDisposable
         };
         World.Engine.Content.AddSettings("Settings/SoundSettings", Settings);
 
-        var root = new SceneObject("Orrery");
+        var root = new SceneObject(World.Engine, "Orrery");
         System = root.AddComponent<SoundSystem>();
         System.FXSource = Source(root, "FXSource", "FX");
         System.ComboSequenceFxSource = Source(root, "ComboSource", "FX");
@@ -91,7 +91,7 @@ internal sealed class SoundWorld : IDisposable
 
     private AudioSource Source(SceneObject root, string name, string group)
     {
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(World.Engine, name);
         obj.Transform.SetParent(root.Transform, keepWorldPose: false);
         var source = obj.AddComponent<AudioSource>();
         source.OutputAudioMixerGroup = Mixer.FindGroup(group);

@@ -47,7 +47,7 @@ public sealed class DebugMarkTests : IDisposable
     [Fact]
     public void An_inspector_note_starts_locked_with_the_default_text_and_a_file_can_author_it()
     {
-        var fresh = new HostEngine.Core.SceneObject("Fresh").AddComponent<InspectorComment>();
+        var fresh = new HostEngine.Core.SceneObject(_content.Engine, "Fresh").AddComponent<InspectorComment>();
         Assert.True(fresh.IsLocked);
         Assert.Equal("Чтобы добавить комментарий, нажмите кнопку \"Изменить комментарий\".", fresh.Note);
         fresh.EditComment();

@@ -58,9 +58,9 @@ public sealed class LevelsSystemTests : IDisposable
     [Fact]
     public void The_last_one_created_is_the_instance_until_its_scene_goes()
     {
-        var first = new SceneObject("A").AddComponent<TestLevels>();
+        var first = new SceneObject(_content.Engine, "A").AddComponent<TestLevels>();
         Assert.Same(first, LevelsSystem.instance);
-        var second = new SceneObject("B").AddComponent<TestLevels>();
+        var second = new SceneObject(_content.Engine, "B").AddComponent<TestLevels>();
         Assert.Same(second, LevelsSystem.instance);
         Assert.True(Alive.Is(first));
 

@@ -141,14 +141,14 @@ public sealed class ObjectsPoolTests : IDisposable
     [Fact]
     public void The_pool_hangs_under_a_given_parent_keeping_its_place_and_its_index_is_checked()
     {
-        var holder = new SceneObject("Holder");
+        var holder = new SceneObject(_content.Engine, "Holder");
         holder.Transform.Position = new Vector3(5, 0, 0);
 
         var pool = new ObjectsPool(Crate, 1, false, holder.Transform);
 
         Assert.Same(holder.Transform, pool.ParentObject.Parent);
         Assert.Equal(Vector3.Zero, pool.ParentObject.Position);
-        var replacement = new SceneObject("Spare");
+        var replacement = new SceneObject(_content.Engine, "Spare");
         pool[0] = replacement;
         Assert.Same(replacement, pool[0]);
         Assert.Throws<ArgumentOutOfRangeException>(() => pool[1]);

@@ -36,7 +36,7 @@ internal sealed class GameplayWorld : IDisposable
         Engine.Content.AddSettings("Settings/DebugSettings", new DebugSettings { enableOrreryMessages = false });
         Engine.Input.Source = Input;
 
-        Events = new SceneObject("Systems").AddComponent<GlobalEventsSystem>();
+        Events = new SceneObject(Engine, "Systems").AddComponent<GlobalEventsSystem>();
         Await(Events.InitializeAsync());
         Resources = Events.SceneObject.AddComponent<ResourcesSystem>();
         Await(Resources.InitializeAsync());

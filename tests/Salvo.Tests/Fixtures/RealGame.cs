@@ -40,7 +40,7 @@ internal sealed class RealGame : IDisposable
 
     public List<string> Errors => Lines.FindAll(l => l.StartsWith("[Error] ", StringComparison.Ordinal));
 
-    public bool Ready => PlayerInstance.Instance is not null && Engine.Scenes.ActiveSceneName == "Game" && Camera.Main is not null;
+    public bool Ready => PlayerInstance.Instance is not null && Engine.Scenes.ActiveSceneName == "Game" && Engine.Cameras.Main is not null;
 
     public int Coins => ResourcesSystem.Instance!.GetResourceCount<Coins>();
 
@@ -65,7 +65,7 @@ internal sealed class RealGame : IDisposable
 
     public Vector2 ScreenPointOf(Vector3 world)
     {
-        var p = Camera.Main!.WorldToScreenPoint(world);
+        var p = Engine.Cameras.Main!.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
     }
 

@@ -49,20 +49,20 @@ internal sealed class RocketWorld : IDisposable
         World.Write("templates/ToughTarget", EnemyJson(2, twoColliders: false));
         World.Write("templates/DoubleTarget", EnemyJson(2, twoColliders: true));
 
-        Ground = new SceneObject("Ground");
+        Ground = new SceneObject(World.Engine, "Ground");
         Ground.Transform.Position = new Vector3(0, -0.5f, 0);
         Ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
 
         if (camera)
         {
-            var cam = new SceneObject("Main Camera");
+            var cam = new SceneObject(World.Engine, "Main Camera");
             cam.Transform.Position = new Vector3(0, 10, -10);
             cam.AddComponent<Camera>();
             Camera = cam.AddComponent<CameraInstance>();
             Camera.KeepOnSceneLoad = false;
         }
 
-        var launcher = new SceneObject("Launcher");
+        var launcher = new SceneObject(World.Engine, "Launcher");
         launcher.SetActive(false);
         Launcher = launcher.AddComponent<PlayerInstance>();
         Launcher.KeepOnSceneLoad = false;
@@ -70,7 +70,7 @@ internal sealed class RocketWorld : IDisposable
         GameplayWorld.Set(Launcher, "_spownPoint", launcher.Transform);
         launcher.SetActive(true);
 
-        Spawner = new SceneObject("Spawner").AddComponent<Spowner>();
+        Spawner = new SceneObject(World.Engine, "Spawner").AddComponent<Spowner>();
         Spawner.KeepOnSceneLoad = false;
         Spawner.AutoInitializeOnStart = false;
         World.Frames(1, fixedDeltaTime);

@@ -5,7 +5,7 @@ public class CameraInstanceTests
 {
     private static CameraInstance MakeCamera(GameplayWorld world, Vector3 at)
     {
-        var obj = new SceneObject("Main Camera");
+        var obj = new SceneObject(world.Engine, "Main Camera");
         obj.Transform.Position = at;
         var camera = obj.AddComponent<CameraInstance>();
         camera.KeepOnSceneLoad = false;
@@ -30,7 +30,7 @@ public class CameraInstanceTests
     {
         using var world = new GameplayWorld(fixedDeltaTime: 0.02f);
         var camera = MakeCamera(world, Vector3.Zero);
-        var anchor = new SceneObject("Anchor");
+        var anchor = new SceneObject(world.Engine, "Anchor");
         anchor.Transform.Position = new Vector3(10, 0, 0);
         camera.SetTarget(anchor.Transform);
 
@@ -45,7 +45,7 @@ public class CameraInstanceTests
     {
         using var world = new GameplayWorld();
         var camera = MakeCamera(world, new Vector3(0, 5, -5));
-        var anchor = new SceneObject("Anchor");
+        var anchor = new SceneObject(world.Engine, "Anchor");
         anchor.Transform.Position = new Vector3(0, 5, 20);
         camera.SetTarget(anchor.Transform);
         world.Frames(30);

@@ -17,9 +17,9 @@ public class ContentTests
 
     private static GameplayWorld RealWorld(int seed = 1) => new(contentRoot: GameBoot.ContentRoot, seed: seed);
 
-    private static Camera GameCamera()
+    private static Camera GameCamera(GameplayWorld world)
     {
-        var obj = new SceneObject("Main Camera");
+        var obj = new SceneObject(world.Engine, "Main Camera");
         obj.Transform.SetPositionAndRotation(CameraPosition, CameraRotation);
         var camera = obj.AddComponent<Camera>();
         camera.FieldOfView = 55;
@@ -58,7 +58,7 @@ public class ContentTests
     public void Every_level_has_ground_a_launcher_with_a_muzzle_and_a_spawner_whose_schedule_passes(int index)
     {
         using var world = RealWorld();
-        var camera = GameCamera();
+        var camera = GameCamera(world);
         var level = world.Engine.Content.Instantiate(LevelsList.Instance!.levels[index]!);
 
         var launcher = Assert.Single(All<PlayerInstance>(level));
@@ -132,7 +132,7 @@ public class ContentTests
     public void An_enemy_is_a_capsule_over_a_jointed_ragdoll_of_five_to_fifteen_kilogram_parts(string name)
     {
         using var world = RealWorld();
-        new SceneObject("Spawner").AddComponent<Spowner>().AutoInitializeOnStart = false;
+        new SceneObject(world.Engine, "Spawner").AddComponent<Spowner>().AutoInitializeOnStart = false;
         var enemy = world.Instantiate("templates/enemies/" + name, new Vector3(0, 0, 10));
         world.Frames(2);
 
@@ -165,10 +165,10 @@ public class ContentTests
     public void A_hardest_toss_keeps_every_part_in_view_until_the_body_is_removed(string name, float sideways, float back, int seed)
     {
         using var world = RealWorld(seed);
-        var camera = GameCamera();
-        var spawner = new SceneObject("Spawner").AddComponent<Spowner>();
+        var camera = GameCamera(world);
+        var spawner = new SceneObject(world.Engine, "Spawner").AddComponent<Spowner>();
         spawner.AutoInitializeOnStart = false;
-        var ground = new SceneObject("Ground");
+        var ground = new SceneObject(world.Engine, "Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 14);
         ground.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 64);
         var at = new Vector3(7, 0, 30);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostEngine;
 using HostEngine.Core;
 
 public class EnemyTests
@@ -25,9 +26,9 @@ public class EnemyTests
         }
         """;
 
-    private static Spowner MakeSpawner()
+    private static Spowner MakeSpawner(Engine engine)
     {
-        var spawner = new SceneObject("Spawner").AddComponent<Spowner>();
+        var spawner = new SceneObject(engine, "Spawner").AddComponent<Spowner>();
         spawner.KeepOnSceneLoad = false;
         spawner.AutoInitializeOnStart = false;
         return spawner;
@@ -45,7 +46,7 @@ public class EnemyTests
     public void On_its_first_frame_an_enemy_draws_its_speed_holds_its_parts_kinematic_counts_itself_and_walks()
     {
         using var world = new GameplayWorld(fixedDeltaTime: 0.02f);
-        var spawner = MakeSpawner();
+        var spawner = MakeSpawner(world.Engine);
         var enemy = MakeEnemy(world, EnemyJson(speed: "[1, 3]"), new Vector3(0, 0, 10));
 
         Assert.InRange(enemy.Speed, 1f, 3f);
@@ -68,7 +69,7 @@ public class EnemyTests
     {
         // A force f for one step of 0.02 s on 10 kg gives f × 0.002 units per second.
         using var world = new GameplayWorld(fixedDeltaTime: 0.02f);
-        MakeSpawner();
+        MakeSpawner(world.Engine);
         var at = new Vector3(0, 20, 0);
         var enemy = MakeEnemy(world, EnemyJson(force: 1000f), at);
 
@@ -86,7 +87,7 @@ public class EnemyTests
     public void A_death_stops_the_walk_turns_off_body_and_animation_earns_a_coin_and_removes_the_body_later()
     {
         using var world = new GameplayWorld(fixedDeltaTime: 0.02f);
-        var spawner = MakeSpawner();
+        var spawner = MakeSpawner(world.Engine);
         spawner.AddEnemyCount();
         var enemy = MakeEnemy(world, EnemyJson(speed: "[2, 2]"), new Vector3(0, 0, 10));
         var changes = new List<int>();
@@ -115,7 +116,7 @@ public class EnemyTests
     public void Two_health_survives_one_splash_and_a_further_hit_on_the_dead_counts_again()
     {
         using var world = new GameplayWorld(fixedDeltaTime: 0.02f);
-        var spawner = MakeSpawner();
+        var spawner = MakeSpawner(world.Engine);
         var enemy = MakeEnemy(world, EnemyJson(health: 2), new Vector3(0, 0, 10));
         var coins = world.Coins;
 

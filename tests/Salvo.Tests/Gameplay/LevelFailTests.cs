@@ -85,7 +85,7 @@ public class LevelFailTests
     public void The_launcher_line_runs_across_the_field_through_the_launcher(float x, float z, bool reached)
     {
         using var world = new GameplayWorld();
-        var spawner = new SceneObject("Spawner").AddComponent<Spowner>();
+        var spawner = new SceneObject(world.Engine, "Spawner").AddComponent<Spowner>();
         spawner.AutoInitializeOnStart = false;
         spawner.Transform.Position = new Vector3(0, 0, 30);
 

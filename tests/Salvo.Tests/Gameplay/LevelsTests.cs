@@ -1,4 +1,5 @@
 using HostEngine.Content;
+using HostEngine;
 using HostEngine.Core;
 using Orrery.Systems.GlobalEvents;
 
@@ -26,14 +27,14 @@ public class LevelsTests
         return world;
     }
 
-    private static LevelLoader MakeLoader() => new SceneObject("LevelLoader").AddComponent<LevelLoader>();
+    private static LevelLoader MakeLoader(Engine engine) => new SceneObject(engine, "LevelLoader").AddComponent<LevelLoader>();
 
     [Fact]
     public void With_nothing_stored_the_first_level_is_built_and_the_position_stays_unwritten()
     {
         using var world = MakeWorld("A", "B", "C");
 
-        var loader = MakeLoader();
+        var loader = MakeLoader(world.Engine);
 
         Assert.Equal("A", loader.Level!.Name);
         Assert.False(world.Engine.Prefs.HasKey(Key));
@@ -48,7 +49,7 @@ public class LevelsTests
     {
         using var world = MakeWorld("A", "B", "C");
         world.Engine.Prefs.SetInt(Key, stored);
-        var loader = MakeLoader();
+        var loader = MakeLoader(world.Engine);
         Assert.Equal(new[] { "A", "B", "C" }[stored], loader.Level!.Name);
 
         world.Events.Invoke(GlobalEventType.Victory);
@@ -60,7 +61,7 @@ public class LevelsTests
     public void Two_wins_in_one_level_advance_twice()
     {
         using var world = MakeWorld("A", "B", "C");
-        MakeLoader();
+        MakeLoader(world.Engine);
 
         world.Events.Invoke(GlobalEventType.Victory);
         world.Events.Invoke(GlobalEventType.Victory);
@@ -77,7 +78,7 @@ public class LevelsTests
         using var world = MakeWorld("A", "B", "C");
         world.Engine.Prefs.SetInt(Key, stored);
 
-        var loader = MakeLoader();
+        var loader = MakeLoader(world.Engine);
 
         Assert.Equal("A", loader.Level!.Name);
         Assert.Equal(0, world.Engine.Prefs.GetInt(Key));
@@ -88,7 +89,7 @@ public class LevelsTests
     public void A_destroyed_loader_no_longer_advances_the_position()
     {
         using var world = MakeWorld("A", "B", "C");
-        var loader = MakeLoader();
+        var loader = MakeLoader(world.Engine);
         SceneObject.DestroyNow(loader.SceneObject);
 
         world.Events.Invoke(GlobalEventType.Victory);

@@ -13,25 +13,25 @@ public class PlayerInputTests
         public Stage(bool launcher = true, bool camera = true)
         {
             World.Write("templates/Shell", """{ "name": "Shell" }""");
-            var ground = new SceneObject("Ground");
+            var ground = new SceneObject(World.Engine, "Ground");
             ground.Transform.Position = new Vector3(0, -0.5f, 20);
             ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
             if (camera)
             {
-                var cam = new SceneObject("Main Camera");
+                var cam = new SceneObject(World.Engine, "Main Camera");
                 cam.Transform.Position = new Vector3(0, 12, -16);
                 cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30f * MathF.PI / 180f);
                 cam.AddComponent<Camera>().FieldOfView = 55;
             }
 
-            var obj = new SceneObject("Launcher");
+            var obj = new SceneObject(World.Engine, "Launcher");
             obj.SetActive(false);
             if (launcher)
             {
                 Launcher = obj.AddComponent<PlayerInstance>();
                 Launcher.KeepOnSceneLoad = false;
                 GameplayWorld.Set(Launcher, "_rocketTemplate", World.Template("templates/Shell"));
-                var muzzle = new SceneObject("Muzzle");
+                var muzzle = new SceneObject(World.Engine, "Muzzle");
                 muzzle.Transform.SetParent(obj.Transform, keepWorldPose: false);
                 muzzle.Transform.LocalPosition = new Vector3(0, 1.6f, 0.8f);
                 muzzle.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -35f * MathF.PI / 180f);

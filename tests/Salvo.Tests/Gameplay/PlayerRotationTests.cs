@@ -7,7 +7,7 @@ public class PlayerRotationTests
 
     private static PlayerRotation MakeLauncher(GameplayWorld world)
     {
-        var rotation = new SceneObject("Launcher").AddComponent<PlayerRotation>();
+        var rotation = new SceneObject(world.Engine, "Launcher").AddComponent<PlayerRotation>();
         world.Frames(1, dt: 0.02f);
         return rotation;
     }

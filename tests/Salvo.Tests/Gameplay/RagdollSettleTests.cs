@@ -15,9 +15,9 @@ public class RagdollSettleTests
     public void A_hardest_toss_of_a_walker_settles_within_a_few_metres_of_where_it_died(float sideways, float back, int seed)
     {
         using var world = new GameplayWorld(contentRoot: GameBoot.ContentRoot, seed: seed);
-        var spawner = new SceneObject("Spawner").AddComponent<Spowner>();
+        var spawner = new SceneObject(world.Engine, "Spawner").AddComponent<Spowner>();
         spawner.AutoInitializeOnStart = false;
-        var ground = new SceneObject("Ground");
+        var ground = new SceneObject(world.Engine, "Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
         var enemy = world.Instantiate("templates/enemies/Walker", Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI)).GetComponent<Enemy>()!;

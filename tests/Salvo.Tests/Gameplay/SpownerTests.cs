@@ -11,7 +11,7 @@ public class SpownerTests
     private static Spowner MakeSpawner(GameplayWorld world, float start, float subtract, float duration, float rangeX = 10f, int templates = 1, bool initialise = false)
     {
         world.Write("templates/Marker", Marker);
-        var obj = new SceneObject("Spawner");
+        var obj = new SceneObject(world.Engine, "Spawner");
         obj.Transform.Position = new Vector3(0, 0, 30);
         obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         obj.SetActive(false);

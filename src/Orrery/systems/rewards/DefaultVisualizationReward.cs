@@ -52,7 +52,7 @@ public sealed class DefaultVisualizationReward : Component, IRewardVisualization
 
     private SceneObject CreateImage()
     {
-        var obj = new SceneObject("Reward");
+        var obj = new SceneObject(parent.SceneObject.Engine, "Reward");
         obj.Transform.SetParent(parent, keepWorldPose: true);
         image = obj.AddComponent<UiImage>();
         image.AnchoredPosition = Vector2.Zero;

@@ -1,4 +1,4 @@
-namespace HostEngine.Time;
+namespace HostEngine.Core;
 
 /// <summary>
 /// Game time (scaled) and real time (unscaled), frame and fixed delta times. Inside a physics

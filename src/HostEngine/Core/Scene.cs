@@ -1,6 +1,4 @@
-using HostEngine.Core;
-
-namespace HostEngine.Scenes;
+namespace HostEngine.Core;
 
 /// <summary>A loaded scene: a name and its root objects, in creation order.</summary>
 public sealed class Scene

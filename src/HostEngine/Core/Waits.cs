@@ -1,4 +1,4 @@
-namespace HostEngine.Routines;
+namespace HostEngine.Core;
 
 /// <summary>Yield this to resume after the drawing of the current frame.</summary>
 public sealed class WaitEndOfFrame

@@ -1,8 +1,6 @@
 using System.Collections;
-using HostEngine.Core;
-using HostEngine.Time;
 
-namespace HostEngine.Routines;
+namespace HostEngine.Core;
 
 /// <summary>
 /// A running frame routine. Yield null for the next frame, a wait object, another
