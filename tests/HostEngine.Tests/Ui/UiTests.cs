@@ -84,10 +84,10 @@ public class UiCanvasTests
     public void A_childs_offset_grows_with_its_parents_scale_and_not_its_own(float px, float py, float own)
     {
         using var t = new TestEngine();
-        var panel = new SceneObject("Panel").AddComponent<UiImage>();
+        var panel = new SceneObject(t.Engine, "Panel").AddComponent<UiImage>();
         panel.Size = new Vector2(400, 300);
         panel.Transform.LocalScale = new Vector3(px, py, 1);
-        var child = new SceneObject("Badge").AddComponent<UiImage>();
+        var child = new SceneObject(t.Engine, "Badge").AddComponent<UiImage>();
         child.Transform.SetParent(panel.Transform, keepWorldPose: false);
         child.Size = new Vector2(10, 10);
         child.Transform.LocalScale = new Vector3(own, own, own);
@@ -109,12 +109,12 @@ public class UiCanvasTests
     public void An_offset_grows_with_a_scaled_plain_object_between_the_element_and_its_parent_element()
     {
         using var t = new TestEngine();
-        var panel = new SceneObject("Panel").AddComponent<UiImage>();
+        var panel = new SceneObject(t.Engine, "Panel").AddComponent<UiImage>();
         panel.Size = new Vector2(400, 300);
-        var holder = new SceneObject("Holder");
+        var holder = new SceneObject(t.Engine, "Holder");
         holder.Transform.SetParent(panel.Transform, keepWorldPose: false);
         holder.Transform.LocalScale = new Vector3(2, 2, 2);
-        var child = new SceneObject("Badge").AddComponent<UiImage>();
+        var child = new SceneObject(t.Engine, "Badge").AddComponent<UiImage>();
         child.Transform.SetParent(holder.Transform, keepWorldPose: false);
         child.AnchoredPosition = new Vector2(0, 100);
 

@@ -221,7 +221,7 @@ public class TextCounterTests
     public void Initialize_keeps_the_callbacks_already_on_the_owners_list()
     {
         using var world = new TestWorld();
-        var obj = new SceneObject("Bar");
+        var obj = new SceneObject(world.Engine, "Bar");
         var bar = obj.AddComponent<UiProgressBar>();
         var counter = obj.AddComponent<TextCounter>();
         var heard = new List<int>();
@@ -243,10 +243,10 @@ public class TextCounterTests
     {
         using var world = new TestWorld();
         using var culture = new CultureScope(negativeSign);
-        var obj = new SceneObject("Bar");
+        var obj = new SceneObject(world.Engine, "Bar");
         var bar = obj.AddComponent<UiProgressBar>();
         bar.Min = -100f;
-        bar.NumberLabel = new SceneObject("Number").AddComponent<UiLabel>();
+        bar.NumberLabel = new SceneObject(world.Engine, "Number").AddComponent<UiLabel>();
         var counter = obj.AddComponent<TextCounter>();
 
         counter.FirstRefresh(-42);

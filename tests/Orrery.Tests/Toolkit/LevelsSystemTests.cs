@@ -74,7 +74,7 @@ public sealed class LevelsSystemTests : IDisposable
     public void A_new_engine_starts_without_the_last_engine_s_instance()
     {
         // Kept alive by a scene that survives loads, the old one must still not reach a new engine.
-        var old = new SceneObject("Kept").AddComponent<TestLevels>();
+        var old = new SceneObject(_content.Engine, "Kept").AddComponent<TestLevels>();
         old.SceneObject.KeepAcrossLoads();
         Assert.Same(old, LevelsSystem.instance);
 
