@@ -38,10 +38,12 @@ public static class GameBenchmark
         using var engine = BenchGame.Start(log, autoplay: true);
         if (engine is null)
             return;
+        var bot = new TimedInput(engine.Input.Source!);
+        engine.Input.Source = bot;
         using var mirror = new JitterMirror(engine);
         mirror.Sync();
         var counter = NewCounter(engine);
-        long engineTicks = 0, jitterTicks = 0, engineBytes = 0, jitterBytes = 0;
+        long engineTicks = 0, botTicks = 0, jitterTicks = 0, engineBytes = 0, jitterBytes = 0;
         var steps = 0;
         for (var f = 0; f < warmup + frames; f++)
         {
@@ -50,6 +52,7 @@ public static class GameBenchmark
                 counter = NewCounter(engine);
             mirror.CaptureForces();
             var before = counter.Steps;
+            var botBefore = bot.Ticks;
             var b0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             engine.Step(BenchGame.FrameTime);
@@ -67,6 +70,7 @@ public static class GameBenchmark
             if (f < warmup)
                 continue;
             engineTicks += t1 - t0;
+            botTicks += bot.Ticks - botBefore;
             engineBytes += b1 - b0;
             jitterTicks += t3 - t2 + build;
             jitterBytes += b3 - b2;
@@ -76,11 +80,14 @@ public static class GameBenchmark
         var census = mirror.Census();
         var engineMicros = engineTicks * 1e6 / Stopwatch.Frequency / frames;
         var jitterMicros = jitterTicks * 1e6 / Stopwatch.Frequency / frames;
+        var botMicros = botTicks * 1e6 / Stopwatch.Frequency / frames;
         Console.WriteLine(Invariant($"the bot playing the shipped levels: {frames} frames measured after {warmup}, {steps / (double)frames:0.000} physics steps per frame, {won} levels won, {lost} lost, {log.ErrorCount} errors"));
         Console.WriteLine(Invariant($"   bodies at the end: {census.Kinematic} kinematic, {census.Dynamic} dynamic, {census.Static} static, {census.Joints} joints; {mirror.Tosses} tosses handed to Jitter2 alone"));
         Console.WriteLine(Invariant($"   game frame   : {engineMicros,9:0.0} us/frame {engineBytes / (double)frames,9:0.0} B/frame"));
         Console.WriteLine(Invariant($"   jitter alone : {jitterMicros,9:0.0} us/frame {jitterBytes / (double)frames,9:0.0} B/frame"));
+        Console.WriteLine(Invariant($"   of it the bot: {botMicros,9:0.0} us/frame (looking at the field and moving its finger)"));
         Console.WriteLine(Invariant($"   ratio        : {engineMicros / jitterMicros,9:0.00} x the time of Jitter2 alone (the whole game frame against the physics alone)"));
+        Console.WriteLine(Invariant($"   without bot  : {(engineMicros - botMicros) / jitterMicros,9:0.00} x the time of Jitter2 alone (the game's own frame)"));
         Console.WriteLine(Invariant($"   pose hash of the world at the end: {PoseHash(engine.Physics):X16}"));
     }
 

@@ -55,6 +55,8 @@ public sealed class Engine : IDisposable, IErrorSink, IFrameStages
         Lifecycle.AddWatcher(Ui);
         Graph.AddService(Ui);
         Input.Router = Ui;
+        Components = new ComponentIndex(CollectRoots);
+        Lifecycle.AddWatcher(Components);
         Cameras = new CameraRegistry();
         Graph.AddService(Cameras);
         Graph.AddService(new ParticleSeeds());
@@ -100,6 +102,9 @@ public sealed class Engine : IDisposable, IErrorSink, IFrameStages
 
     /// <summary>The enabled cameras of this engine; <see cref="CameraRegistry.Main"/> is the one gameplay asks for.</summary>
     public CameraRegistry Cameras { get; }
+
+    /// <summary>The enabled components of a type, without a walk of the scenes.</summary>
+    public ComponentIndex Components { get; }
 
     public PreferenceStore Prefs { get; }
 
@@ -148,6 +153,12 @@ public sealed class Engine : IDisposable, IErrorSink, IFrameStages
 
     // The content store builds its instances with hooks held back, then activates them at once.
     internal void ActivateHierarchy(SceneObject root) => Lifecycle.ActivateHierarchy(root);
+
+    private void CollectRoots(List<SceneObject> roots)
+    {
+        for (var s = 0; s < Scenes.LoadedCount; s++)
+            Scenes.GetLoaded(s).GetRoots(roots);
+    }
 
     /// <summary>One frame, in the order the frame loop writes down.</summary>
     public void Step(float unscaledDeltaTime)

@@ -25,9 +25,9 @@ internal sealed class AutoplayBot : IInputSource
     private readonly Engine _engine;
     private readonly ScriptedInput _finger = new();
     private readonly List<Enemy> _enemies = new();
-    private readonly List<Enemy> _scratch = new();
-    private readonly List<SceneObject> _roots = new();
-    private readonly List<MessagePanel> _panels = new();
+    private readonly IReadOnlyList<Enemy> _field;
+    private readonly IReadOnlyList<Rocket> _rockets;
+    private readonly IReadOnlyList<MessagePanel> _panels;
 
     private Phase _phase = Phase.Waiting;
     private float _phaseTime;
@@ -39,7 +39,14 @@ internal sealed class AutoplayBot : IInputSource
     private float _rocketSpeed;
     private bool _liftNextFrame;
 
-    public AutoplayBot(Engine engine) => _engine = engine;
+    public AutoplayBot(Engine engine)
+    {
+        _engine = engine;
+        _field = engine.Components.Enabled<Enemy>();
+        _rockets = engine.Components.Enabled<Rocket>();
+        _panels = engine.Components.Enabled<MessagePanel>();
+        EnemyKills.Of(engine).Killed += OnKilled;
+    }
 
     private enum Phase
     {
@@ -207,24 +214,20 @@ internal sealed class AutoplayBot : IInputSource
 
     private MessagePanel? ShownPanel()
     {
-        var scenes = _engine.Scenes;
-        for (var s = 0; s < scenes.LoadedCount; s++)
+        for (var i = 0; i < _panels.Count; i++)
         {
-            _roots.Clear();
-            scenes.GetLoaded(s).GetRoots(_roots);
-            for (var r = 0; r < _roots.Count; r++)
-            {
-                _panels.Clear();
-                _roots[r].GetComponentsInChildren(_panels);
-                for (var i = 0; i < _panels.Count; i++)
-                {
-                    if (_panels[i].IsShown && _panels[i].SceneObject.ActiveInHierarchy)
-                        return _panels[i];
-                }
-            }
+            if (_panels[i].IsShown && _panels[i].SceneObject.ActiveInHierarchy)
+                return _panels[i];
         }
 
         return null;
+    }
+
+    // A target killed by any blast is let go at once; the next one is picked from those still standing.
+    private void OnKilled(Enemy enemy, Rocket? rocket)
+    {
+        if (ReferenceEquals(enemy, _target))
+            _target = null;
     }
 
     private void Enter(Phase phase)
@@ -244,37 +247,19 @@ internal sealed class AutoplayBot : IInputSource
     private void FindEnemies()
     {
         _enemies.Clear();
-        var scenes = _engine.Scenes;
-        for (var s = 0; s < scenes.LoadedCount; s++)
+        for (var i = 0; i < _field.Count; i++)
         {
-            _roots.Clear();
-            scenes.GetLoaded(s).GetRoots(_roots);
-            for (var r = 0; r < _roots.Count; r++)
-            {
-                _scratch.Clear();
-                _roots[r].GetComponentsInChildren(_scratch);
-                for (var i = 0; i < _scratch.Count; i++)
-                {
-                    if (_scratch[i].IsAlive)
-                        _enemies.Add(_scratch[i]);
-                }
-            }
+            if (_field[i].IsAlive)
+                _enemies.Add(_field[i]);
         }
     }
 
     private Rocket? FindRocket()
     {
-        var scenes = _engine.Scenes;
-        for (var s = 0; s < scenes.LoadedCount; s++)
+        for (var i = 0; i < _rockets.Count; i++)
         {
-            _roots.Clear();
-            scenes.GetLoaded(s).GetRoots(_roots);
-            for (var r = 0; r < _roots.Count; r++)
-            {
-                var rocket = _roots[r].GetComponent<Rocket>();
-                if (rocket is not null && Alive.Is(rocket) && _roots[r].ActiveInHierarchy)
-                    return rocket;
-            }
+            if (Alive.Is(_rockets[i]) && _rockets[i].SceneObject.ActiveInHierarchy)
+                return _rockets[i];
         }
 
         return null;
