@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace HostEngine.Audio;
 
@@ -63,6 +65,46 @@ internal sealed class Voice
             }
 
             var last = length - 1;
+
+            // Twice the clip's rate, on the half-sample grid: every other output is a sample as it
+            // is, the one between is their midpoint, and the position is counted without doubles.
+            if (step == 0.5 && pos * 2 == Math.Floor(pos * 2))
+            {
+                var index = (int)pos;
+                var frac = (float)(pos - index);
+                if (frac != 0f && i < block.Length && index < last)
+                {
+                    var a = samples[index];
+                    block[i] += (a + (samples[index + 1] - a) * frac) * (from + slope * i);
+                    i++;
+                    index++;
+                    frac = 0f;
+                }
+
+                if (Sse.IsSupported)
+                    MixHalfRate(samples, block, ref i, ref index, last, from, slope);
+
+                while (i + 1 < block.Length && index < last)
+                {
+                    var a = samples[index];
+                    var d = samples[index + 1] - a;
+                    block[i] += (a + d * 0f) * (from + slope * i);
+                    block[i + 1] += (a + d * 0.5f) * (from + slope * (i + 1));
+                    i += 2;
+                    index++;
+                }
+
+                if (i < block.Length && index < last)
+                {
+                    var a = samples[index];
+                    block[i] += (a + (samples[index + 1] - a) * 0f) * (from + slope * i);
+                    i++;
+                    frac = 0.5f;
+                }
+
+                pos = index + (double)frac;
+            }
+
             while (i < block.Length && pos < last)
             {
                 var index = (int)pos;
@@ -88,6 +130,31 @@ internal sealed class Voice
 
         Position = pos;
         return pos >= length && !loop;
+    }
+
+    // Four clip samples make eight outputs: each sample, then its midpoint with the next, side by side.
+    private static void MixHalfRate(ReadOnlySpan<float> samples, Span<float> block, ref int i, ref int index, int last, float from, float slope)
+    {
+        var zero = Vector128<float>.Zero;
+        var half = Vector128.Create(0.5f);
+        var fromV = Vector128.Create(from);
+        var slopeV = Vector128.Create(slope);
+        var lanes = Vector128.Create(0f, 1f, 2f, 3f);
+        while (i + 8 <= block.Length && index + 4 <= last)
+        {
+            var a = Vector128.Create(samples.Slice(index, 4));
+            var d = Vector128.Create(samples.Slice(index + 1, 4)) - a;
+            var on = a + (d * zero);
+            var between = a + (d * half);
+            var g0 = fromV + (slopeV * (Vector128.Create((float)i) + lanes));
+            var g1 = fromV + (slopeV * (Vector128.Create((float)(i + 4)) + lanes));
+            var out0 = Vector128.Create(block.Slice(i, 4)) + (Sse.UnpackLow(on, between) * g0);
+            var out1 = Vector128.Create(block.Slice(i + 4, 4)) + (Sse.UnpackHigh(on, between) * g1);
+            out0.CopyTo(block.Slice(i, 4));
+            out1.CopyTo(block.Slice(i + 4, 4));
+            i += 8;
+            index += 4;
+        }
     }
 
     private static void MixCopy(ReadOnlySpan<float> clip, Span<float> into, float from, float slope, int first)
