@@ -1,8 +1,5 @@
 using System.Reflection;
 
-if (HostEngine.Window.GameWindow.IsGlProbe(args))
-    return HostEngine.Window.GameWindow.AnswerGlProbe();
-
 // Runs every benchmark of this assembly (a static class whose name ends in "Benchmark" with a
 // public static Run(string[] args)), or only those whose names are given on the command line.
 var wanted = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
