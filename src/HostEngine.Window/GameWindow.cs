@@ -33,6 +33,8 @@ public sealed class GameWindow : IDisposable
     private long _workStart;
     private long _drawTicks;
     private long _physicsMark;
+    private long _lastDrawn;
+    private bool _skipDraw;
     private bool _disposed;
 
     private GameWindow(Engine engine)
@@ -146,6 +148,7 @@ public sealed class GameWindow : IDisposable
         // Small oversleeps keep the 60 Hz cadence; after a long frame the schedule starts afresh
         // instead of rushing frames to catch up.
         _due = Math.Max(_due + FrameTicks, now);
+        _skipDraw = false;
         var delta = (float)((now - _lastFrame) / (double)Stopwatch.Frequency);
         _lastFrame = now;
         UpdateScreen();
@@ -156,11 +159,15 @@ public sealed class GameWindow : IDisposable
     /// <summary>
     /// Begins the next frame at once, off the 60 Hz schedule, polling input once: for frames whose
     /// game time need not keep pace with the wall clock, such as a loading flow that waits only on
-    /// game time. Returns <paramref name="frameTime"/>; the next paced frame starts the schedule afresh.
+    /// game time. Such a frame is drawn only when the last drawn one is a 60 Hz frame old: the
+    /// screen shows no more than it would paced. Returns <paramref name="frameTime"/>; the next
+    /// paced frame starts the schedule afresh.
     /// </summary>
     public float BeginFrameNow(float frameTime)
     {
-        CountFrameWork(Stopwatch.GetTimestamp());
+        var now = Stopwatch.GetTimestamp();
+        CountFrameWork(now);
+        _skipDraw = now - _lastDrawn < FrameTicks;
         Raylib.PollInputEvents();
         _input.Poll();
         ToggleOverlay();
@@ -224,7 +231,10 @@ public sealed class GameWindow : IDisposable
 
     private void DrawFrame()
     {
+        if (_skipDraw)
+            return;
         var start = Stopwatch.GetTimestamp();
+        _lastDrawn = start;
         // A fault in drawing must still close the frame, or every later frame is drawn into a broken one.
         Raylib.BeginDrawing();
         try
