@@ -1,7 +1,8 @@
 using System.Reflection;
 
-if (HostEngine.Window.GameWindow.IsGlProbe(args))
-    return HostEngine.Window.GameWindow.AnswerGlProbe();
+// The floor of the startup benchmark: this program, opening the window with raylib alone.
+if (args is [StartupBenchmark.RaylibAloneArgument])
+    return StartupBenchmark.RaylibAlone();
 
 // Runs every benchmark of this assembly (a static class whose name ends in "Benchmark" with a
 // public static Run(string[] args)), or only those whose names are given on the command line.

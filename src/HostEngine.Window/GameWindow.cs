@@ -33,6 +33,8 @@ public sealed class GameWindow : IDisposable
     private long _workStart;
     private long _drawTicks;
     private long _physicsMark;
+    private long _lastDrawn;
+    private bool _skipDraw;
     private bool _disposed;
 
     private GameWindow(Engine engine)
@@ -73,28 +75,11 @@ public sealed class GameWindow : IDisposable
     /// <summary>The player closed the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    /// <summary>
-    /// True when this process was started only to check, for a window about to open in its
-    /// parent, that OpenGL works; the entry point should then return <see cref="AnswerGlProbe"/>
-    /// before anything else.
-    /// </summary>
-    public static bool IsGlProbe(string[] args) => GlProbe.IsAsked(args);
-
-    /// <summary>The probe's answer for the parent; the process exit code.</summary>
-    public static int AnswerGlProbe() => GlProbe.Answer();
-
     /// <summary>Opens the window, or returns null with <paramref name="failure"/> saying why it could not.</summary>
     public static GameWindow? TryOpen(Engine engine, string title, out string? failure)
     {
-        // raylib cannot fail to open a window without crashing, so every way it could fail is
-        // asked first: the display in-process through Xlib, the GL context in a child process,
-        // and the display once more right before the open. A display that vanishes in that last
-        // moment still crashes the open, which the guard turns into a headless run.
-        failure = OpenCrashGuard.WhyRestarted() ?? DisplayProbe.WhyNoDisplay() ?? GlProbe.WhyNoContext();
-        if (failure is not null)
-            return null;
-
-        DisplayLoss.Watch(() =>
+        // Watched before the display is even asked: from here a display that goes away ends the run cleanly.
+        DisplayGuard.Watch(() =>
         {
             engine.Log.Warning("The display went away under the window; the run ends.");
 
@@ -106,29 +91,26 @@ public sealed class GameWindow : IDisposable
         });
         try
         {
-            RaylibLog.Attach(engine.Log);
-            // No multisampling: under a software renderer it costs a third of the frame.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            failure = DisplayProbe.WhyNoDisplay();
-            if (failure is not null)
+            // raylib cannot fail to open a window without crashing, so the display is asked first.
+            failure = DisplayGuard.WhyNoWindow();
+            if (failure is null)
             {
-                DisplayLoss.Forget();
-                return null;
+                RaylibLog.Attach(engine.Log);
+                // No multisampling: under a software renderer it costs a third of the frame.
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+                DisplayGuard.Open(() => Raylib.InitWindow(DefaultWidth, DefaultHeight, title));
+                if (!Raylib.IsWindowReady())
+                    failure = "no display could be opened";
             }
-
-            OpenCrashGuard.Run(() => Raylib.InitWindow(DefaultWidth, DefaultHeight, title));
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            DisplayLoss.Forget();
             failure = $"the drawing library cannot be loaded: {ex.Message}";
-            return null;
         }
 
-        if (!Raylib.IsWindowReady())
+        if (failure is not null)
         {
-            DisplayLoss.Forget();
-            failure = "no display could be opened";
+            DisplayGuard.Forget();
             return null;
         }
 
@@ -166,11 +148,34 @@ public sealed class GameWindow : IDisposable
         // Small oversleeps keep the 60 Hz cadence; after a long frame the schedule starts afresh
         // instead of rushing frames to catch up.
         _due = Math.Max(_due + FrameTicks, now);
+        _skipDraw = false;
         var delta = (float)((now - _lastFrame) / (double)Stopwatch.Frequency);
         _lastFrame = now;
         UpdateScreen();
         _workStart = Stopwatch.GetTimestamp();
         return delta;
+    }
+
+    /// <summary>
+    /// Begins the next frame at once, off the 60 Hz schedule, polling input once: for frames whose
+    /// game time need not keep pace with the wall clock, such as a loading flow that waits only on
+    /// game time. Such a frame is drawn only when the last drawn one is a 60 Hz frame old: the
+    /// screen shows no more than it would paced. Returns <paramref name="frameTime"/>; the next
+    /// paced frame starts the schedule afresh.
+    /// </summary>
+    public float BeginFrameNow(float frameTime)
+    {
+        var now = Stopwatch.GetTimestamp();
+        CountFrameWork(now);
+        _skipDraw = now - _lastDrawn < FrameTicks;
+        Raylib.PollInputEvents();
+        _input.Poll();
+        ToggleOverlay();
+        _audio?.Pump();
+        _lastFrame = 0;
+        UpdateScreen();
+        _workStart = Stopwatch.GetTimestamp();
+        return frameTime;
     }
 
     /// <summary>Draws the current state once more and writes it to a PNG file.</summary>
@@ -215,7 +220,7 @@ public sealed class GameWindow : IDisposable
         _ui.Dispose();
         _scene.Dispose();
         Raylib.CloseWindow();
-        DisplayLoss.Forget();
+        DisplayGuard.Forget();
     }
 
     private void UpdateScreen()
@@ -226,7 +231,10 @@ public sealed class GameWindow : IDisposable
 
     private void DrawFrame()
     {
+        if (_skipDraw)
+            return;
         var start = Stopwatch.GetTimestamp();
+        _lastDrawn = start;
         // A fault in drawing must still close the frame, or every later frame is drawn into a broken one.
         Raylib.BeginDrawing();
         try

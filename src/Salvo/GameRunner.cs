@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using HostEngine;
 using HostEngine.Content;
 using HostEngine.Logging;
@@ -157,21 +158,35 @@ internal static class GameRunner
         return window;
     }
 
+    private static bool InStartFlow(string scene, ScenesSettings? settings) =>
+        settings is not null && (scene == settings.LoadingScene.SceneName || scene == settings.InitializationScene.SceneName);
+
     /// <summary>A run that plays itself, or stops by itself, goes on headless when no window opens.</summary>
     private static bool RunsOnItsOwn(CommandLine options) =>
         options.Autoplay || options.Frames is not null || options.Seconds is not null;
 
-    /// <summary>Real frame times, paced by the window; closing the window ends the run like a stop.</summary>
+    /// <summary>
+    /// Real frame times, paced by the window; closing the window ends the run like a stop. The
+    /// loading and initialisation scenes wait only on game time and draw nothing that needs a
+    /// steady pace, so up to the first game frame they run in frames of 1/60 s as fast as the
+    /// machine allows, as a headless run does.
+    /// </summary>
     private static void RunWindowFrames(Engine engine, GameWindow window, CommandLine options)
     {
         var clock = engine.Clock;
+        var settings = ScenesSettings.Instance;
+        var starting = true;
         while (!engine.StopRequested && !window.CloseRequested)
         {
             if (options.Frames is int n && clock.FrameCount >= n)
                 break;
             if (options.Seconds is double s && clock.TimeAsDouble >= s - 1e-9)
                 break;
-            engine.Step(window.WaitForNextFrame());
+            var firstGameFrame = starting && !InStartFlow(engine.Scenes.ActiveSceneName, settings);
+            starting &= !firstGameFrame;
+            engine.Step(starting ? window.BeginFrameNow(HeadlessFrameTime) : window.WaitForNextFrame());
+            if (firstGameFrame && options.Verbose)
+                engine.Log.Info($"First game frame drawn, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the start.");
         }
 
         if (options.Screenshot is { } path)

@@ -3,8 +3,6 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        if (HostEngine.Window.GameWindow.IsGlProbe(args))
-            return HostEngine.Window.GameWindow.AnswerGlProbe();
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
         {
