@@ -37,11 +37,12 @@ public sealed class GameWindow : IDisposable
     private bool _skipDraw;
     private bool _disposed;
 
-    private GameWindow(Engine engine)
+    /// <summary>Takes over the open window, its fonts rasterised beforehand; on the thread that opened it.</summary>
+    internal GameWindow(Engine engine, RasterizedFonts fonts)
     {
         _engine = engine;
         _scene = new SceneDrawer(engine.Log);
-        _ui = new UiDrawer(engine);
+        _ui = new UiDrawer(engine, new UiFonts(fonts, engine.Log));
         engine.Draw = DrawFrame;
         _audio = AudioDevice.TryOpen(engine.Audio, engine.Log);
         UpdateScreen();
@@ -76,47 +77,8 @@ public sealed class GameWindow : IDisposable
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     /// <summary>Opens the window, or returns null with <paramref name="failure"/> saying why it could not.</summary>
-    public static GameWindow? TryOpen(Engine engine, string title, out string? failure)
-    {
-        // Watched before the display is even asked: from here a display that goes away ends the run cleanly.
-        DisplayGuard.Watch(() =>
-        {
-            engine.Log.Warning("The display went away under the window; the run ends.");
-
-            // The process ends right after these words: a write still with the background
-            // writer would die with it, so the store is waited for here as at a normal end.
-            engine.Prefs.SaveIfChanged();
-            engine.Prefs.Flush();
-            engine.Log.Dispose();
-        });
-        try
-        {
-            // raylib cannot fail to open a window without crashing, so the display is asked first.
-            failure = DisplayGuard.WhyNoWindow();
-            if (failure is null)
-            {
-                RaylibLog.Attach(engine.Log);
-                // No multisampling: under a software renderer it costs a third of the frame.
-                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-                DisplayGuard.Open(() => Raylib.InitWindow(DefaultWidth, DefaultHeight, title));
-                if (!Raylib.IsWindowReady())
-                    failure = "no display could be opened";
-            }
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            failure = $"the drawing library cannot be loaded: {ex.Message}";
-        }
-
-        if (failure is not null)
-        {
-            DisplayGuard.Forget();
-            return null;
-        }
-
-        Raylib.SetWindowMinSize(320, 180);
-        return new GameWindow(engine);
-    }
+    public static GameWindow? TryOpen(Engine engine, string title, out string? failure) =>
+        EarlyWindow.TryOpen(engine.Log, engine.Prefs, engine.Options.ContentRoot, title, out failure)?.Attach(engine);
 
     /// <summary>
     /// Waits until the next frame is due, polling input meanwhile so that short clicks are seen,

@@ -20,10 +20,10 @@ internal sealed class UiDrawer : IDisposable
     private readonly UiFonts _fonts;
     private readonly UiTextures _textures = new();
 
-    public UiDrawer(Engine engine)
+    public UiDrawer(Engine engine, UiFonts fonts)
     {
         _engine = engine;
-        _fonts = new UiFonts(engine.Options.ContentRoot, engine.Log);
+        _fonts = fonts;
     }
 
     public void Draw(List<UiElement> elements, int screenWidth, int screenHeight)

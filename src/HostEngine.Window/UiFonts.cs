@@ -8,7 +8,8 @@ namespace HostEngine.Window;
 /// The UI's two faces, regular and bold, read from the content's fonts/ folder at a large size so
 /// that text stays clean when drawn smaller. A face that is missing, is not a plain file in the
 /// content, or fails the managed font check gets one error line naming its file, and raylib's
-/// built-in font stands in for it.
+/// built-in font stands in for it. Reading and rasterising need no window and may run on any
+/// thread (<see cref="Rasterize"/>); only the upload of the atlases needs the window's thread.
 /// </summary>
 internal sealed class UiFonts : IDisposable
 {
@@ -20,14 +21,24 @@ internal sealed class UiFonts : IDisposable
     private readonly bool _ownsBold;
 
     public UiFonts(string? contentRoot, Log log)
+        : this(Rasterize(contentRoot), log)
     {
-        (Regular, _ownsRegular) = Load(contentRoot, RegularFile, log);
-        (Bold, _ownsBold) = Load(contentRoot, BoldFile, log);
+    }
+
+    /// <summary>Uploads faces rasterised beforehand; their error lines, if any, are written now.</summary>
+    public UiFonts(RasterizedFonts faces, Log log)
+    {
+        (Regular, _ownsRegular) = faces.Regular.Upload(log);
+        (Bold, _ownsBold) = faces.Bold.Upload(log);
     }
 
     public Font Regular { get; }
 
     public Font Bold { get; }
+
+    /// <summary>Both faces read, checked and rasterised; no window needed, any thread.</summary>
+    public static RasterizedFonts Rasterize(string? contentRoot) =>
+        new(RasterizedFace.Read(contentRoot, RegularFile, LoadSize), RasterizedFace.Read(contentRoot, BoldFile, LoadSize));
 
     public void Dispose()
     {
@@ -35,42 +46,5 @@ internal sealed class UiFonts : IDisposable
             Raylib.UnloadFont(Regular);
         if (_ownsBold)
             Raylib.UnloadFont(Bold);
-    }
-
-    private static (Font Font, bool Owned) Load(string? contentRoot, string file, Log log)
-    {
-        if (contentRoot is null)
-        {
-            log.Error($"The font 'content/{file}' does not exist; the built-in font is used instead.");
-            return (Raylib.GetFontDefault(), false);
-        }
-
-        // raylib's loader trusts every offset in the file: it is given only bytes read by the
-        // content's file rules and checked here, never the path, which could change in between.
-        byte[] bytes;
-        try
-        {
-            bytes = FontFile.Read(contentRoot, file);
-        }
-        catch (FileNotFoundException)
-        {
-            log.Error($"The font 'content/{file}' does not exist; the built-in font is used instead.");
-            return (Raylib.GetFontDefault(), false);
-        }
-        catch (InvalidDataException ex)
-        {
-            log.Error($"The font 'content/{file}' cannot be used ({ex.Message}); the built-in font is used instead.");
-            return (Raylib.GetFontDefault(), false);
-        }
-
-        var font = Raylib.LoadFontFromMemory(".ttf", bytes, LoadSize, null!, 0);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-        {
-            log.Error($"The font 'content/{file}' cannot be read; the built-in font is used instead.");
-            return (Raylib.GetFontDefault(), false);
-        }
-
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return (font, true);
     }
 }

@@ -165,12 +165,21 @@ public sealed class Engine : IDisposable, IErrorSink, IFrameStages
     {
         if (_disposed)
             throw new ObjectDisposedException(nameof(Engine));
+        RunOnThisThread();
+        Frames.Run(unscaledDeltaTime);
+    }
+
+    /// <summary>
+    /// Makes the calling thread the one this engine runs on, its continuations and one-instance
+    /// lookups included. Nothing in the engine is bound to the thread that built it, so an
+    /// engine built on another thread (while the window opens) is handed over here.
+    /// </summary>
+    public void RunOnThisThread()
+    {
         Current = this;
         if (SynchronizationContext.Current != Context)
             SynchronizationContext.SetSynchronizationContext(Context);
         Context.MainThreadId = Environment.CurrentManagedThreadId;
-
-        Frames.Run(unscaledDeltaTime);
     }
 
     void IFrameStages.SampleInput() => Input.Sample(Screen);

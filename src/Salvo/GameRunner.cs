@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using HostEngine;
 using HostEngine.Content;
 using HostEngine.Logging;
@@ -53,9 +54,13 @@ internal static class GameRunner
 
         var prefs = new PreferenceStore(data.Combine("prefs.json"), log);
         Engine engine;
+        EarlyWindow? early = null;
+        string? failure = null;
         try
         {
-            engine = GameBoot.CreateEngine(log, prefs, options.Seed, options.Verbose, options.Content, data, options.DebugMarks);
+            engine = options.Headless
+                ? CreateEngine(options, log, prefs, data)
+                : CreateEngineWhileWindowOpens(options, log, prefs, data, out early, out failure);
         }
         catch (ContentException ex)
         {
@@ -64,7 +69,56 @@ internal static class GameRunner
         }
 
         using (engine)
-            return Play(engine, options, log);
+        using (early)
+            return Play(engine, early, failure, options, log);
+    }
+
+    private static Engine CreateEngine(CommandLine options, Log log, PreferenceStore prefs, DataFolder data) =>
+        GameBoot.CreateEngine(log, prefs, options.Seed, options.Verbose, options.Content, data, options.DebugMarks);
+
+    /// <summary>
+    /// The engine, built and its content checked on a thread of its own while this one opens the
+    /// window: raylib's open waits mostly on the display and needs nothing of the engine. The
+    /// engine is handed over to this thread, which steps it from then on. A damaged content file
+    /// closes the window again and throws as a build without one does.
+    /// </summary>
+    private static Engine CreateEngineWhileWindowOpens(CommandLine options, Log log, PreferenceStore prefs, DataFolder data, out EarlyWindow? window, out string? failure)
+    {
+        Engine? built = null;
+        ExceptionDispatchInfo? fault = null;
+        var builder = new Thread(() =>
+        {
+            try
+            {
+                built = CreateEngine(options, log, prefs, data);
+            }
+            catch (Exception ex)
+            {
+                fault = ExceptionDispatchInfo.Capture(ex);
+            }
+        })
+        {
+            Name = "Engine build",
+            IsBackground = true,
+        };
+        builder.Start();
+        try
+        {
+            window = EarlyWindow.TryOpen(log, prefs, options.Content ?? GameBoot.ContentRoot, AppName, out failure);
+        }
+        finally
+        {
+            builder.Join();
+        }
+
+        if (fault is not null)
+        {
+            window?.Dispose();
+            fault.Throw();
+        }
+
+        built!.RunOnThisThread();
+        return built;
     }
 
     /// <summary>
@@ -82,7 +136,7 @@ internal static class GameRunner
         return hold;
     }
 
-    private static int Play(Engine engine, CommandLine options, Log log)
+    private static int Play(Engine engine, EarlyWindow? early, string? failure, CommandLine options, Log log)
     {
         using var recording = options.AudioOut is null ? null : AudioRecording.Open(engine, options.AudioOut);
         if (options.AudioOut is not null && recording is null)
@@ -100,8 +154,7 @@ internal static class GameRunner
 
             if (options.Headless && options.Screenshot is not null)
                 log.Warning("No screenshot is taken without a window.");
-            string? failure = null;
-            using var window = options.Headless ? null : OpenWindow(engine, options, out failure);
+            using var window = options.Headless ? null : TakeWindow(engine, early, failure, options);
             if (window is null && failure is not null && !RunsOnItsOwn(options))
             {
                 // Nobody can play without a window, and a run without an end would hold a core for ever.
@@ -145,9 +198,9 @@ internal static class GameRunner
 
     }
 
-    private static GameWindow? OpenWindow(Engine engine, CommandLine options, out string? failure)
+    private static GameWindow? TakeWindow(Engine engine, EarlyWindow? early, string? failure, CommandLine options)
     {
-        var window = GameWindow.TryOpen(engine, AppName, out failure);
+        var window = early?.Attach(engine);
         if (window is null && RunsOnItsOwn(options))
         {
             engine.Log.Warning($"The window cannot be opened ({failure}); running headless.");

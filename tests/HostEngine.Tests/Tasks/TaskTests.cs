@@ -30,6 +30,37 @@ public class TaskTests
         Assert.Empty(t.Errors);
     }
 
+    [Fact]
+    public void An_engine_built_on_another_thread_and_handed_over_runs_its_work_on_the_thread_it_was_handed_to()
+    {
+        TestEngine? built = null;
+        var builder = new Thread(() => built = new TestEngine());
+        builder.Start();
+        builder.Join();
+        using var t = built!;
+        var e = t.Engine;
+        var main = Environment.CurrentManagedThreadId;
+
+        e.RunOnThisThread();
+
+        // What a scene loaded before the first frame does: work started at once, on this thread.
+        Assert.True(e.Context.IsMainThread);
+        Assert.Same(e.Context, SynchronizationContext.Current);
+        int? back = null;
+        async Task Operation()
+        {
+            await e.Tasks.ToWorkerThread();
+            await e.Tasks.NextFrame();
+            back = Environment.CurrentManagedThreadId;
+        }
+
+        e.Tasks.Run(Operation, "test");
+        t.Frames(2);
+
+        Assert.Equal(main, back);
+        Assert.Empty(t.Errors);
+    }
+
     private sealed class AwaitsInFirstFrame : Behaviour
     {
         public readonly List<int> Frames = new();
