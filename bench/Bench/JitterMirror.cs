@@ -38,7 +38,8 @@ internal sealed class JitterMirror : IDisposable
         {
             Gravity = engine.Physics.Gravity,
             SubstepCount = Math.Max(1, (int)MathF.Ceiling(engine.Clock.FixedDeltaTime * 60f - 1e-4f)),
-            BroadPhaseFilter = new MirrorPairFilter(),
+            // Jointed neighbours never collide: the engine's own filter, reading the neighbours each body carries in its tag.
+            BroadPhaseFilter = new JointPairFilter(),
             SolveMode = SolveMode.Deterministic,
         };
     }

@@ -80,7 +80,7 @@ internal sealed class StepCounter : Component
 {
     public int Steps;
 
-    protected override void OnPhysicsStep() => Steps++;
+    protected internal override void OnPhysicsStep() => Steps++;
 }
 
 /// <summary>What one phase of the level benchmark adds up.</summary>

@@ -202,7 +202,7 @@ public static class PhysicsBenchmark
     {
         private int _steps;
 
-        protected override void OnPhysicsStep()
+        protected internal override void OnPhysicsStep()
         {
             var direction = (_steps++ / TurnEvery) % 2 == 0 ? 1f : -1f;
             Transform.Translate(new Vector3(0, 0, direction * WalkSpeed * Dt), Space.World);
@@ -218,7 +218,7 @@ public static class PhysicsBenchmark
 
         public int Steps;
 
-        protected override void OnPhysicsStep()
+        protected internal override void OnPhysicsStep()
         {
             if (Steps++ % TossEvery != 0 || Ragdolls.Count == 0)
                 return;

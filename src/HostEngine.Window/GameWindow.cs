@@ -52,26 +52,20 @@ public sealed class GameWindow : IDisposable
     public IInputSource Input => _input;
 
     /// <summary>Draw calls the scene took in the last drawn frame, the UI's left out.</summary>
-    public int SceneDrawCalls => _scene.DrawCalls;
+    internal int SceneDrawCalls => _scene.DrawCalls;
 
     /// <summary>
     /// Stopwatch ticks the last drawn frame spent on the UI over the scene, its batch flushed; the
     /// rest of the engine's draw is the scene's and the swap's.
     /// </summary>
-    public long UiTicks { get; private set; }
+    internal long UiTicks { get; private set; }
 
     /// <summary>Sees the scene's draw calls while set; null, the default, records nothing.</summary>
-    public ISceneRecorder? SceneRecorder
+    internal ISceneRecorder? SceneRecorder
     {
         get => _scene.Recorder;
         set => _scene.Recorder = value;
     }
-
-    /// <summary>
-    /// How bright the window's daylight draws a surface facing <paramref name="normal"/> (engine
-    /// frame), per channel in linear 0..1, before fog: what a drawn colour can be checked against.
-    /// </summary>
-    public static Vector3 DaylightShade(Vector3 normal) => SceneLook.Day.Shade(normal);
 
     /// <summary>The player closed the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();

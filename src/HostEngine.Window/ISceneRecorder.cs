@@ -9,7 +9,7 @@ namespace HostEngine.Window;
 /// cost. Set it on <see cref="GameWindow.SceneRecorder"/>; the meshes and materials stay the
 /// window's and live only as long as it does.
 /// </summary>
-public interface ISceneRecorder
+internal interface ISceneRecorder
 {
     /// <summary>A scene frame starts: its camera, clip planes, the screen row where the sky meets the horizon, and the sky's colours.</summary>
     void BeginFrame(Camera3D view, double nearClip, double farClip, int horizonRow, Color zenith, Color horizon);

@@ -1,5 +1,10 @@
 using System.Text.Json;
 
+/// <summary>
+/// Games on one data folder, each a process of its own on the test's own folder
+/// (<see cref="GameRun"/> only holds the folder here).
+/// </summary>
+[Collection(nameof(DataFolderTests))]
 public class DataFolderTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
@@ -26,8 +31,9 @@ public class DataFolderTests
         Assert.Empty(Directory.GetFiles(run.DataDir, "*.tmp"));
 
         // The folder is free again once its game has ended.
-        run.Play("--headless", "--frames", "30");
-        Assert.Equal(0, run.ExitCode);
-        Assert.Empty(run.Errors);
+        using var next = new FolderGame(run.DataDir, "--frames", "30");
+        Assert.True(next.WaitForExit(Patience), "the game on the freed folder did not end");
+        Assert.Equal(0, next.ExitCode);
+        Assert.DoesNotContain(next.Lines, l => l.StartsWith("[Error] ", StringComparison.Ordinal));
     }
 }

@@ -48,7 +48,7 @@ public sealed class AudioSystem : IComponentWatcher, IFrameTimeService
     public long RenderedSamples { get; private set; }
 
     /// <summary>How many sources have something sounding (paused ones included).</summary>
-    public int SoundingCount => _sounding.Count;
+    internal int SoundingCount => _sounding.Count;
 
     /// <summary>Renders this much time of the mix, carrying the fraction of a sample to the next call; nothing while a device pulls.</summary>
     public void Advance(float seconds)

@@ -10,7 +10,7 @@ namespace HostEngine.Physics;
 /// the world. Its shapes are <see cref="ShapeCount"/> entries of the snapshot's shapes from
 /// <see cref="FirstShape"/> on; <see cref="PendingForce"/> is the force waiting for the next step.
 /// </summary>
-public readonly record struct PhysicsBodyInfo(
+internal readonly record struct PhysicsBodyInfo(
     long Id,
     Component Source,
     PhysicsMotion Motion,

@@ -6,7 +6,7 @@ namespace HostEngine.Physics;
 /// One ragdoll joint of the physics world: the ids of its two bodies, its anchor and axis in the
 /// world as it entered (its rest pose) and its limits in degrees as the world applies them.
 /// </summary>
-public readonly record struct PhysicsJointInfo(
+internal readonly record struct PhysicsJointInfo(
     long BodyId,
     long ConnectedBodyId,
     Vector3 Anchor,

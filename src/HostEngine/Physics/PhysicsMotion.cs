@@ -1,7 +1,7 @@
 namespace HostEngine.Physics;
 
 /// <summary>How a body of the physics world moves.</summary>
-public enum PhysicsMotion
+internal enum PhysicsMotion
 {
     /// <summary>Never moves; a collider with no rigid body until its transform first moves.</summary>
     Static,

@@ -8,7 +8,7 @@ namespace HostEngine.Physics;
 /// A sphere uses <see cref="Radius"/>; a capsule <see cref="Radius"/> and <see cref="Length"/>
 /// (the straight part between its caps); a box <see cref="BoxSize"/> (full extents).
 /// </summary>
-public readonly record struct PhysicsShapeInfo(
+internal readonly record struct PhysicsShapeInfo(
     PhysicsShapeKind Kind,
     float Radius,
     float Length,

@@ -1,7 +1,7 @@
 namespace HostEngine.Physics;
 
 /// <summary>The primitive of a shape in the physics world.</summary>
-public enum PhysicsShapeKind
+internal enum PhysicsShapeKind
 {
     Sphere,
     Capsule,

@@ -4,7 +4,7 @@ namespace HostEngine.Physics;
 /// A description of everything in a physics world, filled by <see cref="PhysicsWorld.Describe"/>.
 /// Reused from call to call, so taking one every frame allocates nothing once the lists have grown.
 /// </summary>
-public sealed class PhysicsSnapshot
+internal sealed class PhysicsSnapshot
 {
     /// <summary>Rigid bodies in write-back order (parents first), then colliders with no rigid body.</summary>
     public List<PhysicsBodyInfo> Bodies { get; } = new();

@@ -94,7 +94,7 @@ public sealed class PhysicsWorld : IDisposable, IComponentWatcher, IFixedStepSer
     /// Fills <paramref name="into"/> with every body, shape and joint now in the world, for
     /// diagnostics and for tools that rebuild the same world elsewhere (the benchmarks' baseline).
     /// </summary>
-    public void Describe(PhysicsSnapshot into)
+    internal void Describe(PhysicsSnapshot into)
     {
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();

@@ -6,7 +6,7 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace HostEngine.Physics;
 
-/// <summary>Writes what the registry holds into a public <see cref="PhysicsSnapshot"/>.</summary>
+/// <summary>Writes what the registry holds into a <see cref="PhysicsSnapshot"/>.</summary>
 internal static class WorldDescription
 {
     public static void Fill(BodyRegistry registry, PhysicsSnapshot into)

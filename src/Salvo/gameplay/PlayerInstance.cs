@@ -17,13 +17,8 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
     [Authored]
     private Transform? _spownPoint = null;
 
-    private Rocket? _currentRocket;
-
     /// <summary>The muzzle: new rockets take its world position and rotation.</summary>
-    public Transform? SpownPoint => _spownPoint;
-
-    /// <summary>The rocket of the last launch while it exists, else null.</summary>
-    public Rocket? CurrentRocket => Alive.Is(_currentRocket) ? _currentRocket : null;
+    internal Transform? SpownPoint => _spownPoint;
 
     public override void Initialize()
     {
@@ -44,7 +39,6 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
         ReadyToLounch = false;
         GlobalEventsSystem.Instance?.Invoke(GlobalEventType.RocketControl);
         GameSounds.Play(Sound.Launch);
-        var rocket = Engine.Content.Instantiate(_rocketTemplate, _spownPoint.Position, _spownPoint.Rotation);
-        _currentRocket = rocket.GetComponent<Rocket>();
+        Engine.Content.Instantiate(_rocketTemplate, _spownPoint.Position, _spownPoint.Rotation);
     }
 }

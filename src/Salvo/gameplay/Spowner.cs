@@ -46,17 +46,17 @@ public sealed class Spowner : Singleton<Spowner>
     private int _enemyCount;
     private WaitWhile? _waitForClearField;
 
-    public bool SpownFinished => _spownFinished;
+    internal bool SpownFinished => _spownFinished;
 
-    public int EnemyCount => _enemyCount;
+    internal int EnemyCount => _enemyCount;
 
     /// <summary>True once an enemy has reached the launcher: the level is lost and no win can follow.</summary>
-    public bool LevelFailed => _levelFailed;
+    internal bool LevelFailed => _levelFailed;
 
     /// <summary>How many enemies the cycle has made so far.</summary>
-    public int SpownCount { get; private set; }
+    internal int SpownCount { get; private set; }
 
-    public float SpownRangeX => _spownRangeX;
+    internal float SpownRangeX => _spownRangeX;
 
     public override void Initialize()
     {

@@ -7,26 +7,31 @@ namespace HostEngine.Tests;
 
 public class FrameLoopTests
 {
-    internal static readonly List<string> Record = new();
+    /// <summary>What happened in one test's engine, each line under the frame it happened in.</summary>
+    private sealed class Journal(GameClock clock)
+    {
+        public List<string> Lines { get; } = new();
 
-    private static void Rec(string what) => Record.Add($"{Engine.Current!.Clock.FrameCount}: {what}");
+        public void Rec(string what) => Lines.Add($"{clock.FrameCount}: {what}");
+    }
 
     private sealed class Recorder : Behaviour
     {
         public SceneObject? Victim;
+        public Journal? Journal;
 
         protected internal override void OnFirstFrame()
         {
-            Rec("first frame");
-            StartRoutine(EveryFrame());
-            StartRoutine(EndOfFrames());
+            Journal!.Rec("first frame");
+            StartRoutine(EveryFrame(Journal));
+            StartRoutine(EndOfFrames(Journal));
         }
 
-        protected internal override void OnPhysicsStep() => Rec("physics step");
+        protected internal override void OnPhysicsStep() => Journal!.Rec("physics step");
 
         protected internal override void OnFrame()
         {
-            Rec("frame");
+            Journal!.Rec("frame");
             if (Clock.FrameCount == 2)
             {
                 SceneObject.Destroy(Victim);
@@ -34,49 +39,55 @@ public class FrameLoopTests
             }
         }
 
-        private static IEnumerator EveryFrame()
+        private static IEnumerator EveryFrame(Journal journal)
         {
             while (true)
             {
-                Rec("routine");
+                journal.Rec("routine");
                 yield return null;
             }
         }
 
-        private static IEnumerator EndOfFrames()
+        private static IEnumerator EndOfFrames(Journal journal)
         {
             while (true)
             {
                 yield return WaitEndOfFrame.Instance;
-                Rec("end of frame");
+                journal.Rec("end of frame");
             }
         }
     }
 
     private sealed class Victim : Component
     {
-        protected internal override void OnDestroyed() => Rec("removed");
+        public Journal? Journal;
+
+        protected internal override void OnDestroyed() => Journal!.Rec("removed");
     }
 
     private sealed class Arrival : Component
     {
-        protected internal override void OnCreated() => Rec("scene activated");
+        public Journal? Journal;
+
+        protected internal override void OnCreated() => Journal!.Rec("scene activated");
     }
 
     [Fact]
     public void A_frame_runs_its_stages_in_the_documented_order()
     {
-        Record.Clear();
         using var t = new TestEngine();
         var e = t.Engine;
-        e.Scenes.Register("Other", _ => new SceneObject(e, "arrival").AddComponent<Arrival>());
+        var journal = new Journal(e.Clock);
+        e.Scenes.Register("Other", _ => new SceneObject(e, "arrival").AddComponent<Arrival>().Journal = journal);
         var victim = new SceneObject(e, "victim");
-        victim.AddComponent<Victim>();
+        victim.AddComponent<Victim>().Journal = journal;
         victim.KeepAcrossLoads();
         var host = new SceneObject(e, "host");
-        host.AddComponent<Recorder>().Victim = victim;
+        var recorder = host.AddComponent<Recorder>();
+        recorder.Victim = victim;
+        recorder.Journal = journal;
         host.KeepAcrossLoads();
-        e.Draw = () => Rec("draw");
+        e.Draw = () => journal.Rec("draw");
 
         t.Frames(3);
 
@@ -85,7 +96,7 @@ public class FrameLoopTests
             "1: first frame", "1: routine", "1: frame", "1: draw", "1: end of frame",
             "2: physics step", "2: frame", "2: routine", "2: draw", "2: end of frame", "2: removed", "2: scene activated",
             "3: physics step", "3: frame", "3: routine", "3: draw", "3: end of frame",
-        ], Record);
+        ], journal.Lines);
         Assert.Empty(t.Errors);
     }
 

@@ -108,9 +108,9 @@ public class SceneTests
 
     private sealed class Created : Component
     {
-        public static int Count;
+        public int Calls;
 
-        protected internal override void OnCreated() => Count++;
+        protected internal override void OnCreated() => Calls++;
     }
 
     [Fact]
@@ -118,18 +118,18 @@ public class SceneTests
     {
         using var t = new TestEngine();
         var e = t.Engine;
-        Created.Count = 0;
-        var countDuringBuild = -1;
+        var built = new List<Created>();
+        var callsDuringBuild = -1;
         e.Scenes.Register("A", _ =>
         {
-            new SceneObject(e, "one").AddComponent<Created>();
-            new SceneObject(e, "two").AddComponent<Created>();
-            countDuringBuild = Created.Count;
+            built.Add(new SceneObject(e, "one").AddComponent<Created>());
+            built.Add(new SceneObject(e, "two").AddComponent<Created>());
+            callsDuringBuild = built.Sum(c => c.Calls);
         });
 
         e.Scenes.LoadNow("A");
 
-        Assert.Equal(0, countDuringBuild);
-        Assert.Equal(2, Created.Count);
+        Assert.Equal(0, callsDuringBuild);
+        Assert.Equal([1, 1], built.Select(c => c.Calls));
     }
 }

@@ -3,6 +3,7 @@ using Orrery.Systems.Debugging;
 
 namespace Orrery.Tests;
 
+[Collection(nameof(FoundationHelperTests))]
 public class FoundationHelperTests
 {
     [Theory]

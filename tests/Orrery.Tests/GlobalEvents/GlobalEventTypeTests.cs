@@ -3,6 +3,7 @@ using Orrery.Systems.GlobalEvents;
 
 namespace Orrery.Tests.GlobalEvents;
 
+[Collection(nameof(GlobalEventTypeTests))]
 public class GlobalEventTypeTests
 {
     [Theory]

@@ -1,5 +1,6 @@
 namespace Orrery.Tests.GlobalEvents;
 
+[Collection(nameof(GlobalEventsSettingsTests))]
 public class GlobalEventsSettingsTests
 {
     private sealed class Probe : GlobalEventsSettings

@@ -2,6 +2,7 @@ using Orrery.Systems.Progress;
 
 namespace Orrery.Tests.Progress;
 
+[Collection(nameof(ProgressSettingsTests))]
 public class ProgressSettingsTests
 {
     private sealed class Probe : ProgressSettings

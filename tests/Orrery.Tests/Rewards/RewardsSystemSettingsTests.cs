@@ -2,6 +2,7 @@ using Orrery.Systems.Rewards;
 
 namespace Orrery.Tests.Rewards;
 
+[Collection(nameof(RewardsSystemSettingsTests))]
 public class RewardsSystemSettingsTests
 {
     private sealed class Probe : RewardsSystemSettings

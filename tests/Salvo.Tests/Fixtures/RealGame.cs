@@ -78,6 +78,9 @@ internal sealed class RealGame : IDisposable
     /// <summary>Every live enemy of the loaded scenes, in hierarchy order.</summary>
     public List<Enemy> Enemies() => All<Enemy>();
 
+    /// <summary>Every live rocket of the loaded scenes, in hierarchy order.</summary>
+    public List<Rocket> Rockets() => All<Rocket>();
+
     /// <summary>The first object of that name in the loaded scenes, active or not.</summary>
     public SceneObject? Find(string name)
     {

@@ -15,9 +15,8 @@ public class EndToEndTests
         game.Step(10);
         game.Input.Release();
         game.Step();
-        var rocket = PlayerInstance.Instance!.CurrentRocket;
-        Assert.NotNull(rocket);
-        Assert.False(PlayerInstance.Instance.ReadyToLounch);
+        Assert.Single(game.Rockets());
+        Assert.False(PlayerInstance.Instance!.ReadyToLounch);
 
         Assert.True(game.StepUntil(() => !target.IsAlive, 400), "the rocket did not kill the target\n" + string.Join('\n', game.Lines));
         Assert.Equal(coins + 1, game.Coins);

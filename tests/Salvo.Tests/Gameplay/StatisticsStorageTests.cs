@@ -2,48 +2,15 @@ using System.Text.Json;
 
 public class StatisticsStorageTests
 {
-    private static string StatisticsPath(GameRun run) => Path.Combine(run.DataDir, "PlayerStatistics.json");
+    internal static string StatisticsPath(GameRun run) => Path.Combine(run.DataDir, "PlayerStatistics.json");
 
-    private static JsonElement Read(string path)
+    internal static JsonElement Read(string path)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         return doc.RootElement.Clone();
     }
 
-    private static int Int(JsonElement e, string name) => e.TryGetProperty(name, out var v) ? v.GetInt32() : 0;
-
-    [Fact]
-    public void After_a_kill_at_any_moment_the_kills_the_next_start_reads_are_the_coins_earned()
-    {
-        using var run = new GameRun();
-        var random = new Random();
-        var moments = new List<int>();
-        for (var round = 0; round < 3; round++)
-        {
-            using var game = new FolderGame(run.DataDir, "--autoplay", "--seed", round.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seconds", "6000");
-            for (var waited = 0; !File.Exists(run.PrefsPath) && waited < 30_000; waited += 20)
-                Thread.Sleep(20);
-            var moment = random.Next(150, 1500);
-            moments.Add(moment);
-            Thread.Sleep(moment);
-            Assert.False(game.HasExited, "the game ended before it was killed:\n" + string.Join('\n', game.Lines));
-            game.KillHard();
-
-            // Both counts come from the one file, renamed in one step: no moment can part them.
-            var prefs = Read(run.PrefsPath);
-            Assert.True(Int(prefs, "Resource_Coins") == Int(prefs, PlayerStatisticsRecorder.EnemiesKilledKey), $"killed after {string.Join(", ", moments)} ms: {prefs}");
-        }
-
-        var coins = Int(Read(run.PrefsPath), "Resource_Coins");
-        Assert.True(coins > 0, $"nothing was earned before the kills at {string.Join(", ", moments)} ms");
-
-        // A start without the bot fires nothing and kills nothing; the totals it writes are what it read.
-        run.Play("--headless", "--frames", "300");
-        Assert.Equal(0, run.ExitCode);
-        Assert.Empty(run.Errors);
-        Assert.Equal(coins, Int(Read(run.PrefsPath), "Resource_Coins"));
-        Assert.True(coins == Int(Read(StatisticsPath(run)), "enemiesKilled"), $"killed after {string.Join(", ", moments)} ms");
-    }
+    internal static int Int(JsonElement e, string name) => e.TryGetProperty(name, out var v) ? v.GetInt32() : 0;
 
     [Fact]
     public void A_statistics_file_a_write_behind_its_preferences_takes_the_kill_count_from_them()

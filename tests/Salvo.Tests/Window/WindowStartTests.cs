@@ -6,6 +6,7 @@ using HostEngine.Window;
 /// refuses GL, one that dies under the window, a window destroyed from outside, and the look of
 /// a level at rest. None may end in a signal.
 /// </summary>
+[Collection(DisplayCollection.Name)]
 public sealed class WindowStartTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -103,8 +104,8 @@ public sealed class WindowStartTests
         File.Delete(shot);
         var (r, g, b) = Mean(image, 120, 560, 200, 120);
         var ground = new Vector3(0x5C, 0x8A, 0x3A);
-        var lit = ground * GameWindow.DaylightShade(Vector3.UnitY);
-        var underside = ground * GameWindow.DaylightShade(-Vector3.UnitY);
+        var lit = ground * SceneLook.Day.Shade(Vector3.UnitY);
+        var underside = ground * SceneLook.Day.Shade(-Vector3.UnitY);
         // The lawn's stripes darken every other band a little.
         foreach (var (channel, seen, full, dark) in new[] { ("red", r, lit.X, underside.X), ("green", g, lit.Y, underside.Y), ("blue", b, lit.Z, underside.Z) })
         {

@@ -97,7 +97,9 @@ internal sealed class XServer : IDisposable
     }
 
     // A killed server leaves its lock and socket behind; unswept, they would fill the range of
-    // display numbers run by run until no test finds a free one.
+    // display numbers run by run until no test finds a free one. Only a lock that names this
+    // server is swept: a server that lost the number to one started at the same moment by another
+    // test run on the machine would otherwise take that one's socket away under its clients.
     private static void Stop(Process process, int number)
     {
         try
@@ -112,10 +114,23 @@ internal sealed class XServer : IDisposable
         {
         }
 
-        if (process.HasExited)
+        if (process.HasExited && LockOwner(number) == process.Id)
         {
             TryDelete($"/tmp/.X{number}-lock");
             TryDelete($"/tmp/.X11-unix/X{number}");
+        }
+    }
+
+    /// <summary>The process id Xvfb wrote into the display's lock, or null when there is none to read.</summary>
+    private static int? LockOwner(int number)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), out var pid) ? pid : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 

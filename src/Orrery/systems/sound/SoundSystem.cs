@@ -70,7 +70,7 @@ public sealed class SoundSystem : OrrerySystem<SoundSystem>
     }
 
     /// <summary>Requests waiting in the queue.</summary>
-    public int QueuedCount => soundsQueue.Count;
+    internal int QueuedCount => soundsQueue.Count;
 
     /// <summary>The music of the most recent accepted request; stopping or fading leaves it.</summary>
     public Music PlayingMusic => playingMusic;

@@ -1,0 +1,48 @@
+using static StatisticsStorageTests;
+
+/// <summary>
+/// The statistics of games ended by SIGKILL, each game a process of its own on the test's own
+/// data folder (<see cref="GameRun"/> only holds the folder here).
+/// </summary>
+[Collection(nameof(StatisticsKillTests))]
+public class StatisticsKillTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    [Fact]
+    public void After_a_kill_at_any_moment_the_kills_the_next_start_reads_are_the_coins_earned()
+    {
+        using var run = new GameRun();
+        var random = new Random();
+        var moments = new List<int>();
+        for (var round = 0; round < 3; round++)
+        {
+            using var game = new FolderGame(run.DataDir, "--autoplay", "--seed", round.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seconds", "6000");
+            for (var waited = 0; !File.Exists(run.PrefsPath) && waited < 30_000; waited += 20)
+                Thread.Sleep(20);
+            var moment = random.Next(150, 1500);
+            moments.Add(moment);
+            Thread.Sleep(moment);
+            Assert.False(game.HasExited, "the game ended before it was killed:\n" + string.Join('\n', game.Lines));
+            game.KillHard();
+
+            // Both counts come from the one file, renamed in one step: no moment can part them.
+            var prefs = Read(run.PrefsPath);
+            Assert.True(Int(prefs, "Resource_Coins") == Int(prefs, PlayerStatisticsRecorder.EnemiesKilledKey), $"killed after {string.Join(", ", moments)} ms: {prefs}");
+        }
+
+        var coins = Int(Read(run.PrefsPath), "Resource_Coins");
+        Assert.True(coins > 0, $"nothing was earned before the kills at {string.Join(", ", moments)} ms");
+
+        // A start without the bot fires nothing and kills nothing; the totals it writes are what it read.
+        using (var next = new FolderGame(run.DataDir, "--frames", "300"))
+        {
+            Assert.True(next.WaitForExit(Patience), "the next start did not end");
+            Assert.Equal(0, next.ExitCode);
+            Assert.DoesNotContain(next.Lines, l => l.StartsWith("[Error] ", StringComparison.Ordinal));
+        }
+
+        Assert.Equal(coins, Int(Read(run.PrefsPath), "Resource_Coins"));
+        Assert.True(coins == Int(Read(StatisticsPath(run)), "enemiesKilled"), $"killed after {string.Join(", ", moments)} ms");
+    }
+}
