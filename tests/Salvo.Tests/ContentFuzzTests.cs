@@ -152,9 +152,9 @@ public sealed partial class ContentFuzzTests
                 var (exit, output, errors) = RunGame(content, Path.Combine(dir, "data"), c.Index, c.Window ? x!.Display : null);
                 var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
-                // A burst of starts on one display can find it refusing a connection now and then;
+                // A burst of starts on one display can find it refusing a connection (or the window open crashing) now and then;
                 // such a run fell back to headless before the damaged file was read, so run it again.
-                for (var attempt = 1; attempt < 3 && c.Window && Array.Exists(lines, l => l.Contains("cannot be opened); running headless", StringComparison.Ordinal)); attempt++)
+                for (var attempt = 1; attempt < 3 && c.Window && Array.Exists(lines, l => l.StartsWith("[Warning] The window cannot be opened (", StringComparison.Ordinal)); attempt++)
                 {
                     if (Directory.Exists(Path.Combine(dir, "data")))
                         Directory.Delete(Path.Combine(dir, "data"), recursive: true);
