@@ -61,21 +61,25 @@ public sealed class AudioSystem : IComponentWatcher, IFrameTimeService
         while (due > 0)
         {
             var n = (int)Math.Min(due, BlockSize);
-            Render(_scratch.AsSpan(0, n));
+            // With nobody to hear it (no device, no recording), the voices only move on.
+            Mix(_scratch.AsSpan(0, n), heard: Sink is not null);
             due -= n;
         }
     }
 
     /// <summary>Fills <paramref name="block"/> with the next stretch of the mix and moves every voice on.</summary>
-    public void Render(Span<float> block)
+    public void Render(Span<float> block) => Mix(block, heard: true);
+
+    private void Mix(Span<float> block, bool heard)
     {
-        block.Clear();
+        if (heard)
+            block.Clear();
         var master = ListenerVolume();
         for (var i = 0; i < _sounding.Count; i++)
         {
             var p = _sounding[i];
             if (!p.Paused)
-                MixSource(p, block, master);
+                MixSource(p, block, master, heard);
             if (!p.Sounding)
             {
                 p.Listed = false;
@@ -84,7 +88,7 @@ public sealed class AudioSystem : IComponentWatcher, IFrameTimeService
         }
 
         RenderedSamples += block.Length;
-        if (Sink is { } sink)
+        if (heard && Sink is { } sink)
             Feed(sink, block);
     }
 
@@ -209,17 +213,17 @@ public sealed class AudioSystem : IComponentWatcher, IFrameTimeService
     {
     }
 
-    private void MixSource(SourcePlayback p, Span<float> block, float master)
+    private void MixSource(SourcePlayback p, Span<float> block, float master, bool heard)
     {
         var s = p.Source;
         var gain = Math.Max(0f, s.Volume) * AudioMixer.GainOf(s.OutputAudioMixerGroup) * master;
         var pitch = float.IsFinite(s.Pitch) ? Math.Clamp(s.Pitch, 0f, 8f) : 1f;
-        if (p.MainPlaying && p.Main.MixInto(block, Step(p.Main, pitch), gain, s.Loop))
+        if (p.MainPlaying && (heard ? p.Main.MixInto(block, Step(p.Main, pitch), gain, s.Loop) : p.Main.Pass(block.Length, Step(p.Main, pitch), gain, s.Loop)))
             p.MainPlaying = false;
         for (var i = 0; i < p.OneShots.Count; i++)
         {
             var voice = p.OneShots[i];
-            if (voice.MixInto(block, Step(voice, pitch), gain, loop: false))
+            if (heard ? voice.MixInto(block, Step(voice, pitch), gain, loop: false) : voice.Pass(block.Length, Step(voice, pitch), gain, loop: false))
             {
                 p.OneShots.RemoveAt(i--);
                 Release(voice);

@@ -132,6 +132,67 @@ internal sealed class Voice
         return pos >= length && !loop;
     }
 
+    /// <summary>
+    /// Moves the voice on by <paramref name="count"/> output samples exactly as
+    /// <see cref="MixInto"/> would, without making the sound; true when a clip that does not
+    /// loop has run out.
+    /// </summary>
+    public bool Pass(int count, double step, float gain, bool loop)
+    {
+        if (Clip is null)
+            return true;
+        var length = Clip.Samples.Length;
+        if (length == 0)
+            return true;
+        LastGain = gain * VolumeScale;
+        var pos = Position;
+        var i = 0;
+        while (i < count)
+        {
+            if (pos >= length)
+            {
+                if (!loop || step <= 0)
+                {
+                    Position = pos;
+                    return true;
+                }
+
+                pos %= length;
+            }
+
+            if (step == 1.0 && pos == Math.Floor(pos))
+            {
+                var run = Math.Min(count - i, length - (int)pos);
+                i += run;
+                pos += run;
+                continue;
+            }
+
+            var last = length - 1;
+            if (step == 0.5 && pos * 2 == Math.Floor(pos * 2) && pos < last)
+            {
+                var run = (int)Math.Min(count - i, (last - pos) * 2);
+                i += run;
+                pos += run * 0.5;
+            }
+
+            while (i < count && pos < last)
+            {
+                pos += step;
+                i++;
+            }
+
+            if (i < count && pos < length)
+            {
+                pos += step;
+                i++;
+            }
+        }
+
+        Position = pos;
+        return pos >= length && !loop;
+    }
+
     // Four clip samples make eight outputs: each sample, then its midpoint with the next, side by side.
     private static void MixHalfRate(ReadOnlySpan<float> samples, Span<float> block, ref int i, ref int index, int last, float from, float slope)
     {

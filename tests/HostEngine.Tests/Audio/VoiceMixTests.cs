@@ -64,6 +64,30 @@ public sealed class VoiceMixTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_block_passed_unheard_moves_the_voice_as_mixing_it_does(double step, double start, bool loop, int length)
+    {
+        var samples = new float[length];
+        var clip = AudioClip.Create("test", samples, 44100);
+        var mixed = new Voice();
+        mixed.Start(clip, start, 0.8f);
+        var passed = new Voice();
+        passed.Start(clip, start, 0.8f);
+
+        foreach (var (size, gain) in new[] { (67, 0.5f), (129, 1f), (3, 0.25f), (250, 0.5f) })
+        {
+            var endedMixing = mixed.MixInto(new float[size], step, gain, loop);
+            var endedPassing = passed.Pass(size, step, gain, loop);
+
+            Assert.Equal(endedMixing, endedPassing);
+            Assert.Equal(mixed.Position, passed.Position);
+            Assert.Equal(mixed.LastGain, passed.LastGain);
+            if (endedMixing)
+                break;
+        }
+    }
+
     // The voice's arithmetic written out one output sample at a time.
     private static bool OneAtATime(Voice v, float[] samples, float[] block, double step, float gain, bool loop)
     {
