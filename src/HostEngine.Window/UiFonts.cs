@@ -16,6 +16,9 @@ internal sealed class UiFonts : IDisposable
     public const string BoldFile = "fonts/DejaVuSans-Bold.ttf";
     private const int LoadSize = 64;
 
+    /// <summary>Plain ASCII and the Latin-1 signs beside it (the × of a multiplier, degrees, quotes).</summary>
+    private static readonly int[] Codepoints = MakeCodepoints();
+
     private readonly bool _ownsRegular;
     private readonly bool _ownsBold;
 
@@ -63,7 +66,7 @@ internal sealed class UiFonts : IDisposable
             return (Raylib.GetFontDefault(), false);
         }
 
-        var font = Raylib.LoadFontFromMemory(".ttf", bytes, LoadSize, null!, 0);
+        var font = Raylib.LoadFontFromMemory(".ttf", bytes, LoadSize, Codepoints, Codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             log.Error($"The font 'content/{file}' cannot be read; the built-in font is used instead.");
@@ -72,5 +75,15 @@ internal sealed class UiFonts : IDisposable
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return (font, true);
+    }
+
+    private static int[] MakeCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++)
+            list.Add(c);
+        for (var c = 160; c <= 255; c++)
+            list.Add(c);
+        return list.ToArray();
     }
 }
