@@ -55,7 +55,7 @@ public sealed class KillPopText : Behaviour
         }
     }
 
-    /// <summary>The text label of pop <paramref name="index"/> (below <see cref="Showing"/>'s count of made ones) and whether it shows.</summary>
+    /// <summary>The text label of pop <paramref name="index"/> (below <see cref="Made"/>) and whether it shows now.</summary>
     public (UiLabel Label, bool Shown) this[int index] => (_pops[index].Label, _pops[index].Age >= 0f);
 
     /// <summary>How many labels have been made so far.</summary>
