@@ -5,7 +5,7 @@ namespace HostEngine.Window;
 
 /// <summary>
 /// The triangles of each primitive in its own unit frame, built once per shape and proportion and
-/// then uploaded: a box of side 1, a plane of side 1, a disc of radius 1, a sphere or a capsule of
+/// then uploaded: a box of side 1, a plane of side 1, a disc of radius 1, a ring of outer radius 1, a sphere or a capsule of
 /// radius 1, a cylinder of radius 1 and height 1. Every shape is symmetric under z → −z, so the
 /// mesh serves the engine's frame and the drawing frame alike; triangles wind counter-clockwise
 /// seen from outside.
@@ -56,6 +56,26 @@ internal sealed class MeshBuilder
 
         for (var s = 0; s < Slices; s++)
             b.Triangle(0, s + 2, s + 1);
+        return b;
+    }
+
+    /// <summary>A flat band facing up, outer radius 1, its hole <see cref="ShapeGeometry.RingHole"/> across; finer round than the solids, as it is seen large and edge-on.</summary>
+    public static MeshBuilder Ring()
+    {
+        const int slices = 40;
+        var b = new MeshBuilder();
+        for (var row = 0; row < 2; row++)
+        {
+            var r = row == 0 ? ShapeGeometry.RingHole : 1f;
+            for (var s = 0; s <= slices; s++)
+            {
+                var a = 2f * MathF.PI * s / slices;
+                b.Add(new Vector3(r * MathF.Cos(a), 0, r * MathF.Sin(a)), Vector3.UnitY);
+            }
+        }
+
+        // The inner row stands where a disc's centre does, so the band winds as the disc does.
+        b.Grid(2, slices + 1);
         return b;
     }
 

@@ -6,7 +6,7 @@ namespace HostEngine.Window;
 
 /// <summary>
 /// The GPU meshes of the primitives, each uploaded the first time it is asked for and kept until
-/// the window closes. Boxes, planes, discs, spheres and cylinders are one unit mesh each, sized by
+/// the window closes. Boxes, planes, discs, rings, spheres and cylinders are one unit mesh each, sized by
 /// the model matrix; a capsule's caps must stay round, so there is one mesh per proportion of
 /// straight part to radius (content uses a handful).
 /// </summary>
@@ -26,6 +26,7 @@ internal sealed class MeshCache : IDisposable
         Disc = Upload(MeshBuilder.Disc());
         Sphere = Capsule(0f);
         Cylinder = Upload(MeshBuilder.Cylinder());
+        Ring = Upload(MeshBuilder.Ring());
     }
 
     public int Box { get; }
@@ -37,6 +38,8 @@ internal sealed class MeshCache : IDisposable
     public int Sphere { get; }
 
     public int Cylinder { get; }
+
+    public int Ring { get; }
 
     public int Count => _meshes.Count;
 

@@ -11,8 +11,9 @@ namespace HostEngine.Window;
 /// </summary>
 internal sealed unsafe class RasterizedFace : IDisposable
 {
-    // Printable ASCII, as raylib's own font load takes by default.
-    private const int GlyphCount = 95;
+    // Printable ASCII and the Latin-1 signs beside it (the × of a multiplier, degrees, quotes).
+    private static readonly int[] Codepoints = MakeCodepoints();
+    private static readonly int GlyphCount = Codepoints.Length;
 
     // Room around each glyph in the atlas, as raylib's own TrueType load leaves.
     private const int Padding = 4;
@@ -56,7 +57,8 @@ internal sealed unsafe class RasterizedFace : IDisposable
 
         GlyphInfo* glyphs;
         fixed (byte* data = bytes)
-            glyphs = Raylib.LoadFontData(data, bytes.Length, size, null, GlyphCount, FontType.Default);
+        fixed (int* codepoints = Codepoints)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, size, codepoints, GlyphCount, FontType.Default);
         if (glyphs is null)
             return new RasterizedFace(file, Unreadable(file), size);
         Rectangle* recs = null;
@@ -124,5 +126,15 @@ internal sealed unsafe class RasterizedFace : IDisposable
         if (_recs is not null)
             Raylib.MemFree(_recs);
         _recs = null;
+    }
+
+    private static int[] MakeCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++)
+            list.Add(c);
+        for (var c = 160; c <= 255; c++)
+            list.Add(c);
+        return list.ToArray();
     }
 }

@@ -50,7 +50,7 @@ internal sealed class SceneDrawer : IDisposable
     {
         DrawCalls = 0;
         var t = camera.Transform;
-        var eye = t.Position;
+        var eye = t.Position + camera.ViewShift;
         var view = DrawingFrame.ToRaylibCamera(eye, t.Rotation, camera.FieldOfView);
         DrawSky(view, eye, t.Forward, width, height, camera);
 
@@ -128,7 +128,7 @@ internal sealed class SceneDrawer : IDisposable
             var mesh = _place.Place(geometry, tr.Position, tr.Rotation, tr.LossyScale, out var world);
             if (mesh < 0)
                 continue;
-            var color = shape.Color;
+            var color = shape.DrawnColor;
             var instance = DrawingFrame.Instance(world, color, shape.Glow);
             if (color.A < 0.999f)
             {
@@ -137,7 +137,7 @@ internal sealed class SceneDrawer : IDisposable
             }
 
             Solid(mesh).Add(instance);
-            if (shape.Glow || geometry.Kind == ShapeKind.Plane)
+            if (shape.Glow || geometry.Kind is ShapeKind.Plane or ShapeKind.Ring)
                 continue;
             var (min, max) = ShapeDrawer.Bounds(world, _meshes.Extent(mesh));
             if (geometry.Kind == ShapeKind.Box && shape.GetComponent<Rigidbody>() is null)

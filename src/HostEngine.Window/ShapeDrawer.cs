@@ -9,7 +9,7 @@ namespace HostEngine.Window;
 /// </summary>
 internal sealed class ShapeDrawer
 {
-    /// <summary>A plane is a marking on what it lies on: lifted this far along its up, it never fights that surface.</summary>
+    /// <summary>A plane or a ring is a marking on what it lies on: lifted this far along its up, it never fights that surface.</summary>
     internal const float PlaneLift = 0.012f;
 
     private readonly MeshCache _meshes;
@@ -30,6 +30,10 @@ internal sealed class ShapeDrawer
             case ShapeKind.Plane:
                 mesh = _meshes.Plane;
                 size = Matrix4x4.CreateScale(shape.Size.X, 1f, shape.Size.Z) * Matrix4x4.CreateTranslation(0f, PlaneLift, 0f);
+                break;
+            case ShapeKind.Ring when shape.Radius > 0f:
+                mesh = _meshes.Ring;
+                size = Matrix4x4.CreateScale(shape.Radius, 1f, shape.Radius) * Matrix4x4.CreateTranslation(0f, PlaneLift, 0f);
                 break;
             case ShapeKind.Sphere when shape.Radius > 0f:
                 mesh = _meshes.Sphere;

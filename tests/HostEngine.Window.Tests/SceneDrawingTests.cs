@@ -7,7 +7,7 @@ namespace HostEngine.Window.Tests;
 /// <summary>The geometry and the packing of the scene's draws, without a window.</summary>
 public sealed class SceneDrawingTests
 {
-    public static TheoryData<string> Meshes() => new() { "box", "plane", "disc", "sphere", "capsule", "cylinder" };
+    public static TheoryData<string> Meshes() => new() { "box", "plane", "disc", "sphere", "capsule", "cylinder", "ring" };
 
     [Theory]
     [MemberData(nameof(Meshes))]
@@ -80,6 +80,29 @@ public sealed class SceneDrawingTests
         Assert.True(made[1].M11 > made[0].M11, "the higher shadow is the softer, wider one");
     }
 
+    [Fact]
+    public void A_ring_is_a_flat_band_with_its_hole_open_and_its_whole_round_covered()
+    {
+        var ring = MeshBuilder.Ring();
+        foreach (var v in ring.Positions)
+        {
+            Assert.Equal(0f, v.Y);
+            var r = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+            Assert.True(MathF.Abs(r - 1f) < 1e-5f || MathF.Abs(r - HostEngine.Rendering.ShapeGeometry.RingHole) < 1e-5f, $"a vertex at radius {r}");
+        }
+
+        // The band's area, summed from its triangles, is the annulus's: no gap round it, no overlap.
+        var area = 0f;
+        for (var i = 0; i < ring.Indices.Count; i += 3)
+        {
+            var p = ring.Positions;
+            area += Vector3.Cross(p[ring.Indices[i + 1]] - p[ring.Indices[i]], p[ring.Indices[i + 2]] - p[ring.Indices[i]]).Length() / 2f;
+        }
+
+        var hole = HostEngine.Rendering.ShapeGeometry.RingHole;
+        Assert.Equal(MathF.PI * (1f - hole * hole), area, 0.02f);
+    }
+
     private static MeshBuilder Build(string name) => name switch
     {
         "box" => MeshBuilder.Box(),
@@ -87,6 +110,7 @@ public sealed class SceneDrawingTests
         "disc" => MeshBuilder.Disc(),
         "sphere" => MeshBuilder.Capsule(0f),
         "capsule" => MeshBuilder.Capsule(1.5f),
+        "ring" => MeshBuilder.Ring(),
         _ => MeshBuilder.Cylinder(),
     };
 }

@@ -21,6 +21,13 @@ public sealed class Camera : Behaviour
     [Authored]
     public bool IsMainCamera = true;
 
+    /// <summary>
+    /// A world-space shift of the drawn view alone (a shake): the window draws from the object's
+    /// position plus this, while rays, screen points, sound and whatever moves the camera keep
+    /// seeing the object's own pose, so the play is the same with or without it.
+    /// </summary>
+    public Vector3 ViewShift;
+
     /// <summary>The ray from the camera through a screen point given in pixels from the bottom-left corner.</summary>
     public Ray ScreenPointToRay(Vector2 screenPoint)
     {

@@ -16,4 +16,10 @@ public enum ShapeKind
 
     /// <summary>Along the local up axis, <see cref="ShapeRenderer.Radius"/> round and <see cref="ShapeRenderer.Height"/> tall.</summary>
     Cylinder,
+
+    /// <summary>
+    /// A flat band facing up, <see cref="ShapeRenderer.Radius"/> round on the outside with a hole
+    /// of <see cref="ShapeGeometry.RingHole"/> of that: a marking on what it lies on, like a plane.
+    /// </summary>
+    Ring,
 }

@@ -42,7 +42,26 @@ public sealed class ShapeRenderer : Behaviour
     [Authored]
     public bool Glow;
 
+    /// <summary>
+    /// A colour laid over <see cref="Color"/> for a moment (a hit flash): its alpha is how much of
+    /// it shows, 0 for none. Set by code, never authored, and it leaves the shape's own alpha alone.
+    /// </summary>
+    public UiColor Tint = new(1f, 1f, 1f, 0f);
+
     private bool _warnedNoCollider;
+
+    /// <summary>The colour drawn now: <see cref="Color"/> with <see cref="Tint"/> mixed in, at the shape's own alpha.</summary>
+    public UiColor DrawnColor
+    {
+        get
+        {
+            var k = Math.Clamp(Tint.A, 0f, 1f);
+            if (k <= 0f)
+                return Color;
+            var c = Color;
+            return new UiColor(c.R + (Tint.R - c.R) * k, c.G + (Tint.G - c.G) * k, c.B + (Tint.B - c.B) * k, c.A);
+        }
+    }
 
     /// <summary>What to draw in the object's local frame; false when there is nothing to draw.</summary>
     public bool TryGetGeometry(out ShapeGeometry geometry)

@@ -53,6 +53,7 @@ public sealed class Enemy : Behaviour
         _health--;
         if (_health <= 0)
             Die(rocketPosition, rocket);
+        EnemyHits.Of(Engine).Raise(this, rocket);
     }
 
     public void Die(Vector3 rocketPosition) => Die(rocketPosition, null);

@@ -10,7 +10,15 @@ public sealed class EnemyKills
     /// <summary>The enemy killed, and the rocket whose blast killed it (none when killed otherwise).</summary>
     public event Action<Enemy, Rocket?>? Killed;
 
+    /// <summary>
+    /// Once per blast, after its whole splash: the rocket and how many of the kills between were
+    /// its own (0 when it killed nothing). The combo text shows it.
+    /// </summary>
+    public event Action<Rocket, int>? Blasted;
+
     public static EnemyKills Of(Engine engine) => engine.Services.Get<EnemyKills>();
 
     internal void Raise(Enemy enemy, Rocket? rocket) => Killed?.Invoke(enemy, rocket);
+
+    internal void RaiseBlast(Rocket rocket, int kills) => Blasted?.Invoke(rocket, kills);
 }

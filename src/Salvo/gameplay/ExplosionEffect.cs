@@ -31,6 +31,7 @@ public sealed class ExplosionEffect : Behaviour
         SceneObject.GetComponents(_fireball);
         foreach (var shape in _fireball)
             _alphas.Add(shape.Color.A);
+        Explosions.Of(Engine).Raise(Transform.Position);
     }
 
     protected override void OnFrame()

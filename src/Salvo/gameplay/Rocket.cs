@@ -91,6 +91,7 @@ public sealed class Rocket : Behaviour, ITriggerHandler
 
         _hits.Clear();
         GameSounds.KillCombo(_kills);
+        _killFeed?.RaiseBlast(this, _kills);
     }
 
     public IEnumerator StartRotationRoutine()
