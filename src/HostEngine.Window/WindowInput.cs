@@ -8,23 +8,36 @@ namespace HostEngine.Window;
 /// <summary>
 /// The mouse's left button and the first touch as the engine's primary pointer. The window polls
 /// its events several times between frames and this source looks after each poll, so a click that
-/// goes down and up before the next frame still reaches the engine as a tap.
+/// goes down and up before the next frame still reaches the engine as a press and a release.
 /// </summary>
 internal sealed class WindowInput : IInputSource
 {
+    // raylib keeps at most this many touch points.
+    private const int MaxTouches = 8;
+
+    private readonly FirstTouch _touch = new();
+    private readonly int[] _ids = new int[MaxTouches];
+    private readonly Vector2[] _positions = new Vector2[MaxTouches];
     private bool _down;
-    private bool _downSinceSample;
+    private bool _pressed;
+    private bool _released;
     private Vector2 _pointer;
 
     /// <summary>Reads the device state the window's last event poll left.</summary>
     public void Poll()
     {
+        var count = Math.Clamp(Raylib.GetTouchPointCount(), 0, MaxTouches);
         bool down;
         Vector2 position;
-        if (Raylib.GetTouchPointCount() > 0)
+        if (count > 0 || _touch.Following)
         {
-            down = true;
-            position = Raylib.GetTouchPosition(0);
+            for (var i = 0; i < count; i++)
+            {
+                _ids[i] = Raylib.GetTouchPointId(i);
+                _positions[i] = Raylib.GetTouchPosition(i);
+            }
+
+            down = _touch.Observe(_ids.AsSpan(0, count), _positions.AsSpan(0, count), out position);
         }
         else
         {
@@ -38,17 +51,20 @@ internal sealed class WindowInput : IInputSource
     /// <summary>One observation of the pointer, from the bottom-left corner.</summary>
     public void Observe(bool down, Vector2 pointer)
     {
+        if (down && !_down)
+            _pressed = true;
+        else if (!down && _down)
+            _released = true;
         _down = down;
         _pointer = pointer;
-        if (down)
-            _downSinceSample = true;
     }
 
     public void Sample(ref InputState state, ScreenInfo screen)
     {
-        state.TappedWithinFrame = !state.PrimaryDown && !_down && _downSinceSample;
         state.PrimaryDown = _down;
+        state.Pressed = _pressed;
+        state.Released = _released;
         state.Pointer = _pointer;
-        _downSinceSample = _down;
+        _pressed = _released = false;
     }
 }

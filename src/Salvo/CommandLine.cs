@@ -14,6 +14,8 @@ internal sealed class CommandLine
           --seed N           seed the random numbers, for a repeatable run
           --scene NAME       open scene NAME first instead of the loading scene
           --autoplay         let the built-in bot play
+          --record FILE      write the pointer (a player's or the bot's) to FILE, one event a line
+          --replay FILE      play the pointer recorded in FILE instead of the mouse or the bot
           --screenshot FILE  write the window's last frame to FILE (.png) before exiting
           --audio-out FILE   also write what the mixer plays to FILE (.wav), with or without a window or sound card
           --verbose          also log the engine's scene loads, activations and unloads
@@ -38,6 +40,10 @@ internal sealed class CommandLine
     public string? Scene { get; private set; }
 
     public bool Autoplay { get; private set; }
+
+    public string? Record { get; private set; }
+
+    public string? Replay { get; private set; }
 
     public string? Screenshot { get; private set; }
 
@@ -80,6 +86,8 @@ internal sealed class CommandLine
                     case "--log-file": c.LogFile = NonEmpty(a, Value()); break;
                     case "--content": c.Content = NonEmpty(a, Value()); break;
                     case "--scene": c.Scene = NonEmpty(a, Value()); break;
+                    case "--record": c.Record = NonEmpty(a, Value()); break;
+                    case "--replay": c.Replay = NonEmpty(a, Value()); break;
                     case "--screenshot": c.Screenshot = PngFile(a, Value()); break;
                     case "--audio-out": c.AudioOut = WavFileName(a, Value()); break;
                     default: throw new FormatException($"unknown option '{a}'");
@@ -90,6 +98,13 @@ internal sealed class CommandLine
                 error = ex.Message;
                 return null;
             }
+        }
+
+        // A replay is the pointer: nothing else can drive it, and recording it would only copy the file.
+        if (c.Replay is not null && (c.Autoplay || c.Record is not null))
+        {
+            error = $"--replay cannot go with {(c.Autoplay ? "--autoplay" : "--record")}: the recording is what plays";
+            return null;
         }
 
         return c;

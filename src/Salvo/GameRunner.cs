@@ -138,6 +138,12 @@ internal static class GameRunner
 
     private static int Play(Engine engine, EarlyWindow? early, string? failure, CommandLine options, Log log)
     {
+        var replay = options.Replay is null ? null : PointerRecording.OpenReplay(engine, options.Replay);
+        if (options.Replay is not null && replay is null)
+            return 2;
+        using var pointer = options.Record is null ? null : PointerRecording.Open(engine, options.Record);
+        if (options.Record is not null && pointer is null)
+            return 2;
         using var recording = options.AudioOut is null ? null : AudioRecording.Open(engine, options.AudioOut);
         if (options.AudioOut is not null && recording is null)
             return 2;
@@ -164,10 +170,13 @@ internal static class GameRunner
                 return NoWindow;
             }
 
-            if (options.Autoplay)
+            if (replay is not null)
+                engine.Input.Source = replay;
+            else if (options.Autoplay)
                 GameServices.StartAutoplay(engine);
             else if (window is not null)
                 engine.Input.Source = window.Input;
+            pointer?.Start();
 
             engine.Scenes.LoadNow(first);
             if (window is null)

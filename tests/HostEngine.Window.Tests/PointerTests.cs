@@ -60,6 +60,62 @@ public sealed class PointerTests
         Assert.False(engine.Input.GetButtonDown(InputSystem.Fire1));
     }
 
+    [Fact]
+    public void The_first_finger_is_the_pointer_and_a_second_one_neither_moves_nor_lifts_it()
+    {
+        var touch = new FirstTouch();
+        var a = new Vector2(100, 100);
+        var b = new Vector2(900, 500);
+        var seen = new List<string>();
+
+        void Poll(params (int Id, Vector2 At)[] touches)
+        {
+            var ids = touches.Select(t => t.Id).ToArray();
+            var positions = touches.Select(t => t.At).ToArray();
+            var down = touch.Observe(ids, positions, out var at);
+            seen.Add($"{(down ? "down" : "up")} {at.X}");
+        }
+
+        Poll((7, a));
+        Poll((7, a), (9, b));
+        Poll((9, b), (7, a + new Vector2(5, 0)));
+        Poll((7, a + new Vector2(6, 0)));
+        Poll((7, a), (9, b));
+        Poll((9, b));
+        Poll((9, b), (11, a));
+        Poll();
+        Poll((11, b));
+
+        Assert.Equal(
+            new[]
+            {
+                "down 100", "down 100", "down 105", "down 106", "down 100",
+                // The followed finger lifts: the pointer goes up where it was, and the resting finger stays ignored.
+                "up 100", "up 100", "up 100",
+                // A fresh touch on clear glass is the pointer again.
+                "down 900",
+            },
+            seen);
+    }
+
+    [Fact]
+    public void A_tap_between_two_frames_and_a_lift_and_press_between_two_frames_both_reach_the_engine_whole()
+    {
+        using var engine = NewEngine(out var input);
+        input.Observe(true, new Vector2(5, 5));
+        engine.Step(1f / 60f);
+
+        input.Observe(false, new Vector2(5, 5));
+        input.Observe(true, new Vector2(50, 5));
+        engine.Step(1f / 60f);
+        Assert.True(engine.Input.GetButtonUp(InputSystem.Fire1));
+        Assert.False(engine.Input.GetButtonDown(InputSystem.Fire1));
+
+        engine.Step(1f / 60f);
+        Assert.True(engine.Input.GetButtonDown(InputSystem.Fire1));
+        Assert.True(engine.Input.GetButton(InputSystem.Fire1));
+    }
+
     private static Engine NewEngine(out WindowInput input)
     {
         var engine = new Engine(new EngineOptions { Log = new Log { Console = null } });

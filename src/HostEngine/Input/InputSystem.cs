@@ -1,6 +1,5 @@
 using System.Numerics;
 using HostEngine.Core;
-using HostEngine.Input;
 
 namespace HostEngine.Input;
 
@@ -9,12 +8,23 @@ namespace HostEngine.Input;
 /// action is "Fire1": the primary pointer (mouse button or first touch). A press that the
 /// <see cref="Router"/> claims (a press on the UI) is not seen by the action at all.
 /// </summary>
+/// <remarks>
+/// A frame shows the game at most a press followed by its release, the order every consumer
+/// reads a frame in. A source may report more between two frames (a release and a new press, or
+/// a release and a whole tap); what does not fit the frame is shown in the next one, so no edge
+/// is lost and none is shown out of order.
+/// </remarks>
 public sealed class InputSystem
 {
     public const string Fire1 = "Fire1";
 
+    // Edges beyond this are whole press-release pairs no hand makes within two frames.
+    private const int MaxPendingEdges = 2;
+
     private InputState _state;
+    private bool _sourceDown;
     private bool _down;
+    private int _pendingEdges;
     private bool _held;
     private bool _pressed;
     private bool _released;
@@ -39,20 +49,35 @@ public sealed class InputSystem
 
     internal void Sample(ScreenInfo screen)
     {
-        var wasDown = _down;
-        if (Source is not null)
-            Source.Sample(ref _state, screen);
-        else
-            _state.TappedWithinFrame = false;
-        _down = _state.PrimaryDown;
-        var tapped = _state.TappedWithinFrame;
-        var newPress = (!wasDown && _down) || tapped;
-        if (newPress && !_claimed && Router is not null && Router.ClaimPress(_state.Pointer))
+        _state.Pressed = _state.Released = false;
+        Source?.Sample(ref _state, screen);
+        var edges = _pendingEdges + EdgesBetween(_sourceDown, _state.Pressed, _state.Released, _state.PrimaryDown);
+        _sourceDown = _state.PrimaryDown;
+
+        var press = false;
+        var release = false;
+        if (edges > 0 && !_down)
+        {
+            press = true;
+            _down = true;
+            edges--;
+        }
+
+        if (edges > 0 && _down)
+        {
+            release = true;
+            _down = false;
+            edges--;
+        }
+
+        _pendingEdges = edges <= MaxPendingEdges ? edges : MaxPendingEdges - (edges % 2);
+
+        if (press && !_claimed && Router is not null && Router.ClaimPress(_state.Pointer))
             _claimed = true;
         if (_claimed)
         {
             _held = _pressed = _released = false;
-            if (!_down)
+            if (release)
             {
                 _claimed = false;
                 Router?.ReleasePress(_state.Pointer);
@@ -61,10 +86,23 @@ public sealed class InputSystem
             return;
         }
 
-        var wasHeld = _held;
         _held = _down;
-        _pressed = (!wasHeld && _held) || tapped;
-        _released = (wasHeld && !_held) || (tapped && !_held);
+        _pressed = press;
+        _released = release;
+    }
+
+    /// <summary>
+    /// How many times the button changed between two samples. Edges alternate, so the states at
+    /// both ends and the kinds seen between them tell the count: a press reported while the
+    /// button was and is up is a tap; a release while it was and is down is a lift and a new press.
+    /// </summary>
+    internal static int EdgesBetween(bool wasDown, bool pressed, bool released, bool isDown)
+    {
+        if (wasDown != isDown)
+            return pressed && released ? 3 : 1;
+        if (isDown)
+            return released ? 2 : 0;
+        return pressed ? 2 : 0;
     }
 
     private static bool IsFire(string action)

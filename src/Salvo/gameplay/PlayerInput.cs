@@ -60,7 +60,8 @@ public sealed class PlayerInput : Behaviour
         if (!Alive.Is(_playerInstance) || !_playerInstance!.ReadyToLounch)
             return;
         var input = Engine.Input;
-        if (input.GetButtonDown(InputSystem.Fire1))
+        var pressed = input.GetButtonDown(InputSystem.Fire1);
+        if (pressed)
         {
             _events?.Invoke(GlobalEventType.PlayerControl);
             _readyToInput = true;
@@ -70,19 +71,25 @@ public sealed class PlayerInput : Behaviour
             return;
         }
 
-        if (input.GetButton(InputSystem.Fire1))
-        {
-            if (!Alive.Is(_сamera) || !Alive.Is(_playerRotation))
-                return;
-            var ray = _сamera!.ScreenPointToRay(input.PointerPosition);
-            if (Engine.Physics.Raycast(ray.Origin, ray.Direction, AimDistance, out var hit))
-                _playerRotation!.SetTargetPoint(hit.Point);
-        }
-        else if (input.GetButtonUp(InputSystem.Fire1))
+        // A tap inside one frame is its press and then its release: it aims as any press does,
+        // then fires the way the launcher faces now, which the aim has not turned yet.
+        var held = input.GetButton(InputSystem.Fire1);
+        if (held || pressed)
+            Aim(input);
+        if (!held && input.GetButtonUp(InputSystem.Fire1))
         {
             _playerInstance.LounchRocket();
             _readyToInput = false;
         }
+    }
+
+    private void Aim(InputSystem input)
+    {
+        if (!Alive.Is(_сamera) || !Alive.Is(_playerRotation))
+            return;
+        var ray = _сamera!.ScreenPointToRay(input.PointerPosition);
+        if (Engine.Physics.Raycast(ray.Origin, ray.Direction, AimDistance, out var hit))
+            _playerRotation!.SetTargetPoint(hit.Point);
     }
 
     protected override void OnDestroyed()

@@ -134,6 +134,30 @@ public class PlayerInputTests
     }
 
     [Fact]
+    public void A_tap_inside_one_frame_aims_then_fires_the_way_the_launcher_still_faces()
+    {
+        using var stage = new Stage();
+        var facing = stage.Muzzle!.Rotation;
+
+        stage.Pointer.Tap(AheadRight);
+        stage.World.Frames(1);
+
+        // The press's events and aim, then the release's launch, then the first press's LevelStart.
+        Assert.Equal([GlobalEventType.PlayerControl, GlobalEventType.RocketControl, GlobalEventType.LevelStart], stage.World.Raised);
+        Assert.Equal(1, stage.Shells());
+        Assert.False(stage.Input.ReadyToInput);
+        var target = stage.Rotation.TargetPoint;
+        Assert.True(target.X > 1f && target.Z > 1f, $"the tap did not aim: {target}");
+
+        var scene = stage.World.Engine.Scenes.ActiveScene!;
+        for (var i = 0; i < scene.RootCount; i++)
+        {
+            if (scene.GetRoot(i).Name == "Shell")
+                Assert.True(MathF.Abs(Quaternion.Dot(facing, scene.GetRoot(i).Transform.Rotation)) > 0.9999f);
+        }
+    }
+
+    [Fact]
     public void A_hold_through_the_rearm_launches_nothing_until_the_next_press()
     {
         using var stage = new Stage();
