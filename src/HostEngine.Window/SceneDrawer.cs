@@ -51,7 +51,7 @@ internal sealed class SceneDrawer : IDisposable
         DrawCalls = 0;
         var t = camera.Transform;
         var eye = t.Position + camera.ViewShift;
-        var view = DrawingFrame.ToRaylibCamera(eye, t.Rotation, camera.FieldOfView);
+        var view = DrawingFrame.ToRaylibCamera(eye, t.Rotation, camera.VerticalFieldOfView((float)width / Math.Max(1, height)));
         DrawSky(view, eye, t.Forward, width, height, camera);
 
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);

@@ -47,10 +47,10 @@ internal sealed class UiDrawer : IDisposable
                     DrawBar(bar, rect, alpha);
                     break;
                 case UiLabel label:
-                    DrawText(label.TextSpan, rect, label.FontSize * scale, label.Color, alpha, label.Bold, label.Alignment);
+                    DrawText(label.TextSpan, rect, UiLayout.TextHeight(label.FontSize, screenWidth, screenHeight), label.Color, alpha, label.Bold, label.Alignment);
                     break;
                 case UiButton button:
-                    DrawButton(button, rect, alpha, scale);
+                    DrawButton(button, rect, alpha, scale, UiLayout.TextHeight(button.FontSize, screenWidth, screenHeight));
                     break;
             }
         }
@@ -97,10 +97,10 @@ internal sealed class UiDrawer : IDisposable
         bar.DisplayedNumber.TryFormat(digits, out var n, default, System.Globalization.CultureInfo.InvariantCulture);
         if (bar.NumberFormat == UiNumberFormat.Percent)
             digits[n++] = '%';
-        DrawText(digits[..n], rect, MathF.Max(8f, rect.Height * 0.75f), UiColor.White, alpha, true, TextAlignment.Center);
+        DrawText(digits[..n], rect, MathF.Max(UiLayout.MinimumTextHeight, rect.Height * 0.75f), UiColor.White, alpha, true, TextAlignment.Center);
     }
 
-    private void DrawButton(UiButton button, Rectangle rect, float alpha, float scale)
+    private void DrawButton(UiButton button, Rectangle rect, float alpha, float scale, float textHeight)
     {
         var plate = !button.Interactable ? button.Color with { A = button.Color.A * 0.5f }
             : button.IsPressed ? new UiColor(button.Color.R * 0.85f, button.Color.G * 0.85f, button.Color.B * 0.85f, button.Color.A)
@@ -110,7 +110,7 @@ internal sealed class UiDrawer : IDisposable
         else
             DrawShadow(rect, 0.4f, alpha, scale);
         Raylib.DrawRectangleRounded(rect, 0.4f, 8, ToColor(plate, alpha));
-        DrawText(button.Text, rect, button.FontSize * scale, button.TextColor, alpha, true, TextAlignment.Center);
+        DrawText(button.Text, rect, textHeight, button.TextColor, alpha, true, TextAlignment.Center);
     }
 
     private static void DrawShadow(Rectangle rect, float roundness, float alpha, float scale)

@@ -26,6 +26,45 @@ public sealed class UiLayoutTests
         Assert.Equal((canvas.X, h - canvas.Y - canvas.Height, canvas.Width, canvas.Height), (rect.X, rect.Y, rect.Width, rect.Height));
     }
 
+    /// <summary>Every font size the game's scenes author, read from the scene files themselves.</summary>
+    public static TheoryData<string, float> AuthoredFontSizes()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Salvo.sln")))
+            dir = dir.Parent;
+        Assert.NotNull(dir);
+        var data = new TheoryData<string, float>();
+        var seen = new HashSet<(string, float)>();
+        foreach (var file in Directory.GetFiles(Path.Combine(dir!.FullName, "src", "Salvo", "content", "scenes"), "*.json"))
+        {
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), "\"FontSize\":\\s*([0-9.]+)"))
+            {
+                var row = (Path.GetFileName(file), float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+                if (seen.Add(row))
+                    data.Add(row.Item1, row.Item2);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AuthoredFontSizes))]
+    public void Authored_text_is_at_least_14_px_high_in_a_480_by_320_window_and_as_authored_at_1280_by_720(string scene, float fontSize)
+    {
+        Assert.True(UiLayout.TextHeight(fontSize, 480, 320) >= 14f, $"text of size {fontSize} in {scene} is under 14 px at 480 x 320");
+        Assert.Equal(Math.Max(14f, fontSize), UiLayout.TextHeight(fontSize, 1280, 720), 3);
+        Assert.True(UiLayout.TextHeight(fontSize, 720, 1280) >= 14f);
+    }
+
+    [Fact]
+    public void Text_grows_with_the_window_above_the_floor()
+    {
+        Assert.Equal(14f, UiLayout.TextHeight(26f, 480, 320), 3);
+        Assert.Equal(26f * 2f, UiLayout.TextHeight(26f, 2560, 1440), 3);
+        Assert.Equal(0f, UiLayout.TextHeight(0f, 480, 320));
+    }
+
     [Fact]
     public void Elements_are_drawn_by_order_and_keep_the_hierarchy_order_among_equals()
     {

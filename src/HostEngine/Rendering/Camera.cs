@@ -7,9 +7,18 @@ namespace HostEngine.Rendering;
 /// <summary>A perspective camera looking along its object's forward axis.</summary>
 public sealed class Camera : Behaviour
 {
-    /// <summary>Vertical field of view in degrees.</summary>
+    /// <summary>Vertical field of view in degrees, as seen in a window at least <see cref="FitAspect"/> wide.</summary>
     [Authored]
     public float FieldOfView = 60f;
+
+    /// <summary>
+    /// The narrowest width-to-height ratio that still sees <see cref="FieldOfView"/> upright. A
+    /// narrower window (a phone held upright) widens the vertical view until it sees as far to the
+    /// sides as this ratio does, so the scene's sides are never cut off. 0 keeps the vertical view
+    /// whatever the window's shape.
+    /// </summary>
+    [Authored]
+    public float FitAspect;
 
     [Authored]
     public float NearClip = 0.1f;
@@ -36,8 +45,8 @@ public sealed class Camera : Behaviour
         var h = Math.Max(1, screen.Height);
         var ndcX = 2f * screenPoint.X / w - 1f;
         var ndcY = 2f * screenPoint.Y / h - 1f;
-        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
         var aspect = (float)w / h;
+        var tan = HalfHeightTangent(aspect);
         var t = Transform;
         var dir = t.Forward + t.Right * (ndcX * tan * aspect) + t.Up * (ndcY * tan);
         return new Ray(t.Position, Vector3.Normalize(dir));
@@ -52,13 +61,22 @@ public sealed class Camera : Behaviour
         var z = Vector3.Dot(rel, t.Forward);
         var x = Vector3.Dot(rel, t.Right);
         var y = Vector3.Dot(rel, t.Up);
-        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
         var aspect = (float)screen.Width / Math.Max(1, screen.Height);
+        var tan = HalfHeightTangent(aspect);
         if (z <= 1e-5f)
             return new Vector3(float.NaN, float.NaN, z);
         var ndcX = x / (z * tan * aspect);
         var ndcY = y / (z * tan);
         return new Vector3((ndcX + 1f) * 0.5f * screen.Width, (ndcY + 1f) * 0.5f * screen.Height, z);
+    }
+
+    /// <summary>The vertical field of view in degrees that a screen of this width-to-height ratio shows.</summary>
+    public float VerticalFieldOfView(float aspect) => MathF.Atan(HalfHeightTangent(aspect)) * 360f / MathF.PI;
+
+    private float HalfHeightTangent(float aspect)
+    {
+        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        return FitAspect > 0f && aspect > 0f && aspect < FitAspect ? tan * FitAspect / aspect : tan;
     }
 
     private CameraRegistry Cameras => SceneObject.Graph.Service<CameraRegistry>();

@@ -18,6 +18,18 @@ public sealed class CameraInstance : Singleton<CameraInstance>
     [Authored]
     private Transform? _target;
 
+    /// <summary>
+    /// Seconds over which a change of what the camera goes to (a target taken or let go) eases in:
+    /// the share of the gap covered per step grows from nothing to the factors above, so the camera
+    /// sets off gently instead of leaping a tenth of a long gap in the first step. 0: no easing.
+    /// </summary>
+    [Authored]
+    [ContentRange(0, 10)]
+    private float _handOverTime = 0f;
+
+    private Transform? _goal;
+    private float _sinceHandOver = float.PositiveInfinity;
+
     private Vector3 _startPosition;
     private Quaternion _startRotation = Quaternion.Identity;
 
@@ -67,8 +79,26 @@ public sealed class CameraInstance : Singleton<CameraInstance>
             goalRotation = _startRotation;
         }
 
-        var k = Math.Clamp(_targetPositionLerp, 0f, 1f);
+        var ease = HandOverEase(Target);
+        var k = Math.Clamp(_targetPositionLerp, 0f, 1f) * ease;
         t.Position += (goalPosition - t.Position) * k;
-        t.Rotation = Nlerp(t.Rotation, goalRotation, Math.Clamp(_targetRotationLerp, 0f, 1f));
+        t.Rotation = Nlerp(t.Rotation, goalRotation, Math.Clamp(_targetRotationLerp, 0f, 1f) * ease);
+    }
+
+    /// <summary>1 once the last hand-over has eased in; a smooth rise from 0 to 1 over <see cref="_handOverTime"/> after it.</summary>
+    private float HandOverEase(Transform? goal)
+    {
+        // A target that vanished with its rocket hands over as surely as one let go.
+        if (!ReferenceEquals(goal, _goal))
+        {
+            _goal = goal;
+            _sinceHandOver = 0f;
+        }
+
+        if (_handOverTime <= 0f || _sinceHandOver >= _handOverTime)
+            return 1f;
+        _sinceHandOver += Clock.FixedDeltaTime;
+        var p = Math.Clamp(_sinceHandOver / _handOverTime, 0f, 1f);
+        return p * p * (3f - 2f * p);
     }
 }

@@ -1,31 +1,90 @@
+using System.Numerics;
 using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Input;
 using HostEngine.Ui;
 
 /// <summary>
-/// Tells a new player how to play, on the first level only, until their first press on the
-/// game (a press on a button does not count); then it fades away.
+/// Tells a new player how to play on the first levels, then fades away. As a first-press hint it
+/// shows from the start until their first press on the game (a press on a button does not
+/// count). As a steering hint it shows from the first launch until the first steer: a frame in
+/// which the held pointer moves while a rocket flies, which is what turns the rocket.
 /// </summary>
 public sealed class FirstLevelHint : Behaviour
 {
     [Authored]
     private float _fadeOut = 0.3f;
 
+    /// <summary>On how many of the first levels the hint is shown.</summary>
+    [Authored]
+    [ContentRange(1, 1000)]
+    private int _levels = 1;
+
+    [Authored]
+    private bool _untilSteer = false;
+
     private UiGroup? _group;
+    private bool _shown;
     private bool _leaving;
+    private bool _steerFrame;
+    private Vector2 _lastPointer;
+
+    /// <summary>True from the moment the hint is up until it starts to fade.</summary>
+    public bool IsShowing => _shown && !_leaving;
 
     protected override void OnFirstFrame()
     {
         _group = GetComponent<UiGroup>();
-        if ((LevelsList.Instance?.currentLevelIndex ?? 0) != 0)
+        if ((LevelsList.Instance?.currentLevelIndex ?? 0) >= _levels)
+        {
             SceneObject.SetActive(false);
+            return;
+        }
+
+        _shown = !_untilSteer;
+        if (!_shown && _group is not null)
+            _group.Alpha = 0f;
     }
 
     protected override void OnFrame()
     {
-        if (_leaving || !Engine.Input.GetButtonDown(InputSystem.Fire1))
+        if (_leaving)
             return;
+        if (!_untilSteer)
+        {
+            if (Engine.Input.GetButtonDown(InputSystem.Fire1))
+                Leave();
+            return;
+        }
+
+        var flying = PlayerInstance.Instance is { ReadyToLounch: false };
+        if (!_shown)
+        {
+            if (!flying)
+                return;
+            _shown = true;
+            if (_group is not null)
+                _group.Alpha = 1f;
+        }
+
+        if (Steered(flying))
+            Leave();
+    }
+
+    /// <summary>The pointer moved while held since the last frame, with a rocket in flight; the press frame itself turns nothing.</summary>
+    private bool Steered(bool flying)
+    {
+        var input = Engine.Input;
+        var pointer = input.PointerPosition;
+        var held = input.GetButton(InputSystem.Fire1) && !input.GetButtonDown(InputSystem.Fire1);
+        var steered = flying && held && _steerFrame && pointer != _lastPointer;
+        _steerFrame = input.GetButton(InputSystem.Fire1);
+        _lastPointer = pointer;
+        return steered;
+    }
+
+    private void Leave()
+    {
         _leaving = true;
         if (_group is null)
         {

@@ -76,3 +76,71 @@ public class CameraInstanceTests
         Assert.True(Quaternion.Dot(far, from) > 0f);
     }
 }
+
+public class CameraHandOverTests
+{
+    private static (CameraInstance Camera, SceneObject Anchor) Stage(GameplayWorld world, float handOver)
+    {
+        var obj = new SceneObject(world.Engine, "Main Camera");
+        var camera = obj.AddComponent<CameraInstance>();
+        camera.KeepOnSceneLoad = false;
+        GameplayWorld.Set(camera, "_handOverTime", handOver);
+        world.Frames(1, dt: 0.02f);
+        var anchor = new SceneObject(world.Engine, "Anchor");
+        anchor.Transform.Position = new Vector3(10, 0, 0);
+        return (camera, anchor);
+    }
+
+    /// <summary>The distance covered in each of <paramref name="steps"/> physics steps toward where the camera is going.</summary>
+    private static List<float> Moves(GameplayWorld world, CameraInstance camera, int steps)
+    {
+        var moves = new List<float>();
+        for (var i = 0; i < steps; i++)
+        {
+            var before = camera.Transform.Position;
+            world.Frames(1, dt: 0.02f);
+            moves.Add(Vector3.Distance(before, camera.Transform.Position));
+        }
+
+        return moves;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Taking_and_letting_go_of_a_target_set_off_gently_speed_up_then_follow_the_fixed_share(bool taking)
+    {
+        using var world = new GameplayWorld(fixedDeltaTime: 0.02f);
+        var (camera, anchor) = Stage(world, handOver: 0.6f);
+        camera.SetTarget(anchor.Transform);
+        if (!taking)
+        {
+            world.Frames(200, dt: 0.02f);
+            camera.DisableFollow();
+        }
+
+        var moves = Moves(world, camera, 60);
+
+        // Without easing the first step would cover a tenth of the 10-unit gap.
+        Assert.True(moves[0] < 0.02f, $"the first step covered {moves[0]:0.000}");
+        Assert.True(moves[1] > moves[0] && moves[5] > moves[1] && moves[12] > moves[5], "the camera does not speed up smoothly: " + string.Join(", ", moves.Take(15).Select(m => m.ToString("0.000"))));
+
+        // After the hand-over, the fixed share per step again: each move is 0.9 of the one before.
+        Assert.Equal(0.9f, moves[45] / moves[44], 3);
+        Assert.Equal(0.9f, moves[55] / moves[54], 3);
+    }
+
+    [Fact]
+    public void A_target_removed_with_its_rocket_eases_back_as_a_let_go_one_does()
+    {
+        using var world = new GameplayWorld(fixedDeltaTime: 0.02f);
+        var (camera, anchor) = Stage(world, handOver: 0.6f);
+        camera.SetTarget(anchor.Transform);
+        world.Frames(200, dt: 0.02f);
+
+        SceneObject.DestroyNow(anchor);
+        var moves = Moves(world, camera, 3);
+
+        Assert.True(moves[0] < 0.02f && moves[2] > moves[0]);
+    }
+}

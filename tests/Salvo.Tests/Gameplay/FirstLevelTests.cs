@@ -17,7 +17,9 @@ public class FirstLevelTests
 
         game.Input.Press(aim);
         game.Step();
-        Assert.True(game.StepUntil(() => Bearing(launcher.Forward, target.Transform.Position - launcher.Position) < 0.5f, 300), "the launcher never faced the dummy");
+        // The launcher stops within one of its turning steps of the aimed point.
+        var step = launcher.SceneObject.GetComponent<PlayerRotation>()!.RotationSpeed * game.Engine.Clock.FixedDeltaTime;
+        Assert.True(game.StepUntil(() => Bearing(launcher.Forward, target.Transform.Position - launcher.Position) <= step, 300), "the launcher never faced the dummy");
         game.Input.Release();
 
         // No finger on the glass from here on: the rocket flies its own course.

@@ -47,7 +47,9 @@ public class LevelFlowTests
         }
 
         game.Input.MoveTo(aim);
-        var facing = MathF.Abs(Bearing(launcher.Transform.Forward) - Bearing(flat)) < 1f;
+        // The launcher stops within one of its turning steps of the aimed point.
+        var step = launcher.GetComponent<PlayerRotation>()!.RotationSpeed * game.Engine.Clock.FixedDeltaTime;
+        var facing = MathF.Abs(Bearing(launcher.Transform.Forward) - Bearing(flat)) <= MathF.Max(1f, step);
         if (facing && MathF.Abs(flat.Length() - Range) < 0.8f)
         {
             game.Input.Release();
