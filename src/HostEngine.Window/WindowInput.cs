@@ -15,6 +15,8 @@ internal sealed class WindowInput : IInputSource
     private bool _down;
     private bool _downSinceSample;
     private Vector2 _pointer;
+    private bool _pauseKey;
+    private bool _pauseKeySinceSample;
 
     /// <summary>Reads the device state the window's last event poll left.</summary>
     public void Poll()
@@ -33,6 +35,8 @@ internal sealed class WindowInput : IInputSource
         }
 
         Observe(down, PointerMapping.FromWindow(position, Raylib.GetScreenHeight()));
+        _pauseKey = Raylib.IsKeyDown(KeyboardKey.P);
+        _pauseKeySinceSample |= _pauseKey;
     }
 
     /// <summary>One observation of the pointer, from the bottom-left corner.</summary>
@@ -50,5 +54,8 @@ internal sealed class WindowInput : IInputSource
         state.PrimaryDown = _down;
         state.Pointer = _pointer;
         _downSinceSample = _down;
+        // A key that went down and up between two frames still counts as held for one of them.
+        state.PauseKey = _pauseKeySinceSample;
+        _pauseKeySinceSample = _pauseKey;
     }
 }

@@ -111,6 +111,8 @@ internal static class GameRunner
                 return NoWindow;
             }
 
+            // Decided here, once: a level waits for a first tap only when someone can give it.
+            GameRunSettings.Of(engine).WaitsForPlayer = window is not null || options.Autoplay;
             if (options.Autoplay)
                 GameServices.StartAutoplay(engine);
             else if (window is not null)

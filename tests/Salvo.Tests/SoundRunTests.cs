@@ -46,6 +46,18 @@ public class SoundRunTests
         Assert.Equal(0f, sound.FXSource!.OutputAudioMixerGroup!.AudioMixer!.GetFloat(SoundSystem.VOLUME_FX, out var db) ? db : float.NaN);
     }
 
+    /// <summary>
+    /// The sound follows real time and the run's length is game time, which waited for the bot's
+    /// first tap of each level and slowed on each level's last kill: a little longer, never shorter.
+    /// </summary>
+    private static void AssertLastsTheRun(AudioClip clip, int gameSeconds)
+    {
+        var rate = AudioSystem.DefaultSampleRate;
+        Assert.InRange(clip.SampleCount, gameSeconds * rate, (gameSeconds + 3) * rate);
+        // Whole frames of 1/60 s: the sound was written frame by frame, with nothing lost between them.
+        Assert.Equal(0, clip.SampleCount % (rate / 60));
+    }
+
     [Fact]
     public void A_played_run_writes_thirty_seconds_whose_level_rises_at_each_explosion()
     {
@@ -56,7 +68,7 @@ public class SoundRunTests
         Assert.Equal(0, run.ExitCode);
         Assert.Empty(run.Errors);
         var clip = WavFile.Read(wav);
-        Assert.Equal(30f * AudioSystem.DefaultSampleRate, clip.SampleCount);
+        AssertLastsTheRun(clip, 30);
 
         // Quarter-second levels: the music sits low, the blasts stand well above it.
         var levels = QuarterSecondLevels(clip);
@@ -78,7 +90,7 @@ public class SoundRunTests
 
         Assert.Empty(run.Errors);
         var clip = WavFile.Read(wav);
-        Assert.Equal(12f * AudioSystem.DefaultSampleRate, clip.SampleCount);
+        AssertLastsTheRun(clip, 12);
         var levels = QuarterSecondLevels(clip);
         if (musicOn == 0)
         {

@@ -13,4 +13,7 @@ public struct InputState
 
     /// <summary>The button went down and up again within the frame; it still counts as a press and a release.</summary>
     public bool TappedWithinFrame;
+
+    /// <summary>The pause key is down, or went down since the last frame.</summary>
+    public bool PauseKey;
 }

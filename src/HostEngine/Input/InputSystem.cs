@@ -5,13 +5,15 @@ using HostEngine.Input;
 namespace HostEngine.Input;
 
 /// <summary>
-/// Named button actions and the pointer, sampled once a frame from the input source. The one
-/// action is "Fire1": the primary pointer (mouse button or first touch). A press that the
-/// <see cref="Router"/> claims (a press on the UI) is not seen by the action at all.
+/// Named button actions and the pointer, sampled once a frame from the input source. "Fire1" is
+/// the primary pointer (mouse button or first touch); a press that the <see cref="Router"/>
+/// claims (a press on the UI) is not seen by it at all. "Pause" is the pause key, which no UI claims.
 /// </summary>
 public sealed class InputSystem
 {
     public const string Fire1 = "Fire1";
+
+    public const string Pause = "Pause";
 
     private InputState _state;
     private bool _down;
@@ -19,6 +21,9 @@ public sealed class InputSystem
     private bool _pressed;
     private bool _released;
     private bool _claimed;
+    private bool _pauseHeld;
+    private bool _pausePressed;
+    private bool _pauseReleased;
 
     public IInputSource? Source { get; set; }
 
@@ -31,11 +36,11 @@ public sealed class InputSystem
     /// <summary>The press under way belongs to the UI.</summary>
     public bool PressClaimed => _claimed;
 
-    public bool GetButtonDown(string action) => IsFire(action) && _pressed;
+    public bool GetButtonDown(string action) => IsFire(action) ? _pressed : _pausePressed;
 
-    public bool GetButton(string action) => IsFire(action) && _held;
+    public bool GetButton(string action) => IsFire(action) ? _held : _pauseHeld;
 
-    public bool GetButtonUp(string action) => IsFire(action) && _released;
+    public bool GetButtonUp(string action) => IsFire(action) ? _released : _pauseReleased;
 
     internal void Sample(ScreenInfo screen)
     {
@@ -44,6 +49,10 @@ public sealed class InputSystem
             Source.Sample(ref _state, screen);
         else
             _state.TappedWithinFrame = false;
+        var wasPause = _pauseHeld;
+        _pauseHeld = _state.PauseKey;
+        _pausePressed = _pauseHeld && !wasPause;
+        _pauseReleased = wasPause && !_pauseHeld;
         _down = _state.PrimaryDown;
         var tapped = _state.TappedWithinFrame;
         var newPress = (!wasDown && _down) || tapped;
@@ -71,6 +80,8 @@ public sealed class InputSystem
     {
         if (action == Fire1)
             return true;
+        if (action == Pause)
+            return false;
         throw new ArgumentException($"Unknown input action '{action}'.", nameof(action));
     }
 }
