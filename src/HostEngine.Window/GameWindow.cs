@@ -70,6 +70,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>The player closed the window.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>The window has the keyboard focus and is not minimised.</summary>
+    public bool IsFocused => Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+
     /// <summary>Opens the window, or returns null with <paramref name="failure"/> saying why it could not.</summary>
     public static GameWindow? TryOpen(Engine engine, string title, out string? failure) =>
         EarlyWindow.TryOpen(engine.Log, engine.Prefs, engine.Options.ContentRoot, title, out failure)?.Attach(engine);
@@ -183,6 +186,7 @@ public sealed class GameWindow : IDisposable
     {
         _engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
         _engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        _engine.Screen.HasFocus = IsFocused;
     }
 
     private void DrawFrame()

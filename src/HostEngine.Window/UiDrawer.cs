@@ -108,7 +108,7 @@ internal sealed class UiDrawer : IDisposable
         if (button.IsPressed)
             rect.Y += 3f * scale;
         else
-            DrawShadow(rect, 0.4f, alpha, scale);
+            DrawShadow(rect, 0.4f, alpha * plate.A, scale);
         Raylib.DrawRectangleRounded(rect, 0.4f, 8, ToColor(plate, alpha));
         DrawText(button.Text, rect, textHeight, button.TextColor, alpha, true, TextAlignment.Center);
     }

@@ -22,6 +22,8 @@ internal sealed class WindowInput : IInputSource
     private bool _pressed;
     private bool _released;
     private Vector2 _pointer;
+    private bool _pauseKey;
+    private bool _pauseKeySinceSample;
 
     /// <summary>Reads the device state the window's last event poll left.</summary>
     public void Poll()
@@ -46,6 +48,8 @@ internal sealed class WindowInput : IInputSource
         }
 
         Observe(down, PointerMapping.FromWindow(position, Raylib.GetScreenHeight()));
+        _pauseKey = Raylib.IsKeyDown(KeyboardKey.P);
+        _pauseKeySinceSample |= _pauseKey;
     }
 
     /// <summary>One observation of the pointer, from the bottom-left corner.</summary>
@@ -66,5 +70,8 @@ internal sealed class WindowInput : IInputSource
         state.Released = _released;
         state.Pointer = _pointer;
         _pressed = _released = false;
+        // A key that went down and up between two frames still counts as held for one of them.
+        state.PauseKey = _pauseKeySinceSample;
+        _pauseKeySinceSample = _pauseKey;
     }
 }

@@ -35,6 +35,7 @@ public sealed class Engine : IDisposable, IErrorSink, IFrameStages
         Random = new RandomSource(Options.Seed);
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
         Graph = new SceneGraph(this, Clock, Screen, this, this);
+        Frames.TimeControl = TimeControl;
         Context = new MainThreadContext(Clock, this);
         Tasks = new EngineTasks(Context, Clock, this);
         Routines = new RoutineScheduler(Clock, this);
@@ -77,6 +78,9 @@ public sealed class Engine : IDisposable, IErrorSink, IFrameStages
     public Log Log { get; }
 
     public GameClock Clock { get; }
+
+    /// <summary>Pauses and slow motions of game time; real time and the UI run on regardless.</summary>
+    public GameTimeControl TimeControl { get; } = new();
 
     public RandomSource Random { get; }
 

@@ -170,6 +170,8 @@ internal static class GameRunner
                 return NoWindow;
             }
 
+            // Decided here, once: a level waits for a first tap only when someone can give it.
+            GameRunSettings.Of(engine).WaitsForPlayer = window is not null || options.Autoplay || replay is not null;
             if (replay is not null)
                 engine.Input.Source = replay;
             else if (options.Autoplay)
@@ -200,7 +202,7 @@ internal static class GameRunner
         {
             if (options.Frames is int n && clock.FrameCount >= n)
                 break;
-            if (options.Seconds is double s && clock.TimeAsDouble >= s - 1e-9)
+            if (options.Seconds is double s && clock.RealTimeAsDouble >= s - 1e-9)
                 break;
             engine.Step(HeadlessFrameTime);
         }
@@ -242,7 +244,7 @@ internal static class GameRunner
         {
             if (options.Frames is int n && clock.FrameCount >= n)
                 break;
-            if (options.Seconds is double s && clock.TimeAsDouble >= s - 1e-9)
+            if (options.Seconds is double s && clock.RealTimeAsDouble >= s - 1e-9)
                 break;
             var firstGameFrame = starting && !InStartFlow(engine.Scenes.ActiveSceneName, settings);
             starting &= !firstGameFrame;

@@ -1,7 +1,7 @@
 namespace HostEngine.Core;
 
 /// <summary>
-/// The order of one frame, written once: advance time; sample input; the fixed steps the
+/// The order of one frame, written once: advance time (scaled by the pauses and slow motions of the time control); sample input; the fixed steps the
 /// accumulator owes (physics-step calls, then the fixed-step service with its trigger entries);
 /// first-frame calls; the main thread's posted continuations and timers; per-frame calls; tweens;
 /// routines that resume after the frame; the frame-time services (the audio mix); drawing; routines waiting for the end of the frame;
@@ -29,6 +29,9 @@ internal sealed class FrameLoop
     /// <summary>Moved on by each frame's unscaled time once the frame's own work is done.</summary>
     internal IFrameTimeService? FrameTime { get; set; }
 
+    /// <summary>Holds game time still or slows it; read once a frame as time moves on.</summary>
+    internal GameTimeControl? TimeControl { get; set; }
+
     internal Lifecycle Lifecycle { get; set; } = null!;
 
     /// <summary>Puts a newly created component in the lists of the hooks it overrides.</summary>
@@ -48,7 +51,7 @@ internal sealed class FrameLoop
     internal void Run(float unscaledDeltaTime)
     {
         var e = _stages;
-        _clock.Advance(unscaledDeltaTime);
+        _clock.Advance(unscaledDeltaTime, TimeControl);
         e.SampleInput();
         RunPhysicsSteps();
         RunFirstFrames();

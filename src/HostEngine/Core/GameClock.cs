@@ -57,7 +57,8 @@ public sealed class GameClock
     /// </summary>
     internal const double WaitTolerance = 1e-5;
 
-    internal void Advance(float unscaledDelta)
+    /// <summary>Moves both times on by one frame; <paramref name="control"/> scales game time on top of <see cref="TimeScale"/>.</summary>
+    internal void Advance(float unscaledDelta, GameTimeControl? control = null)
     {
         if (unscaledDelta < 0 || float.IsNaN(unscaledDelta))
             unscaledDelta = 0;
@@ -66,7 +67,7 @@ public sealed class GameClock
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         RealTimeAsDouble += unscaledDelta;
-        FrameDeltaTime = unscaledDelta * _timeScale;
+        FrameDeltaTime = control is null ? unscaledDelta * _timeScale : unscaledDelta * _timeScale * control.Advance(unscaledDelta);
         TimeAsDouble += FrameDeltaTime;
         Accumulator += FrameDeltaTime;
     }

@@ -20,4 +20,7 @@ public struct InputState
 
     /// <summary>Pointer position in pixels from the bottom-left corner.</summary>
     public Vector2 Pointer;
+
+    /// <summary>The pause key is down, or went down since the last frame.</summary>
+    public bool PauseKey;
 }

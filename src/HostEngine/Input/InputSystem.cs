@@ -4,9 +4,9 @@ using HostEngine.Core;
 namespace HostEngine.Input;
 
 /// <summary>
-/// Named button actions and the pointer, sampled once a frame from the input source. The one
-/// action is "Fire1": the primary pointer (mouse button or first touch). A press that the
-/// <see cref="Router"/> claims (a press on the UI) is not seen by the action at all.
+/// Named button actions and the pointer, sampled once a frame from the input source. "Fire1" is
+/// the primary pointer (mouse button or first touch); a press that the <see cref="Router"/>
+/// claims (a press on the UI) is not seen by it at all. "Pause" is the pause key, which no UI claims.
 /// </summary>
 /// <remarks>
 /// A frame shows the game at most a press followed by its release, the order every consumer
@@ -17,6 +17,8 @@ namespace HostEngine.Input;
 public sealed class InputSystem
 {
     public const string Fire1 = "Fire1";
+
+    public const string Pause = "Pause";
 
     // Edges beyond this are whole press-release pairs no hand makes within two frames.
     private const int MaxPendingEdges = 2;
@@ -29,6 +31,9 @@ public sealed class InputSystem
     private bool _pressed;
     private bool _released;
     private bool _claimed;
+    private bool _pauseHeld;
+    private bool _pausePressed;
+    private bool _pauseReleased;
 
     public IInputSource? Source { get; set; }
 
@@ -41,16 +46,20 @@ public sealed class InputSystem
     /// <summary>The press under way belongs to the UI.</summary>
     public bool PressClaimed => _claimed;
 
-    public bool GetButtonDown(string action) => IsFire(action) && _pressed;
+    public bool GetButtonDown(string action) => IsFire(action) ? _pressed : _pausePressed;
 
-    public bool GetButton(string action) => IsFire(action) && _held;
+    public bool GetButton(string action) => IsFire(action) ? _held : _pauseHeld;
 
-    public bool GetButtonUp(string action) => IsFire(action) && _released;
+    public bool GetButtonUp(string action) => IsFire(action) ? _released : _pauseReleased;
 
     internal void Sample(ScreenInfo screen)
     {
         _state.Pressed = _state.Released = false;
         Source?.Sample(ref _state, screen);
+        var wasPause = _pauseHeld;
+        _pauseHeld = _state.PauseKey;
+        _pausePressed = _pauseHeld && !wasPause;
+        _pauseReleased = wasPause && !_pauseHeld;
         var edges = _pendingEdges + EdgesBetween(_sourceDown, _state.Pressed, _state.Released, _state.PrimaryDown);
         _sourceDown = _state.PrimaryDown;
 
@@ -109,6 +118,8 @@ public sealed class InputSystem
     {
         if (action == Fire1)
             return true;
+        if (action == Pause)
+            return false;
         throw new ArgumentException($"Unknown input action '{action}'.", nameof(action));
     }
 }

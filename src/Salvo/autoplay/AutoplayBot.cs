@@ -22,12 +22,16 @@ internal sealed class AutoplayBot : IInputSource
     // A player reads a panel between levels for a moment before pressing its control.
     private const float PanelReadTime = 1f;
 
+    // A player glances at the field before the first tap; seconds of real time, as the field waits.
+    private const float StartLookTime = 0.5f;
+
     private readonly Engine _engine;
     private readonly ScriptedInput _finger = new();
     private readonly List<Enemy> _enemies = new();
     private readonly IReadOnlyList<Enemy> _field;
     private readonly IReadOnlyList<Rocket> _rockets;
     private readonly IReadOnlyList<MessagePanel> _panels;
+    private readonly IReadOnlyList<TapToStart> _prompts;
 
     private Phase _phase = Phase.Waiting;
     private float _phaseTime;
@@ -38,6 +42,8 @@ internal sealed class AutoplayBot : IInputSource
     private Vector3 _rocketLastPosition;
     private float _rocketSpeed;
     private bool _liftNextFrame;
+    private TapToStart? _tappedPrompt;
+    private float _promptSeenFor;
 
     public AutoplayBot(Engine engine)
     {
@@ -45,6 +51,7 @@ internal sealed class AutoplayBot : IInputSource
         _field = engine.Components.Enabled<Enemy>();
         _rockets = engine.Components.Enabled<Rocket>();
         _panels = engine.Components.Enabled<MessagePanel>();
+        _prompts = engine.Components.Enabled<TapToStart>();
         EnemyKills.Of(engine).Killed += OnKilled;
     }
 
@@ -65,7 +72,7 @@ internal sealed class AutoplayBot : IInputSource
     {
         var dt = _engine.Clock.FrameDeltaTime;
         _phaseTime += dt;
-        if (PressPanelControl())
+        if (TapToStartOnce(screen) || PressPanelControl())
             return;
         FindEnemies();
         TrackTarget(dt);
@@ -197,6 +204,39 @@ internal sealed class AutoplayBot : IInputSource
         }
 
         _finger.MoveTo(next);
+    }
+
+    /// <summary>While the field waits for its first tap, tap it once, in the middle, clear of the HUD.</summary>
+    private bool TapToStartOnce(ScreenInfo screen)
+    {
+        var prompt = WaitingPrompt();
+        if (prompt is null)
+        {
+            _promptSeenFor = 0f;
+            return false;
+        }
+
+        Lift();
+        Enter(Phase.Waiting);
+        if (ReferenceEquals(prompt, _tappedPrompt))
+            return true;
+        _promptSeenFor += _engine.Clock.UnscaledDeltaTime;
+        if (_promptSeenFor < StartLookTime)
+            return true;
+        _tappedPrompt = prompt;
+        _finger.Tap(new Vector2(screen.Width * 0.5f, screen.Height * 0.5f));
+        return true;
+    }
+
+    private TapToStart? WaitingPrompt()
+    {
+        for (var i = 0; i < _prompts.Count; i++)
+        {
+            if (_prompts[i].IsWaiting && _prompts[i].SceneObject.ActiveInHierarchy)
+                return _prompts[i];
+        }
+
+        return null;
     }
 
     /// <summary>While a panel is up the game waits on it: press its control once it has been read.</summary>

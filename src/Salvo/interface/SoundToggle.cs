@@ -6,6 +6,8 @@ using Orrery.Systems.Sound;
 /// <summary>
 /// The button beside it switches the effects (or, with <c>_music</c>, the music) on and off and
 /// shows which it is. The sound system keeps the choice in the preferences, so it holds across runs.
+/// The same switch may sit in more than one place (the HUD, the pause panel): each shows the
+/// choice made on any of them.
 /// </summary>
 public sealed class SoundToggle : ButtonControl
 {
@@ -23,6 +25,8 @@ public sealed class SoundToggle : ButtonControl
     protected override void OnNoButton() =>
         Engine.Log.Error($"SoundToggle on '{SceneObject.Name}' has no UiButton beside it; the switch cannot be pressed.");
 
+    private bool _shownOn;
+
     private bool IsOn => SoundSystem.Instance is { } sound && (_music ? sound.MusicOn : sound.SoundOn);
 
     protected override void OnClicked()
@@ -36,9 +40,16 @@ public sealed class SoundToggle : ButtonControl
         Show();
     }
 
+    protected override void OnFrame()
+    {
+        if (Button is not null && IsOn != _shownOn)
+            Show();
+    }
+
     private void Show()
     {
         var on = IsOn;
+        _shownOn = on;
         Button!.Text = on ? _label + " on" : _label + " off";
         Button.Color = on ? OnColor : OffColor;
     }

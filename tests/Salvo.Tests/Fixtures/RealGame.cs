@@ -15,13 +15,15 @@ using Orrery.Systems.Resources;
 /// </summary>
 internal sealed class RealGame : IDisposable
 {
-    public RealGame(PreferenceStore? prefs = null, int seed = 7)
+    /// <param name="waitsForPlayer">A run as a window or the bot plays it: each level waits for its first tap.</param>
+    public RealGame(PreferenceStore? prefs = null, int seed = 7, bool waitsForPlayer = false)
     {
         Log = new Log { Console = null };
         Log.Written += (level, text) => Lines.Add(Log.Prefix(level) + text);
         Prefs = prefs ?? new PreferenceStore(null, Log);
         Engine = GameBoot.CreateEngine(Log, Prefs, seed);
         Engine.Input.Source = Input;
+        GameRunSettings.Of(Engine).WaitsForPlayer = waitsForPlayer;
         Engine.Scenes.LoadNow(GameBoot.FirstScene!);
         for (var i = 0; i < 600 && !Ready; i++)
             Step();
