@@ -118,7 +118,10 @@ internal sealed class AutoplayBot : IInputSource
                     _finger.Press(onScreen);
                 else
                     _finger.MoveTo(onScreen);
-                if (BearingError(player.Transform, aim) <= AimTolerance || _phaseTime > AimTimeout)
+                // A launcher that turns fast stops within one of its steps of the point: a player
+                // lets go once it has stopped, not once it is spot on.
+                var step = player.GetComponent<PlayerRotation>() is { } turning ? turning.RotationSpeed * _engine.Clock.FixedDeltaTime : 0f;
+                if (BearingError(player.Transform, aim) <= MathF.Max(AimTolerance, step + 0.1f) || _phaseTime > AimTimeout)
                 {
                     _finger.Release();
                     Enter(Phase.Steering);
