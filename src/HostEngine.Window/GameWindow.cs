@@ -45,6 +45,7 @@ public sealed class GameWindow : IDisposable
         _ui = new UiDrawer(engine, new UiFonts(fonts, engine.Log));
         engine.Draw = DrawFrame;
         _audio = AudioDevice.TryOpen(engine.Audio, engine.Log);
+        _input.ListenForQuickClicks();
         UpdateScreen();
     }
 
@@ -176,6 +177,7 @@ public sealed class GameWindow : IDisposable
         if (_engine.Draw == DrawFrame)
             _engine.Draw = null;
         _audio?.Dispose();
+        _input.Dispose();
         _ui.Dispose();
         _scene.Dispose();
         Raylib.CloseWindow();

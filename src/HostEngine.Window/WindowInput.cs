@@ -10,7 +10,7 @@ namespace HostEngine.Window;
 /// its events several times between frames and this source looks after each poll, so a click that
 /// goes down and up before the next frame still reaches the engine as a press and a release.
 /// </summary>
-internal sealed class WindowInput : IInputSource
+internal sealed class WindowInput : IInputSource, IDisposable
 {
     // raylib keeps at most this many touch points.
     private const int MaxTouches = 8;
@@ -24,6 +24,10 @@ internal sealed class WindowInput : IInputSource
     private Vector2 _pointer;
     private bool _pauseKey;
     private bool _pauseKeySinceSample;
+    private RawClicks? _raw;
+
+    /// <summary>Counts the X server's own button events as well, so a click inside one poll is not lost.</summary>
+    public void ListenForQuickClicks() => _raw ??= RawClicks.TryOpen();
 
     /// <summary>Reads the device state the window's last event poll left.</summary>
     public void Poll()
@@ -47,10 +51,28 @@ internal sealed class WindowInput : IInputSource
             position = Raylib.GetMousePosition();
         }
 
+        var quickClick = QuickClick(down);
         Observe(down, PointerMapping.FromWindow(position, Raylib.GetScreenHeight()));
+        if (quickClick)
+            _pressed = _released = true;
         _pauseKey = Raylib.IsKeyDown(KeyboardKey.P);
         _pauseKeySinceSample |= _pauseKey;
     }
+
+    // A press and its release inside one poll leave the button's state as it was: only the
+    // server's own count of them tells that a click happened.
+    private bool QuickClick(bool down)
+    {
+        if (_raw is null)
+            return false;
+        var place = Raylib.GetWindowPosition();
+        _raw.Poll((int)place.X, (int)place.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var click = !down && !_down && _raw.Presses > 0 && _raw.Releases > 0;
+        _raw.Take();
+        return click;
+    }
+
+    public void Dispose() => _raw?.Dispose();
 
     /// <summary>One observation of the pointer, from the bottom-left corner.</summary>
     public void Observe(bool down, Vector2 pointer)

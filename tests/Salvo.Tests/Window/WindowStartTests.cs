@@ -113,6 +113,22 @@ public sealed class WindowStartTests
         }
     }
 
+    [XvfbFact(xdotool: true)]
+    public void A_click_whose_press_and_release_reach_the_window_together_toggles_the_sound_button()
+    {
+        using var x = XServer.Start();
+        using var game = new GameProcess(x.Display, "--seconds", "8").Start();
+        Assert.True(x.WaitForWindow("Salvo", TimeSpan.FromSeconds(20)) is not null, "the window never appeared\n" + game.Output);
+        Thread.Sleep(2500);
+
+        // One xdotool call: the press and the release arrive between two of the window's polls.
+        x.RunXdoTool("mousemove", "1180", "138", "mousedown", "1", "mouseup", "1");
+
+        Assert.True(game.WaitForExit(Patience), "the game did not end\n" + game.Output);
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+        Assert.Contains("\"SoundOn\": 0", File.ReadAllText(game.PrefsPath), StringComparison.Ordinal);
+    }
+
     [XvfbFact]
     public void A_screenshot_onto_a_full_device_is_an_error_and_exit_code_1()
     {
