@@ -1,4 +1,6 @@
+using System.Numerics;
 using HostEngine;
+using HostEngine.Rendering;
 
 /// <summary>
 /// The kills of one engine's run, raised once at each kill after its coin is added and before
@@ -17,6 +19,19 @@ public sealed class EnemyKills
     public event Action<Rocket, int>? Blasted;
 
     public static EnemyKills Of(Engine engine) => engine.Services.Get<EnemyKills>();
+
+    /// <summary>Where on the screen a kill is shown: a little over the enemy's feet; false when behind the camera.</summary>
+    public static bool ScreenPointOf(Camera? camera, Enemy enemy, out Vector2 point)
+    {
+        point = default;
+        if (camera is null)
+            return false;
+        var p = camera.WorldToScreenPoint(enemy.Transform.Position + new Vector3(0f, 1f, 0f));
+        if (!(p.Z > 0f))
+            return false;
+        point = new Vector2(p.X, p.Y);
+        return true;
+    }
 
     internal void Raise(Enemy enemy, Rocket? rocket) => Killed?.Invoke(enemy, rocket);
 

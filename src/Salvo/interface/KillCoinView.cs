@@ -33,11 +33,7 @@ public sealed class KillCoinView : Behaviour
 
     private void OnKilled(Enemy enemy, Rocket? rocket)
     {
-        var camera = Engine.Cameras.Main;
-        if (camera is null || !IsActiveAndEnabled)
-            return;
-        var p = camera.WorldToScreenPoint(enemy.Transform.Position + new Vector3(0f, 1f, 0f));
-        if (!(p.Z > 0f))
+        if (!IsActiveAndEnabled || !EnemyKills.ScreenPointOf(Engine.Cameras.Main, enemy, out var p))
             return;
         var visual = new DefaultVisualizationReward(RewardType.Coins, Transform, _duration, new Vector3(p.X, p.Y, 0f), _scale);
         StartRoutine(visual.Invoke());

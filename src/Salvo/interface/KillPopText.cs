@@ -95,15 +95,11 @@ public sealed class KillPopText : Behaviour
 
     private void OnKilled(Enemy enemy, Rocket? rocket)
     {
-        var camera = Engine.Cameras.Main;
-        if (camera is null || !IsActiveAndEnabled)
-            return;
-        var p = camera.WorldToScreenPoint(enemy.Transform.Position + new Vector3(0f, 1f, 0f));
-        if (!(p.Z > 0f))
+        if (!IsActiveAndEnabled || !EnemyKills.ScreenPointOf(Engine.Cameras.Main, enemy, out var p))
             return;
         var pop = Take();
         pop.Shadow.Transform.SceneObject.SetActive(true);
-        UiCanvas.MoveTo(pop.Shadow, new Vector2(p.X, p.Y), Engine.Screen);
+        UiCanvas.MoveTo(pop.Shadow, p, Engine.Screen);
         pop.Start = pop.Shadow.AnchoredPosition + _offset;
         pop.Age = 0f;
         Place(pop);
