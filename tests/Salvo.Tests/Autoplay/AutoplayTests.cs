@@ -11,7 +11,7 @@ public class AutoplayTests
     }
 
     [Fact]
-    public void The_bot_wins_levels_and_every_kill_is_one_stored_coin()
+    public void The_bot_wins_levels_and_the_stored_coins_are_its_kills_and_its_level_up_rewards()
     {
         using var run = new GameRun().Play("--headless", "--autoplay", "--seed", "1", "--seconds", "300");
 
@@ -21,9 +21,15 @@ public class AutoplayTests
         Assert.True(Stored(run, "CurrentLevelIndex") >= 3);
         // Each win put up its panel, and the bot got past it by pressing Next as a player would.
         Assert.True(Count(run.Lines, "The level-end panel waits for its control 'Next'.") >= 3);
+        var ledger = ProgressLedger.Real();
         var kills = Count(run.Lines, "ResourcesSystem - AddResource (Coins 1)");
+        var rewards = Count(run.Lines, $"ResourcesSystem - AddResource (Coins {ledger.RewardCoins})");
         Assert.True(kills > 0);
-        Assert.Equal(kills, Stored(run, "Resource_Coins"));
+        Assert.True(rewards > 0, "no progress level was reached");
+        Assert.Equal(rewards, Stored(run, "Resource_ProgressLevel"));
+        Assert.Equal(rewards, Count(run.Lines, "[RewardsSystem] - The reward was successfully awarded."));
+        Assert.Equal(kills + rewards * ledger.RewardCoins, Stored(run, "Resource_Coins"));
+        Assert.Equal((long)kills * ledger.XpPerKill, ledger.XpEarned(Stored(run, "Resource_ProgressLevel"), Stored(run, "Resource_XP")));
     }
 
     [Fact]

@@ -10,9 +10,10 @@ public class StatisticsKillTests
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
     [Fact]
-    public void After_a_kill_at_any_moment_the_kills_the_next_start_reads_are_the_coins_earned()
+    public void After_a_kill_at_any_moment_the_kills_the_next_start_reads_account_for_the_coins_and_the_xp_earned()
     {
         using var run = new GameRun();
+        var ledger = ProgressLedger.Real();
         var random = new Random();
         var moments = new List<int>();
         for (var round = 0; round < 3; round++)
@@ -26,9 +27,13 @@ public class StatisticsKillTests
             Assert.False(game.HasExited, "the game ended before it was killed:\n" + string.Join('\n', game.Lines));
             game.KillHard();
 
-            // Both counts come from the one file, renamed in one step: no moment can part them.
+            // The kills, the coins, the XP and the progress level come from the one file, renamed in
+            // one step: no moment can part a kill from its coin and XP, or a level-up from its reward.
             var prefs = Read(run.PrefsPath);
-            Assert.True(Int(prefs, "Resource_Coins") == Int(prefs, PlayerStatisticsRecorder.EnemiesKilledKey), $"killed after {string.Join(", ", moments)} ms: {prefs}");
+            var kills = Int(prefs, PlayerStatisticsRecorder.EnemiesKilledKey);
+            var level = Int(prefs, "Resource_ProgressLevel");
+            Assert.True(Int(prefs, "Resource_Coins") == ledger.CoinsFor(kills, level), $"killed after {string.Join(", ", moments)} ms: {prefs}");
+            Assert.True(ledger.XpEarned(level, Int(prefs, "Resource_XP")) == (long)kills * ledger.XpPerKill, $"killed after {string.Join(", ", moments)} ms: {prefs}");
         }
 
         var coins = Int(Read(run.PrefsPath), "Resource_Coins");
@@ -43,6 +48,7 @@ public class StatisticsKillTests
         }
 
         Assert.Equal(coins, Int(Read(run.PrefsPath), "Resource_Coins"));
-        Assert.True(coins == Int(Read(StatisticsPath(run)), "enemiesKilled"), $"killed after {string.Join(", ", moments)} ms");
+        var stored = Read(run.PrefsPath);
+        Assert.True(coins == ledger.CoinsFor(Int(Read(StatisticsPath(run)), "enemiesKilled"), Int(stored, "Resource_ProgressLevel")), $"killed after {string.Join(", ", moments)} ms");
     }
 }

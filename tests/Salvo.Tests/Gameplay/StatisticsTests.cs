@@ -23,7 +23,8 @@ public class StatisticsTests
         var prefs = Read(run.PrefsPath);
         var victories = Count(run.Lines, "Invoke Global Event (Victory)");
         Assert.True(victories >= 2, "fewer than two levels cleared");
-        Assert.Equal(prefs.GetProperty("Resource_Coins").GetInt32(), stats.GetProperty("enemiesKilled").GetInt32());
+        var ledger = ProgressLedger.Real();
+        Assert.Equal(prefs.GetProperty("Resource_Coins").GetInt32(), ledger.CoinsFor(stats.GetProperty("enemiesKilled").GetInt32(), prefs.GetProperty("Resource_ProgressLevel").GetInt32()));
         Assert.Equal(victories, stats.GetProperty("levelsCleared").GetInt32());
         Assert.Equal(Count(run.Lines, "Invoke Global Event (RocketControl)"), stats.GetProperty("rocketsFired").GetInt32());
         Assert.Equal(prefs.GetProperty("CurrentLevelIndex").GetInt32() + 1, stats.GetProperty("bestLevelReached").GetInt32());
@@ -31,7 +32,8 @@ public class StatisticsTests
         run.Play("--headless", "--autoplay", "--seed", "2", "--seconds", "30");
 
         var more = Read(StatisticsPath(run));
-        Assert.Equal(Read(run.PrefsPath).GetProperty("Resource_Coins").GetInt32(), more.GetProperty("enemiesKilled").GetInt32());
+        var prefsAfter = Read(run.PrefsPath);
+        Assert.Equal(prefsAfter.GetProperty("Resource_Coins").GetInt32(), ledger.CoinsFor(more.GetProperty("enemiesKilled").GetInt32(), prefsAfter.GetProperty("Resource_ProgressLevel").GetInt32()));
         Assert.True(more.GetProperty("rocketsFired").GetInt32() > stats.GetProperty("rocketsFired").GetInt32());
     }
 

@@ -7,7 +7,7 @@ using Orrery.Systems.GlobalEvents;
 public class HudTests
 {
     [Fact]
-    public void The_hud_shows_the_level_and_the_stored_coins_at_once_and_a_kill_counts_up()
+    public void The_hud_shows_the_level_and_the_stored_coins_at_once_and_a_kill_counts_up_the_coins_and_the_xp()
     {
         var prefs = new PreferenceStore(null);
         prefs.SetInt("Resource_Coins", 41);
@@ -16,13 +16,13 @@ public class HudTests
 
         Assert.Equal("Level 1", game.LabelText("LevelNumber"));
         Assert.Equal("Coins: 41", game.LabelText("CoinCounter"));
-        var bar = game.Component<UiProgressBar>("CoinBar");
-        Assert.Equal((41f, 41f), (bar.Value, bar.DisplayedValue));
+        var bar = game.Component<UiProgressBar>("XpBar");
+        Assert.Equal((0f, 0f), (bar.Value, bar.DisplayedValue));
 
         var target = game.Enemies().Find(e => e.SceneObject.Name == "Dummy")!;
         target.Die(target.Transform.Position + new Vector3(0, 0, -1));
-        Assert.Equal(42f, bar.Value);
-        Assert.True(bar.DisplayedValue < 42f, "the bar's change is animated");
+        Assert.Equal(10f, bar.Value);
+        Assert.True(bar.DisplayedValue < 10f, "the bar's change is animated");
         Assert.NotNull(game.Find("Reward"));
 
         Assert.True(game.StepUntil(() => game.LabelText("CoinCounter") == "Coins: 42", 30));

@@ -7,4 +7,10 @@ namespace Orrery.Systems.Progress;
 public enum GameFeatureType
 {
     None = 0,
+    WideBlast = -1817546257,
+    FastSteer = 224800665,
+    TwinRocket = 710647400,
+    StrongStart = -1719989337,
+    LauncherColour = 911594730,
+    RocketColour = 1008080110,
 }
