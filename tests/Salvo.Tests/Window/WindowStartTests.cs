@@ -117,9 +117,14 @@ public sealed class WindowStartTests
     public void A_click_whose_press_and_release_reach_the_window_together_toggles_the_sound_button()
     {
         using var x = XServer.Start();
-        using var game = new GameProcess(x.Display, "--seconds", "8").Start();
+        using var game = new GameProcess(x.Display, "--seconds", "12").Start();
         Assert.True(x.WaitForWindow("Salvo", TimeSpan.FromSeconds(20)) is not null, "the window never appeared\n" + game.Output);
-        Thread.Sleep(2500);
+
+        // The window opens while the engine is still being built: wait for the level, then a few frames more.
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < until && !Array.Exists(game.Lines, l => l.Contains("Subscribe (Victory)", StringComparison.Ordinal)))
+            Thread.Sleep(50);
+        Thread.Sleep(500);
 
         // One xdotool call: the press and the release arrive between two of the window's polls.
         x.RunXdoTool("mousemove", "1180", "138", "mousedown", "1", "mouseup", "1");
