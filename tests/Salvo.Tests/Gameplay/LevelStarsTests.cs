@@ -167,4 +167,36 @@ public class LevelStarsTests
         Assert.All(awards, a => Assert.Equal(a.Stars, StoredStars(run)[a.Level]));
         Assert.Equal(awards.Count, StoredStars(run).Length);
     }
+
+    // The first level's goals as the author might get them wrong: left out, or the two swapped.
+    [Theory]
+    [InlineData(null, "[Error] Level 'Level1' has no LevelGoals on its root; clearing it earns no stars.")]
+    [InlineData("{ \"type\": \"LevelGoals\", \"fields\": { \"_threeStarRockets\": 9, \"_twoStarRockets\": 6 } }",
+        "[Error] LevelGoals of level 'Level1': _threeStarRockets (9) is above _twoStarRockets (6); three stars take more rockets than two.")]
+    public void A_level_whose_goals_are_missing_or_swapped_says_so_in_an_error_line_and_is_still_played(string? goals, string expected)
+    {
+        using var run = new GameRun();
+        var content = Path.Combine(run.DataDir, "content");
+        foreach (var file in Directory.GetFiles(GameBoot.ContentRoot, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(content, Path.GetRelativePath(GameBoot.ContentRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+
+        var level = Path.Combine(content, "templates", "levels", "Level1.json");
+        var text = File.ReadAllText(level);
+        var authored = Regex.Match(text, @"\{\s*""type"": ""LevelGoals"",[^}]*\}\s*\}");
+        Assert.True(authored.Success, "the first level has no goals to change");
+        File.WriteAllText(level, goals is null ? text.Remove(authored.Index, authored.Length).Replace("\"components\": [\n    \n  ],", "", StringComparison.Ordinal) : text.Replace(authored.Value, goals, StringComparison.Ordinal));
+
+        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "60", "--content", content);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(expected, run.Errors.Distinct().Single());
+        Assert.True(Count(run.Lines, "Invoke Global Event (Victory)") >= 2, "fewer than two levels cleared");
+        var awards = Awards(run);
+        Assert.Equal(goals is not null, awards.Any(a => a.Level == 0));
+        Assert.Contains(awards, a => a.Level == 1);
+    }
 }
