@@ -69,9 +69,57 @@ def coin(x, y, size=128):
     return (*col, 255 * a)
 
 
+def star_outline(size):
+    """The ten corners of a five-pointed star, point up, in pixels (y down)."""
+    c = size / 2
+    outer = c - 4
+    inner = outer * 0.45
+    points = []
+    for i in range(10):
+        r = outer if i % 2 == 0 else inner
+        angle = -math.pi / 2 + i * math.pi / 5
+        points.append((c + r * math.cos(angle), c + 6 + r * math.sin(angle)))
+    return points
+
+
+STAR_POINTS = star_outline(128)
+
+
+def signed_inside(x, y, points):
+    """Distance to the polygon's edge: positive inside, negative outside."""
+    inside = False
+    best = float("inf")
+    n = len(points)
+    for i in range(n):
+        ax, ay = points[i]
+        bx, by = points[(i + 1) % n]
+        if (ay > y) != (by > y) and x < ax + (y - ay) * (bx - ax) / (by - ay):
+            inside = not inside
+        ex, ey = bx - ax, by - ay
+        t = max(0.0, min(1.0, ((x - ax) * ex + (y - ay) * ey) / (ex * ex + ey * ey)))
+        best = min(best, math.hypot(x - ax - t * ex, y - ay - t * ey))
+    return best if inside else -best
+
+
+def star(x, y, size=128):
+    # Near white, so the image's colour tints it: gold for an earned star, slate for one not.
+    d = signed_inside(x, y, STAR_POINTS)
+    a = coverage(d)
+    if a <= 0:
+        return (0, 0, 0, 0)
+    # Light from the top left, and a dark rim that keeps the shape clear on the panel.
+    light = 0.5 - ((x - size / 2) + (y - size / 2)) / (2 * size)
+    shade = 0.82 + 0.22 * light
+    if d < 3.5:
+        shade *= 0.55
+    v = 255 * min(1.0, shade)
+    return (v, v, v, 255 * a)
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
     write_png(os.path.join(OUT, "Coin.png"), 128, 128, coin)
+    write_png(os.path.join(OUT, "Star.png"), 128, 128, star)
 
 
 if __name__ == "__main__":
