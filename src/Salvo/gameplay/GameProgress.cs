@@ -37,6 +37,7 @@ public sealed class GameProgress : Behaviour
     private float _rewardScale = 0.9f;
 
     private EnemyKills? _kills;
+    private LevelStars? _stars;
     private ProgressSystem? _progress;
     private int _level;
 
@@ -51,6 +52,8 @@ public sealed class GameProgress : Behaviour
     {
         _kills = EnemyKills.Of(Engine);
         _kills.Killed += OnKilled;
+        _stars = LevelStars.Of(Engine);
+        _stars.Awarded += OnStarsAwarded;
         _progress = ProgressSystem.Instance;
         if (_progress is null)
         {
@@ -66,6 +69,9 @@ public sealed class GameProgress : Behaviour
     {
         if (_kills is not null)
             _kills.Killed -= OnKilled;
+        if (_stars is not null)
+            _stars.Awarded -= OnStarsAwarded;
+        _stars = null;
         if (Alive.Is(_progress))
             _progress!.OnProgressLevelChanged.Remove(OnProgressLevelChanged);
         _kills = null;
@@ -73,6 +79,8 @@ public sealed class GameProgress : Behaviour
     }
 
     private void OnKilled(Enemy enemy, Rocket? rocket) => AddXP(_xpPerKill);
+
+    private void OnStarsAwarded(int levelIndex, int stars) => AwardStars(stars);
 
     private void AddXP(long xp)
     {

@@ -29,7 +29,10 @@ public class AutoplayTests
         Assert.Equal(rewards, Stored(run, "Resource_ProgressLevel"));
         Assert.Equal(rewards, Count(run.Lines, "[RewardsSystem] - The reward was successfully awarded."));
         Assert.Equal(kills + rewards * ledger.RewardCoins, Stored(run, "Resource_Coins"));
-        Assert.Equal((long)kills * ledger.XpPerKill, ledger.XpEarned(Stored(run, "Resource_ProgressLevel"), Stored(run, "Resource_XP")));
+        // Stars earn XP beside the kills: "Level N cleared with R rockets: S star(s) (best …)".
+        var stars = run.Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"cleared with \d+ rockets: (\d) star")).Where(m => m.Success).Sum(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(stars > 0, "no stars were awarded");
+        Assert.Equal(((long)kills * ledger.XpPerKill) + ((long)stars * ledger.XpPerStar), ledger.XpEarned(Stored(run, "Resource_ProgressLevel"), Stored(run, "Resource_XP")));
     }
 
     [Fact]

@@ -72,7 +72,8 @@ public class LevelFlowTests
         }
 
         Assert.True(won, "the first level was not won within two minutes\n" + string.Join('\n', game.Lines.FindAll(l => !l.Contains("DEBUG", StringComparison.Ordinal))));
-        Assert.Equal(coins + 6, game.Coins);
+        // Six kills, and the reward of any progress level the kills and the stars reached.
+        Assert.Equal(coins + ProgressLedger.Real().CoinsFor(6, game.Prefs.GetInt("Resource_ProgressLevel", 0)), game.Coins);
         Assert.Contains(game.Lines, l => l.Contains("Invoke Global Event (Victory)", StringComparison.Ordinal));
 
         game.Input.Release();
@@ -81,7 +82,7 @@ public class LevelFlowTests
         Assert.NotNull(panel);
         Assert.Equal("Level 1 complete", game.LabelText("Title"));
         // The player's totals follow the panel's own line.
-        Assert.Equal("Coins earned: 6", panel.Lines[0].Text);
+        Assert.Equal($"Coins earned: {game.Coins - coins}", panel.Lines[0].Text);
 
         // Someone is at the controls, so the level waits for the panel's control instead of moving on.
         game.Step(60 * 3);

@@ -33,7 +33,9 @@ public class StatisticsKillTests
             var kills = Int(prefs, PlayerStatisticsRecorder.EnemiesKilledKey);
             var level = Int(prefs, "Resource_ProgressLevel");
             Assert.True(Int(prefs, "Resource_Coins") == ledger.CoinsFor(kills, level), $"killed after {string.Join(", ", moments)} ms: {prefs}");
-            Assert.True(ledger.XpEarned(level, Int(prefs, "Resource_XP")) == (long)kills * ledger.XpPerKill, $"killed after {string.Join(", ", moments)} ms: {prefs}");
+            // Kills and stars earn XP: what is above the kills' share is whole stars.
+            var fromStars = ledger.XpEarned(level, Int(prefs, "Resource_XP")) - ((long)kills * ledger.XpPerKill);
+            Assert.True(fromStars >= 0 && fromStars % ledger.XpPerStar == 0, $"killed after {string.Join(", ", moments)} ms: {prefs}");
         }
 
         var coins = Int(Read(run.PrefsPath), "Resource_Coins");

@@ -56,6 +56,7 @@ public class StatisticsTests
         Assert.Equal(damaged, File.ReadAllText(kept));
         Assert.Contains(run.Lines, l => l.Contains("Invoke Global Event (Victory)", StringComparison.Ordinal));
         var fresh = Read(StatisticsPath(run));
-        Assert.Equal(Read(run.PrefsPath).GetProperty("Resource_Coins").GetInt32(), fresh.GetProperty("enemiesKilled").GetInt32());
+        var prefs = Read(run.PrefsPath);
+        Assert.Equal(prefs.GetProperty("Resource_Coins").GetInt32(), ProgressLedger.Real().CoinsFor(fresh.GetProperty("enemiesKilled").GetInt32(), prefs.GetProperty("Resource_ProgressLevel").GetInt32()));
     }
 }
