@@ -124,7 +124,7 @@ public sealed class WindowStartTests
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (DateTime.UtcNow < until && !Array.Exists(game.Lines, l => l.Contains("Subscribe (Victory)", StringComparison.Ordinal)))
             Thread.Sleep(50);
-        Thread.Sleep(500);
+        Thread.Sleep(1500);
 
         // One xdotool call: the press and the release arrive between two of the window's polls.
         x.RunXdoTool("mousemove", "1180", "138", "mousedown", "1", "mouseup", "1");
