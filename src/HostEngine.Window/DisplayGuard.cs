@@ -37,22 +37,23 @@ internal static unsafe partial class DisplayGuard
     // The fault stays unblocked in the handler, so the restarted program inherits no blocked fault.
     private const int NoDefer = 0x40000000;
 
+    private static readonly bool HasX = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+
+    // Xlib's handler for a lost connection and the fault handler are process-wide and carry no
+    // data of their own, so what they need has to wait for them here: the window's last words,
+    // and the restart made ready before the open. Nothing else of the guard is kept.
     private static Action? _lastWords;
-    private static bool _watching;
-    private static IntPtr _asking;
-    private static bool _askingLost;
     private static byte** _restart;
 
     /// <summary>From now on a lost display runs <paramref name="lastWords"/> and ends the process with exit code 0.</summary>
     public static void Watch(Action lastWords)
     {
         _lastWords = lastWords;
-        if (_watching || !HasX)
+        if (!HasX)
             return;
         try
         {
             _ = XSetIOErrorHandler(&OnLost);
-            _watching = true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -85,21 +86,27 @@ internal static unsafe partial class DisplayGuard
 
         if (connection == IntPtr.Zero)
             return $"the display '{display}' cannot be opened";
-        _asking = connection;
-        _askingLost = false;
+
+        // The question's own connection may die: Xlib then marks it dead and returns to us
+        // through ReturnFromLoss, which notes it here. While it is asked, the process-wide
+        // handler lets every loss go that far; the watch's handler comes back after.
+        var lost = false;
+        var survivable = true;
         try
         {
-            XSetIOErrorExitHandler(connection, &ReturnFromLoss, IntPtr.Zero);
+            XSetIOErrorExitHandler(connection, &ReturnFromLoss, (IntPtr)(&lost));
         }
         catch (EntryPointNotFoundException)
         {
             // An Xlib older than 1.7: a loss from here on goes to the watch.
+            survivable = false;
         }
 
+        var watch = survivable ? XSetIOErrorHandler(&LetLossReturn) : IntPtr.Zero;
         var glx = XQueryExtension(connection, "GLX", out _, out _, out _) != 0;
         _ = XCloseDisplay(connection);
-        var lost = _askingLost;
-        _asking = IntPtr.Zero;
+        if (survivable)
+            _ = XSetIOErrorHandler((delegate* unmanaged[Cdecl]<IntPtr, int>)watch);
         if (lost)
             return $"the display '{display}' went away while it was asked";
         if (!glx)
@@ -199,18 +206,12 @@ internal static unsafe partial class DisplayGuard
         _exit(128 + signal);
     }
 
-    private static bool HasX => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LetLossReturn(IntPtr display) => 0;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnLost(IntPtr display)
     {
-        // The question's own connection: Xlib returns to the caller through ReturnFromLoss.
-        if (display != IntPtr.Zero && display == _asking)
-        {
-            _askingLost = true;
-            return 0;
-        }
-
         try
         {
             _lastWords?.Invoke();
@@ -228,7 +229,7 @@ internal static unsafe partial class DisplayGuard
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void ReturnFromLoss(IntPtr display, IntPtr data) => _askingLost = true;
+    private static void ReturnFromLoss(IntPtr display, IntPtr data) => *(bool*)data = true;
 
     [LibraryImport(X11)]
     private static partial IntPtr XOpenDisplay(IntPtr name);

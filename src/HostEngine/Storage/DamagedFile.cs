@@ -31,4 +31,23 @@ public static class DamagedFile
             throw new IOException("the file cannot be moved.");
         return target;
     }
+
+    /// <summary>
+    /// Keeps <paramref name="path"/> aside as <see cref="KeepAside"/> does and says what became of
+    /// it, for the error line: "kept as …", or why it stays where it is, with
+    /// <paramref name="movedAside"/> false, in which case the caller must not write over it.
+    /// </summary>
+    public static string SetAside(string path, out bool movedAside)
+    {
+        movedAside = true;
+        try
+        {
+            return "kept as " + KeepAside(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            movedAside = false;
+            return $"it cannot be moved aside ({ex.Message}) and is left as it is";
+        }
+    }
 }

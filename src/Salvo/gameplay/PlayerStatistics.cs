@@ -39,16 +39,7 @@ public sealed class PlayerStatistics : JSONSerialized<PlayerStatistics>
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             var path = FilePath;
-            string what;
-            try
-            {
-                what = "kept as " + DamagedFile.KeepAside(path);
-            }
-            catch (Exception moveFailure) when (moveFailure is IOException or UnauthorizedAccessException)
-            {
-                writable = false;
-                what = $"it cannot be moved aside ({moveFailure.Message}) and is left as it is";
-            }
+            var what = DamagedFile.SetAside(path, out writable);
 
             engine.Log.Error($"Player statistics file {path} cannot be read ({ex.Message}); {what}. Going on with fresh statistics.");
             return new PlayerStatistics();
