@@ -7,7 +7,7 @@ internal sealed class CommandLine
         Usage: Salvo [options]
           --headless         run without a window: frames of 1/60 s of game time, as fast as the machine allows
           --frames N         stop after N frames
-          --seconds S        stop after S seconds of game time
+          --seconds S        stop after S seconds of the run's own clock (1/60 s a frame headless, real time in a window)
           --data-dir DIR     keep preferences and saves in DIR (default: the user's data directory for Salvo)
           --log-file FILE    also write the log to FILE
           --content DIR      read scenes, templates and settings from DIR instead of the shipped content
