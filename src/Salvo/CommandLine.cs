@@ -19,6 +19,8 @@ internal sealed class CommandLine
           --screenshot FILE  write the window's last frame to FILE (.png) before exiting
           --audio-out FILE   also write what the mixer plays to FILE (.wav), with or without a window or sound card
           --verbose          also log the engine's scene loads, activations and unloads
+          --quiet            log warnings and errors only
+          --reset-progress   forget all stored progress (level, coins, XP, stars, statistics, settings) before the run, and say what was cleared
           --debug-marks      keep the level authors' guides (the spawn strip and other marks) visible
           --help             show this text
         """;
@@ -53,6 +55,10 @@ internal sealed class CommandLine
 
     public bool DebugMarks { get; private set; }
 
+    public bool Quiet { get; private set; }
+
+    public bool ResetProgress { get; private set; }
+
     public bool Help { get; private set; }
 
     /// <summary>The parsed options, or null with <paramref name="error"/> saying what is wrong.</summary>
@@ -78,6 +84,8 @@ internal sealed class CommandLine
                     case "--autoplay": c.Autoplay = true; break;
                     case "--verbose": c.Verbose = true; break;
                     case "--debug-marks": c.DebugMarks = true; break;
+                    case "--quiet": c.Quiet = true; break;
+                    case "--reset-progress": c.ResetProgress = true; break;
                     case "--help" or "-h": c.Help = true; break;
                     case "--frames": c.Frames = PositiveInt(a, Value()); break;
                     case "--seconds": c.Seconds = PositiveSeconds(a, Value()); break;
@@ -104,6 +112,12 @@ internal sealed class CommandLine
         if (c.Replay is not null && (c.Autoplay || c.Record is not null))
         {
             error = $"--replay cannot go with {(c.Autoplay ? "--autoplay" : "--record")}: the recording is what plays";
+            return null;
+        }
+
+        if (c.Quiet && c.Verbose)
+        {
+            error = "--quiet cannot go with --verbose: one leaves out what the other adds";
             return null;
         }
 

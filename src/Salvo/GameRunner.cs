@@ -22,6 +22,8 @@ internal static class GameRunner
     public static int Run(CommandLine options, TextWriter? console = null)
     {
         using var log = new Log();
+        if (options.Quiet)
+            log.MinimumLevel = LogLevel.Warning;
         if (console is not null)
             log.Console = console;
         if (options.LogFile is not null)
@@ -53,6 +55,8 @@ internal static class GameRunner
             return DataFolderInUse;
 
         var prefs = new PreferenceStore(data.Combine("prefs.json"), log);
+        if (options.ResetProgress)
+            ProgressReset.Run(prefs, data, log);
         Engine engine;
         EarlyWindow? early = null;
         string? failure = null;
@@ -68,9 +72,20 @@ internal static class GameRunner
             return 1;
         }
 
+        int code;
+        string? summary = null;
         using (engine)
         using (early)
-            return Play(engine, early, failure, options, log);
+        {
+            code = Play(engine, early, failure, options, log);
+            if (engine.Clock.FrameCount > 0)
+                summary = RunSummary.Of(engine).Line(engine.Clock.RealTimeAsDouble);
+        }
+
+        // Last, after the scenes have gone: the one line that says what the run came to.
+        if (summary is not null)
+            log.Info(summary);
+        return code;
     }
 
     private static Engine CreateEngine(CommandLine options, Log log, PreferenceStore prefs, DataFolder data) =>

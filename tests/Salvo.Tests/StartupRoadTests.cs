@@ -64,6 +64,7 @@ public class StartupRoadTests
     [InlineData("--data-dir")]
     [InlineData("--audio-out", "run.mp3")]
     [InlineData("--audio-out")]
+    [InlineData("--quiet", "--verbose")]
     public void Bad_options_are_refused(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));

@@ -21,6 +21,12 @@ public sealed class Log : IDisposable
 
     public int ErrorCount { get; private set; }
 
+    /// <summary>
+    /// The least level written to the outputs; records below it are left out there (a quiet run
+    /// keeps warnings and errors) but are still told to <see cref="Written"/>.
+    /// </summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
     public void OpenFile(string path)
     {
         var full = Path.GetFullPath(path);
@@ -39,26 +45,33 @@ public sealed class Log : IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        var line = Prefix(level) + OneLine(message);
+        var line = level >= MinimumLevel ? Prefix(level) + OneLine(message) : null;
         lock (_gate)
         {
             if (level == LogLevel.Error)
                 ErrorCount++;
-            if (Console is { } console && !TryWrite(console, line))
-            {
-                Console = null;
-                Warn("standard output");
-            }
-
-            if (_file is { } file && !TryWrite(file, line))
-            {
-                _file = null;
-                Warn($"the log file {_fileName}");
-                TryDispose(file);
-            }
+            if (line is not null)
+                WriteOut(line);
         }
 
         Written?.Invoke(level, message);
+    }
+
+    // Under the gate.
+    private void WriteOut(string line)
+    {
+        if (Console is { } console && !TryWrite(console, line))
+        {
+            Console = null;
+            Warn("standard output");
+        }
+
+        if (_file is { } file && !TryWrite(file, line))
+        {
+            _file = null;
+            Warn($"the log file {_fileName}");
+            TryDispose(file);
+        }
     }
 
     public void Dispose()

@@ -27,6 +27,28 @@ public sealed class LogTests : IDisposable
         Assert.Equal(expected, File.ReadAllLines(file));
     }
 
+    [Fact]
+    public void A_quiet_log_writes_warnings_and_errors_only_but_tells_its_listeners_everything()
+    {
+        var console = new StringWriter();
+        var file = Path.Combine(_dir, "quiet.log");
+        var told = new List<string>();
+        using (var log = new Log { Console = console, MinimumLevel = LogLevel.Warning })
+        {
+            log.OpenFile(file);
+            log.Written += (_, message) => told.Add(message);
+            log.Info("chatter");
+            log.Warning("careful");
+            log.Error("broken");
+            Assert.Equal(1, log.ErrorCount);
+        }
+
+        string[] expected = ["[Warning] careful", "[Error] broken"];
+        Assert.Equal(expected, console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(expected, File.ReadAllLines(file));
+        Assert.Equal(["chatter", "careful", "broken"], told);
+    }
+
     private sealed class FullWriter : TextWriter
     {
         public int Attempts;
