@@ -78,14 +78,14 @@ internal static class Program
 
         var table = Table(levels, results, seeds);
         Console.WriteLine(table);
-        Console.WriteLine(Invariant($"{plays.Count} plays of {levels.Count} levels in {watch.Elapsed.TotalSeconds:0.0} s of wall time on {Math.Min(jobs, plays.Count)} workers; {results.Sum(r => r.Errors)} error lines in the plays."));
+        Console.WriteLine(Invariant($"{plays.Count} plays of {levels.Count} levels in {watch.Elapsed.TotalSeconds:0.0} s of wall time on {Math.Min(jobs, plays.Count)} workers; {results.Count(r => r.End == LevelTrialEnd.Unfinished)} plays neither won nor lost within {cap:0} s, {results.Sum(r => r.Errors)} error lines in the plays."));
         if (!writeReadme)
             return 0;
         return WriteReadme(table) ? 0 : 1;
     }
 
-    /// <summary>The levels of the shipped list: their names and the world each belongs to, or null with a line saying why.</summary>
-    private static List<(string Name, string World)>? Catalogue()
+    /// <summary>The world of each level of the shipped list, in play order, or null with a line saying why.</summary>
+    private static List<string>? Catalogue()
     {
         using var log = new Log { Console = null };
         log.Written += (level, text) =>
@@ -103,9 +103,9 @@ internal static class Program
             }
 
             var worlds = Worlds(list);
-            var levels = new List<(string, string)>();
+            var levels = new List<string>();
             for (var i = 0; i < list.levels.Count; i++)
-                levels.Add((list.levels[i]?.Name ?? "?", WorldOf(worlds, i)));
+                levels.Add(WorldOf(worlds, i));
             return levels;
         }
         catch (HostEngine.Content.ContentException ex)
@@ -259,7 +259,7 @@ internal static class Program
         return 0;
     }
 
-    private static string Table(List<(string Name, string World)> levels, List<LevelTrialResult> results, int seeds)
+    private static string Table(List<string> levels, List<LevelTrialResult> results, int seeds)
     {
         var s = new StringBuilder();
         s.AppendLine("| level | world | enemies | bot rockets | bot seconds | bot wins | novice rockets | novice seconds | novice wins |");
@@ -268,7 +268,7 @@ internal static class Program
         {
             var mine = results.Where(r => r.Level == level).ToList();
             var enemies = mine.Count > 0 ? mine.Max(r => r.Enemies) : 0;
-            s.Append(Invariant($"| {level + 1} | {levels[level].World} | {enemies} |"));
+            s.Append(Invariant($"| {level + 1} | {levels[level]} | {enemies} |"));
             foreach (var player in (AutoplayPlayer[])[AutoplayPlayer.Bot, AutoplayPlayer.Novice])
             {
                 var won = mine.Where(r => r.Player == player && r.Won).ToList();
@@ -280,14 +280,15 @@ internal static class Program
         }
 
         s.AppendLine();
-        var worlds = levels.Select(l => l.World).Distinct().ToList();
+        var worlds = levels.Distinct().ToList();
         var parts = new List<string>();
         foreach (var world in worlds)
         {
-            var novice = results.Where(r => r.Player == AutoplayPlayer.Novice && levels[r.Level].World == world).ToList();
+            var novice = results.Where(r => r.Player == AutoplayPlayer.Novice && levels[r.Level] == world).ToList();
             var kills = novice.Sum(r => r.Kills);
             var name = world == "–" ? "all levels" : world;
-            parts.Add(kills == 0 ? $"{name} –" : Invariant($"{name} {novice.Sum(r => r.Rockets) / (double)kills:0.00}"));
+            var rockets = novice.Sum(r => r.Rockets);
+            parts.Add(kills == 0 ? Invariant($"{name} no kill in {rockets} rockets") : Invariant($"{name} {rockets / (double)kills:0.00}"));
         }
 
         s.Append("Novice rockets per kill (all its plays): ").Append(string.Join(", ", parts)).Append('.');
