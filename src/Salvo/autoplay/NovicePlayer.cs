@@ -49,8 +49,8 @@ internal sealed class NovicePlayer : IInputSource
         _rockets = engine.Components.Enabled<Rocket>();
     }
 
-    /// <summary>Raised at each press on the field: the enemy aimed at, the slip drawn for it (degrees, positive to the right) and the point pressed.</summary>
-    public event Action<Enemy, float, Vector2>? Aimed;
+    /// <summary>Raised at each press on the field: the enemy aimed at and the point pressed.</summary>
+    public event Action<Enemy, Vector2>? Aimed;
 
     public void Sample(ref InputState state, ScreenInfo screen)
     {
@@ -116,7 +116,7 @@ internal sealed class NovicePlayer : IInputSource
         _finger.Press(at);
         _holding = true;
         _heldFor = 0f;
-        Aimed?.Invoke(target, error, at);
+        Aimed?.Invoke(target, at);
     }
 
     private void Reset()

@@ -18,7 +18,7 @@ public class NovicePlayerTests
     }
 
     [Fact]
-    public void The_novice_holds_for_three_tenths_reacts_after_a_quarter_and_never_touches_a_flying_rocket()
+    public void The_novice_reacts_after_a_quarter_holds_for_three_tenths_and_never_touches_a_flying_rocket()
     {
         var samples = new List<Sample>();
         var play = LevelTrial.Play(FirstLevel, AutoplayPlayer.Novice, 3, watch: engine => Watch(engine, samples));
@@ -35,11 +35,13 @@ public class NovicePlayerTests
             Assert.Equal(shot.Frame + 18, release.Frame);
             Assert.All(samples.Where(s => s.Frame > shot.Frame && s.Frame <= release.Frame), s => Assert.Equal(shot.Pointer, s.Pointer));
 
-            // A quarter of a second after the last rocket is gone: 15 frames.
-            var lastRocket = samples.LastOrDefault(s => s.Frame < shot.Frame && s.RocketFlies);
-            if (lastRocket is not null)
-                Assert.True(shot.Frame - lastRocket.Frame >= 15, $"pressed {shot.Frame - lastRocket.Frame} frames after the rocket ended");
         }
+
+        // A quarter of a second (15 frames) after the first tap or the end of the last rocket, and no
+        // later when an enemy stands in sight all along, as the first level's targets do.
+        var reactions = shots.Select(shot => shot.Frame - samples.Last(s => s.Frame < shot.Frame && (s.RocketFlies || s.Prompt)).Frame).ToList();
+        Assert.All(reactions, r => Assert.True(r >= 15, $"pressed {r} frames after the field became its own"));
+        Assert.Contains(15, reactions);
     }
 
     [Fact]
@@ -115,7 +117,7 @@ public class NovicePlayerTests
         var result = LevelTrial.Play(FirstLevel, AutoplayPlayer.Novice, seed, watch: engine =>
         {
             var novice = Assert.IsType<NovicePlayer>(engine.Input.Source);
-            novice.Aimed += (enemy, _, at) =>
+            novice.Aimed += (enemy, at) =>
             {
                 presses.Add((engine.Clock.FrameCount, at));
                 var launcher = PlayerInstance.Instance!.Transform.Position;
