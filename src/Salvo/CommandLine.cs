@@ -13,7 +13,8 @@ internal sealed class CommandLine
           --content DIR      read scenes, templates and settings from DIR instead of the shipped content
           --seed N           seed the random numbers, for a repeatable run
           --scene NAME       open scene NAME first instead of the loading scene
-          --autoplay         let the built-in bot play
+          --autoplay [WHO]   let the built-in bot play; WHO is bot (the default) or novice, a
+                             first-time player who is slow, a little off and never steers
           --record FILE      write the pointer (a player's or the bot's) to FILE, one event a line
           --replay FILE      play the pointer recorded in FILE instead of the mouse or the bot
           --screenshot FILE  write the window's last frame to FILE (.png) before exiting
@@ -42,6 +43,9 @@ internal sealed class CommandLine
     public string? Scene { get; private set; }
 
     public bool Autoplay { get; private set; }
+
+    /// <summary>Who plays with <see cref="Autoplay"/>: the bot unless the option names another.</summary>
+    public AutoplayPlayer AutoplayPlayer { get; private set; }
 
     public string? Record { get; private set; }
 
@@ -81,7 +85,11 @@ internal sealed class CommandLine
                 switch (a)
                 {
                     case "--headless": c.Headless = true; break;
-                    case "--autoplay": c.Autoplay = true; break;
+                    case "--autoplay":
+                        c.Autoplay = true;
+                        if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                            c.AutoplayPlayer = Player(a, args[++i]);
+                        break;
                     case "--verbose": c.Verbose = true; break;
                     case "--debug-marks": c.DebugMarks = true; break;
                     case "--quiet": c.Quiet = true; break;
@@ -123,6 +131,13 @@ internal sealed class CommandLine
 
         return c;
     }
+
+    private static AutoplayPlayer Player(string option, string text) => text switch
+    {
+        "bot" => AutoplayPlayer.Bot,
+        "novice" => AutoplayPlayer.Novice,
+        _ => throw new FormatException($"{option} takes bot or novice, not '{text}'"),
+    };
 
     private static int PositiveInt(string option, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

@@ -44,6 +44,6 @@ public static class GameBoot
     /// <summary>The scene a run opens first: the loading scene, which goes on to the game.</summary>
     public static string? FirstScene => ScenesSettings.Instance?.LoadingScene.SceneName;
 
-    /// <summary>Hands the pointer to the built-in bot for the rest of the run.</summary>
-    public static void StartAutoplay(Engine engine) => GameServices.StartAutoplay(engine);
+    /// <summary>Hands the pointer to the built-in bot, or to <paramref name="player"/>, for the rest of the run.</summary>
+    public static void StartAutoplay(Engine engine, AutoplayPlayer player = AutoplayPlayer.Bot) => GameServices.StartAutoplay(engine, player);
 }

@@ -190,7 +190,7 @@ internal static class GameRunner
             if (replay is not null)
                 engine.Input.Source = replay;
             else if (options.Autoplay)
-                GameServices.StartAutoplay(engine);
+                GameServices.StartAutoplay(engine, options.AutoplayPlayer);
             else if (window is not null)
                 engine.Input.Source = window.Input;
             pointer?.Start();

@@ -19,19 +19,12 @@ internal sealed class AutoplayBot : IInputSource
     private const float PauseBetweenShots = 0.4f;
     private const float EdgeMargin = 40f;
 
-    // A player reads a panel between levels for a moment before pressing its control.
-    private const float PanelReadTime = 1f;
-
-    // A player glances at the field before the first tap; seconds of real time, as the field waits.
-    private const float StartLookTime = 0.5f;
-
     private readonly Engine _engine;
     private readonly ScriptedInput _finger = new();
     private readonly List<Enemy> _enemies = new();
     private readonly IReadOnlyList<Enemy> _field;
     private readonly IReadOnlyList<Rocket> _rockets;
-    private readonly IReadOnlyList<MessagePanel> _panels;
-    private readonly IReadOnlyList<TapToStart> _prompts;
+    private readonly ScreenChores _chores;
 
     private Phase _phase = Phase.Waiting;
     private float _phaseTime;
@@ -42,16 +35,13 @@ internal sealed class AutoplayBot : IInputSource
     private Vector3 _rocketLastPosition;
     private float _rocketSpeed;
     private bool _liftNextFrame;
-    private TapToStart? _tappedPrompt;
-    private float _promptSeenFor;
 
     public AutoplayBot(Engine engine)
     {
         _engine = engine;
         _field = engine.Components.Enabled<Enemy>();
         _rockets = engine.Components.Enabled<Rocket>();
-        _panels = engine.Components.Enabled<MessagePanel>();
-        _prompts = engine.Components.Enabled<TapToStart>();
+        _chores = new ScreenChores(engine, _finger);
         EnemyKills.Of(engine).Killed += OnKilled;
     }
 
@@ -212,58 +202,21 @@ internal sealed class AutoplayBot : IInputSource
     /// <summary>While the field waits for its first tap, tap it once, in the middle, clear of the HUD.</summary>
     private bool TapToStartOnce(ScreenInfo screen)
     {
-        var prompt = WaitingPrompt();
-        if (prompt is null)
-        {
-            _promptSeenFor = 0f;
+        if (!_chores.TapToStartOnce(screen))
             return false;
-        }
-
         Lift();
         Enter(Phase.Waiting);
-        if (ReferenceEquals(prompt, _tappedPrompt))
-            return true;
-        _promptSeenFor += _engine.Clock.UnscaledDeltaTime;
-        if (_promptSeenFor < StartLookTime)
-            return true;
-        _tappedPrompt = prompt;
-        _finger.Tap(new Vector2(screen.Width * 0.5f, screen.Height * 0.5f));
         return true;
-    }
-
-    private TapToStart? WaitingPrompt()
-    {
-        for (var i = 0; i < _prompts.Count; i++)
-        {
-            if (_prompts[i].IsWaiting && _prompts[i].SceneObject.ActiveInHierarchy)
-                return _prompts[i];
-        }
-
-        return null;
     }
 
     /// <summary>While a panel is up the game waits on it: press its control once it has been read.</summary>
     private bool PressPanelControl()
     {
-        var panel = ShownPanel();
-        if (panel?.Button is not { } button)
+        if (!_chores.PressPanelControl())
             return false;
         Lift();
         Enter(Phase.Waiting);
-        if (panel.ShownFor >= PanelReadTime)
-            _finger.Tap(button.ScreenRect.Center);
         return true;
-    }
-
-    private MessagePanel? ShownPanel()
-    {
-        for (var i = 0; i < _panels.Count; i++)
-        {
-            if (_panels[i].IsShown && _panels[i].SceneObject.ActiveInHierarchy)
-                return _panels[i];
-        }
-
-        return null;
     }
 
     // A target killed by any blast is let go at once; the next one is picked from those still standing.

@@ -130,6 +130,25 @@ public sealed class Spowner : Singleton<Spowner>
         return true;
     }
 
+    /// <summary>How many enemies the whole schedule makes, counted as <see cref="SpownCircleRoutine"/> goes through it.</summary>
+    internal int ScheduledSpownCount()
+    {
+        // A schedule that fails its check makes nothing: the spawner refuses to start it.
+        if (!CheckSpownCircleError())
+            return 0;
+        var count = 0;
+        var timeLeft = 0f;
+        var delay = _spownDelayStart;
+        while (timeLeft < _spownDuration)
+        {
+            timeLeft += delay;
+            delay -= _spownDelaySubtract;
+            count++;
+        }
+
+        return count;
+    }
+
     public IEnumerator SpownCircleRoutine()
     {
         var timeLeft = 0f;

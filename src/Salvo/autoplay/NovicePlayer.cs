@@ -1,0 +1,178 @@
+using System.Numerics;
+using HostEngine;
+using HostEngine.Core;
+using HostEngine.Input;
+using HostEngine.Rendering;
+
+/// <summary>
+/// A first-time player, through the same pointer a person uses: once an enemy is in sight and the
+/// launcher is ready, it takes a quarter of a second to react, puts its finger down on the enemy
+/// (a few degrees off), holds it there for 0.3 s and lets go. It never leads a walking enemy and
+/// never steers: the rocket flies on its own and the finger stays off the glass until it is gone.
+/// Its slips come from a random source of its own, made from the run's seed, so a seeded run
+/// plays the same way every time.
+/// </summary>
+internal sealed class NovicePlayer : IInputSource
+{
+    /// <summary>Seconds from an enemy in sight with the launcher ready (or from the last rocket's end) to the press.</summary>
+    public const float ReactionTime = 0.25f;
+
+    /// <summary>Seconds the finger stays down before it lets go.</summary>
+    public const float HoldTime = 0.3f;
+
+    /// <summary>The largest slip of the aim, in degrees of bearing either way.</summary>
+    public const float MaxAimError = 5f;
+
+    // Frames of 1/60 s add up to a hair under a whole number of them.
+    private const float TimeSlack = 1e-4f;
+
+    // Keeps the novice's slips apart from the game's own random numbers made from the same seed.
+    private const int SeedSalt = 0x4E0B1CE;
+
+    private readonly Engine _engine;
+    private readonly ScriptedInput _finger = new();
+    private readonly ScreenChores _chores;
+    private readonly Random _random;
+    private readonly IReadOnlyList<Enemy> _field;
+    private readonly IReadOnlyList<Rocket> _rockets;
+
+    private bool _holding;
+    private float _readyFor;
+    private float _heldFor;
+
+    public NovicePlayer(Engine engine)
+    {
+        _engine = engine;
+        _chores = new ScreenChores(engine, _finger);
+        _random = engine.Options.Seed is int seed ? new Random(unchecked(seed ^ SeedSalt)) : new Random();
+        _field = engine.Components.Enabled<Enemy>();
+        _rockets = engine.Components.Enabled<Rocket>();
+    }
+
+    /// <summary>Raised at each press on the field: the enemy aimed at and the point pressed.</summary>
+    public event Action<Enemy, Vector2>? Aimed;
+
+    public void Sample(ref InputState state, ScreenInfo screen)
+    {
+        Think(screen);
+        _finger.Sample(ref state, screen);
+    }
+
+    private void Think(ScreenInfo screen)
+    {
+        // A person's hand keeps wall-clock time, whatever the game's clock does.
+        var dt = _engine.Clock.UnscaledDeltaTime;
+        if (_chores.TapToStartOnce(screen) || _chores.PressPanelControl())
+        {
+            Reset();
+            return;
+        }
+
+        var player = PlayerInstance.Instance;
+        var camera = _engine.Cameras.Main;
+        if (player is null || camera is null)
+        {
+            Lift();
+            Reset();
+            return;
+        }
+
+        if (_holding)
+        {
+            // The finger stays where it went down, whatever the enemy does meanwhile.
+            _heldFor += dt;
+            if (_heldFor + TimeSlack >= HoldTime)
+            {
+                _finger.Release();
+                _holding = false;
+                _readyFor = 0f;
+            }
+
+            return;
+        }
+
+        // Hands off while a rocket flies: no steering, and no new aim until it has ended.
+        if (!player.ReadyToLounch || RocketInFlight())
+        {
+            _readyFor = 0f;
+            return;
+        }
+
+        var target = Nearest(player.Transform.Position, camera, screen);
+        if (target is null)
+        {
+            _readyFor = 0f;
+            return;
+        }
+
+        _readyFor += dt;
+        if (_readyFor + TimeSlack < ReactionTime)
+            return;
+
+        var error = ((float)_random.NextDouble() * 2f - 1f) * MaxAimError;
+        var aim = Slipped(player.Transform.Position, AimPoint(target), error);
+        var p = camera.WorldToScreenPoint(aim);
+        var at = new Vector2(p.X, p.Y);
+        _finger.Press(at);
+        _holding = true;
+        _heldFor = 0f;
+        Aimed?.Invoke(target, at);
+    }
+
+    private void Reset()
+    {
+        _holding = false;
+        _readyFor = 0f;
+    }
+
+    private void Lift()
+    {
+        if (_finger.IsDown)
+            _finger.Release();
+    }
+
+    private bool RocketInFlight()
+    {
+        for (var i = 0; i < _rockets.Count; i++)
+        {
+            if (Alive.Is(_rockets[i]) && _rockets[i].SceneObject.ActiveInHierarchy)
+                return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The live enemy on screen nearest to the launcher, or null when none is in sight.</summary>
+    private Enemy? Nearest(Vector3 launcher, Camera camera, ScreenInfo screen)
+    {
+        Enemy? best = null;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < _field.Count; i++)
+        {
+            var e = _field[i];
+            if (!Alive.Is(e) || !e.IsAlive)
+                continue;
+            var p = camera.WorldToScreenPoint(AimPoint(e));
+            if (!(p.Z > 0f) || p.X < 0f || p.X > screen.Width || p.Y < 0f || p.Y > screen.Height)
+                continue;
+            var d = Vector3.DistanceSquared(e.Transform.Position, launcher);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = e;
+            }
+        }
+
+        return best;
+    }
+
+    // The middle of the body, where the eye goes.
+    private static Vector3 AimPoint(Enemy e) => e.Transform.Position + new Vector3(0f, 0.9f, 0f);
+
+    /// <summary><paramref name="point"/> turned about the launcher's vertical by <paramref name="degrees"/> (positive to the right).</summary>
+    internal static Vector3 Slipped(Vector3 launcher, Vector3 point, float degrees)
+    {
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+        return launcher + Vector3.Transform(point - launcher, turn);
+    }
+}

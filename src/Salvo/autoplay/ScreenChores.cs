@@ -1,0 +1,100 @@
+using System.Numerics;
+using HostEngine;
+using HostEngine.Core;
+using HostEngine.Input;
+
+/// <summary>
+/// What every player of the autoplay does the same way around the shooting: the first tap on a
+/// level that waits for it, and the control of a panel the game waits on. It uses the player's
+/// own finger and looks only at what is on screen.
+/// </summary>
+internal sealed class ScreenChores
+{
+    // A player reads a panel between levels for a moment before pressing its control.
+    private const float PanelReadTime = 1f;
+
+    // A player glances at the field before the first tap; seconds of real time, as the field waits.
+    private const float StartLookTime = 0.5f;
+
+    private readonly Engine _engine;
+    private readonly ScriptedInput _finger;
+    private readonly IReadOnlyList<MessagePanel> _panels;
+    private readonly IReadOnlyList<TapToStart> _prompts;
+    private TapToStart? _tappedPrompt;
+    private float _promptSeenFor;
+
+    public ScreenChores(Engine engine, ScriptedInput finger)
+    {
+        _engine = engine;
+        _finger = finger;
+        _panels = engine.Components.Enabled<MessagePanel>();
+        _prompts = engine.Components.Enabled<TapToStart>();
+    }
+
+    /// <summary>
+    /// While the field waits for its first tap, taps it once, in the middle, clear of the HUD.
+    /// True while the prompt is up: the field is not the player's yet, and the finger is off it.
+    /// </summary>
+    public bool TapToStartOnce(ScreenInfo screen)
+    {
+        var prompt = WaitingPrompt();
+        if (prompt is null)
+        {
+            _promptSeenFor = 0f;
+            return false;
+        }
+
+        Lift();
+        if (ReferenceEquals(prompt, _tappedPrompt))
+            return true;
+        _promptSeenFor += _engine.Clock.UnscaledDeltaTime;
+        if (_promptSeenFor < StartLookTime)
+            return true;
+        _tappedPrompt = prompt;
+        _finger.Tap(new Vector2(screen.Width * 0.5f, screen.Height * 0.5f));
+        return true;
+    }
+
+    /// <summary>
+    /// While a panel is up the game waits on it: presses its control once it has been read.
+    /// True while such a panel is up, with the finger off the field.
+    /// </summary>
+    public bool PressPanelControl()
+    {
+        var panel = ShownPanel();
+        if (panel?.Button is not { } button)
+            return false;
+        Lift();
+        if (panel.ShownFor >= PanelReadTime)
+            _finger.Tap(button.ScreenRect.Center);
+        return true;
+    }
+
+    private void Lift()
+    {
+        if (_finger.IsDown)
+            _finger.Release();
+    }
+
+    private TapToStart? WaitingPrompt()
+    {
+        for (var i = 0; i < _prompts.Count; i++)
+        {
+            if (_prompts[i].IsWaiting && _prompts[i].SceneObject.ActiveInHierarchy)
+                return _prompts[i];
+        }
+
+        return null;
+    }
+
+    private MessagePanel? ShownPanel()
+    {
+        for (var i = 0; i < _panels.Count; i++)
+        {
+            if (_panels[i].IsShown && _panels[i].SceneObject.ActiveInHierarchy)
+                return _panels[i];
+        }
+
+        return null;
+    }
+}
