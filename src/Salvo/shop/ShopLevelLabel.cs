@@ -1,0 +1,30 @@
+using System.Globalization;
+using HostEngine.Core;
+using HostEngine.Ui;
+using Orrery.Systems.Progress;
+
+/// <summary>The label beside it shows the player's progress level, which unlocks the shop's items.</summary>
+public sealed class ShopLevelLabel : Behaviour
+{
+    private UiLabel? _label;
+    private ProgressSystem? _progress;
+
+    protected override void OnFirstFrame()
+    {
+        _label = GetComponent<UiLabel>();
+        _progress = ProgressSystem.Instance;
+        if (_label is null || _progress is null)
+            return;
+        _progress.OnProgressLevelChanged.Add(Show);
+        Show(_progress.CurrentProgressLevel);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Alive.Is(_progress))
+            _progress!.OnProgressLevelChanged.Remove(Show);
+        _progress = null;
+    }
+
+    private void Show(int level) => _label!.Text = "Your level " + level.ToString(CultureInfo.InvariantCulture);
+}
