@@ -163,7 +163,7 @@ public sealed class ShopCard : Behaviour
         }
 
         if (!unlocked && !owned)
-            price = $"Unlocks at level {Number(RequiredLevel(item))}";
+            price = $"Unlocks at level {ShownLevel(RequiredLevel(item))}";
         SetText(_price, price);
         CanBuy = unlocked && !owned && coins >= (item.IsLook ? store.PriceOf(item, Offer) : store.PriceOf(item));
         if (_buy is not null)
@@ -240,6 +240,9 @@ public sealed class ShopCard : Behaviour
             _ => factor,
         };
     }
+
+    // Levels are shown counted from 1, as the XP bar shows them: the stored level 0 is "Lv 1".
+    private static string ShownLevel(int progressLevel) => ((long)progressLevel + 1).ToString(CultureInfo.InvariantCulture);
 
     private static string Coins(int price) => price == 1 ? "1 coin" : $"{Number(price)} coins";
 

@@ -2,8 +2,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using HostEngine.Logging;
-using HostEngine.Storage;
 using HostEngine.Ui;
 using static StatisticsStorageTests;
 
@@ -101,19 +99,7 @@ public class ShopKillTests
     /// </summary>
     private static List<(float X, float Y)> ShopTargets()
     {
-        using var log = new Log { Console = null };
-        var prefs = new PreferenceStore(null, log);
-        prefs.SetInt("Resource_ProgressLevel", 10);
-        using var engine = GameBoot.CreateEngine(log, prefs, 1);
-        engine.Scenes.LoadNow("Shop");
-        ShopView? view = null;
-        for (var i = 0; i < 600 && (view is null || view.Cards.Count == 0); i++)
-        {
-            engine.Step(1f / 60f);
-            view = engine.Components.Enabled<ShopView>().FirstOrDefault();
-        }
-
-        Assert.True(view is { Cards.Count: > 0 }, "the shop showed no cards within 600 frames");
+        using var shop = new ShopScreen(0, 10);
         (float, float) Centre(UiButton button)
         {
             var r = UiCanvas.Place(button, 1280, 720);
@@ -121,7 +107,7 @@ public class ShopKillTests
         }
 
         var targets = new List<(float X, float Y)>();
-        foreach (var card in view!.Cards)
+        foreach (var card in shop.View!.Cards)
         {
             if (card.SwatchCount == 0)
             {
