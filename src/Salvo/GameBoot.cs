@@ -32,6 +32,9 @@ public static class GameBoot
             OrreryRuntime.Attach(engine, typeof(GameBoot).Assembly);
             OrreryRunFlags.Of(engine).KeepMarksVisible = debugMarks;
             engine.Content.ValidateAll();
+
+            // Before the first frame writes the preferences back: a damaged shop record is copied aside as it was read.
+            ShopStore.Of(engine);
             return engine;
         }
         catch

@@ -33,6 +33,21 @@ public static class DamagedFile
     }
 
     /// <summary>
+    /// Copies <paramref name="path"/> to "path.damaged-STAMP" as <see cref="KeepAside"/> names it,
+    /// leaving the file itself in place, for a file of which only a part is damaged and the rest
+    /// must stay in use; returns the copy's path, or throws <see cref="IOException"/>.
+    /// </summary>
+    public static string CopyAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = $"{path}.damaged-{stamp}";
+        for (var n = 1; File.Exists(target); n++)
+            target = $"{path}.damaged-{stamp}-{n}";
+        File.Copy(path, target, overwrite: false);
+        return target;
+    }
+
+    /// <summary>
     /// Keeps <paramref name="path"/> aside as <see cref="KeepAside"/> does and says what became of
     /// it, for the error line: "kept as …", or why it stays where it is, with
     /// <paramref name="movedAside"/> false, in which case the caller must not write over it.

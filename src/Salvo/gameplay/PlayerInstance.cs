@@ -20,9 +20,7 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
     /// <summary>The muzzle: new rockets take its world position and rotation.</summary>
     internal Transform? SpownPoint => _spownPoint;
 
-    public override void Initialize()
-    {
-    }
+    public override void Initialize() => ShopUpgrades.Of(Engine).PaintLauncher(SceneObject);
 
     public void LounchRocket()
     {
@@ -39,6 +37,25 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
         ReadyToLounch = false;
         GlobalEventsSystem.Instance?.Invoke(GlobalEventType.RocketControl);
         GameSounds.Play(Sound.Launch);
-        Engine.Content.Instantiate(_rocketTemplate, _spownPoint.Position, _spownPoint.Rotation);
+        var upgrades = ShopUpgrades.Of(Engine);
+        upgrades.PaintRocket(Engine.Content.Instantiate(_rocketTemplate, _spownPoint.Position, _spownPoint.Rotation));
+
+        // Twin rocket: the launcher stays armed while fewer rockets than the upgrade allows are in the air.
+        if (upgrades.RocketsInAir > 1)
+            ReadyToLounch = RocketsInAir() < upgrades.RocketsInAir;
+    }
+
+    /// <summary>Rockets launched and not yet done with their splash: each re-arms the launcher as it ends.</summary>
+    private int RocketsInAir()
+    {
+        var rockets = Engine.Components.Enabled<Rocket>();
+        var flying = 0;
+        for (var i = 0; i < rockets.Count; i++)
+        {
+            if (rockets[i].Stage != RocketStage.Done)
+                flying++;
+        }
+
+        return flying;
     }
 }

@@ -126,7 +126,9 @@ public sealed class Rocket : Behaviour, ITriggerHandler
     {
         _speed = 0f;
         Stage = RocketStage.Impact;
-        CameraInstance.Instance?.DisableFollow();
+        // A twin rocket that has taken the camera since keeps it.
+        if (CameraInstance.Instance is { } follow && (follow.Target is null || follow.Target == _cameraTarget))
+            follow.DisableFollow();
         if (Alive.Is(_jetFlowTransform))
         {
             _jetFlowTransform!.Transform.SetParent(null, keepWorldPose: true);
@@ -163,6 +165,11 @@ public sealed class Rocket : Behaviour, ITriggerHandler
             Engine.Log.Error($"Rocket '{SceneObject.Name}' has no Rigidbody; its trigger volume moves as a static collider.");
         if (!Alive.Is(_jetFlowTransform))
             Engine.Log.Error($"Rocket '{SceneObject.Name}' has no _jetFlowTransform; no jet trail is left behind.");
+
+        var upgrades = ShopUpgrades.Of(Engine);
+        _splashRadius *= upgrades.SplashRadiusFactor;
+        _stage1Speed *= upgrades.FirstStageFactor;
+        _stage2Speed *= upgrades.SteerFactor;
 
         _speed = _stage1Speed;
         Stage = RocketStage.Stage1;

@@ -17,7 +17,10 @@ public sealed class RocketInput : Behaviour
         {
             Engine.Log.Error($"RocketInput on '{SceneObject.Name}' finds no Rocket beside it; it steers nothing.");
             Enabled = false;
+            return;
         }
+
+        sensetivity *= ShopUpgrades.Of(Engine).SteerFactor;
     }
 
     protected override void OnFrame()

@@ -1,0 +1,26 @@
+using HostEngine.Content;
+
+/// <summary>Leaves the shop: to the level map when the game has one, otherwise straight to the game.</summary>
+public sealed class ShopBackControl : ButtonControl
+{
+    [Authored]
+    private string _scene = "LevelMap";
+
+    [Authored]
+    private string _fallback = "Game";
+
+    /// <summary>The scene a press loads now.</summary>
+    public string Destination => Engine.Scenes.Exists(_scene) ? _scene : _fallback;
+
+    protected override void OnClicked()
+    {
+        var scene = Destination;
+        if (!Engine.Scenes.Exists(scene))
+        {
+            Engine.Log.Error($"The shop's Back control on '{SceneObject.Name}' finds neither the scene '{_scene}' nor '{_fallback}'; it stays in the shop.");
+            return;
+        }
+
+        Engine.Scenes.Load(scene);
+    }
+}

@@ -1,0 +1,107 @@
+using HostEngine;
+using HostEngine.Core;
+using HostEngine.Rendering;
+using Orrery.Systems.Progress;
+
+/// <summary>
+/// What the shop's purchases do in play, for the launcher and the rocket to read as they are
+/// made. With nothing bought (or no shop in the content) every factor is 1, one rocket flies at a
+/// time and nothing is repainted, so the launcher and the rocket keep their own rules.
+/// </summary>
+public sealed class ShopUpgrades
+{
+    private readonly List<ShapeRenderer> _shapes = new();
+    private Engine? _engine;
+
+    public static ShopUpgrades Of(Engine engine)
+    {
+        var upgrades = engine.Services.Get<ShopUpgrades>();
+        upgrades._engine ??= engine;
+        return upgrades;
+    }
+
+    /// <summary>The splash radius is multiplied by this (Wide blast).</summary>
+    public float SplashRadiusFactor => Effect(GameFeatureType.WideBlast, 1f);
+
+    /// <summary>The steered stage's speed and the steering's turn per pixel are multiplied by this (Fast steer).</summary>
+    public float SteerFactor => Effect(GameFeatureType.FastSteer, 1f);
+
+    /// <summary>The first stage's speed is multiplied by this (Strong start).</summary>
+    public float FirstStageFactor => Effect(GameFeatureType.StrongStart, 1f);
+
+    /// <summary>How many rockets may be in the air at once (Twin rocket): 1 unless bought.</summary>
+    public int RocketsInAir => Math.Max(1, (int)MathF.Round(Effect(GameFeatureType.TwinRocket, 1f)));
+
+    /// <summary>The launcher's chosen colour, or null for the look as built.</summary>
+    public UiColor? LauncherColour => Colour(GameFeatureType.LauncherColour);
+
+    /// <summary>The rocket's chosen colour, or null for the look as built.</summary>
+    public UiColor? RocketColour => Colour(GameFeatureType.RocketColour);
+
+    /// <summary>Repaints the launcher (its shapes and its children's) in the chosen colour.</summary>
+    public void PaintLauncher(SceneObject launcher)
+    {
+        if (LauncherColour is { } colour)
+            Paint(launcher, colour, withChildren: true);
+    }
+
+    /// <summary>Repaints the rocket's body in the chosen colour; the jet, a child, keeps its flame.</summary>
+    public void PaintRocket(SceneObject rocket)
+    {
+        if (RocketColour is { } colour)
+            Paint(rocket, colour, withChildren: false);
+    }
+
+    private float Effect(GameFeatureType feature, float none)
+    {
+        var engine = Engine;
+        if (ShopSettings.Of(engine)?.Find(feature) is not { } item || item.IsLook)
+            return none;
+        return item.EffectAt(ShopStore.Of(engine).OwnedLevel(item), none);
+    }
+
+    private UiColor? Colour(GameFeatureType feature)
+    {
+        var engine = Engine;
+        if (ShopSettings.Of(engine)?.Find(feature) is not { } item || !item.IsLook)
+            return null;
+        var chosen = ShopStore.Of(engine).Chosen(item);
+        return chosen > 0 ? item.colours[chosen].colour : null;
+    }
+
+    /// <summary>
+    /// The brightest solid shape takes the colour itself and every other one a darker shade of it
+    /// in proportion to its own brightness, so the parts stay told apart. Glowing shapes (flames,
+    /// lights) keep their colour.
+    /// </summary>
+    private void Paint(SceneObject target, UiColor colour, bool withChildren)
+    {
+        _shapes.Clear();
+        if (withChildren)
+            target.GetComponentsInChildren(_shapes, includeInactive: true);
+        else
+            target.GetComponents(_shapes);
+        var brightest = 0f;
+        foreach (var shape in _shapes)
+        {
+            if (!shape.Glow)
+                brightest = MathF.Max(brightest, Brightness(shape.Color));
+        }
+
+        if (brightest <= 0f)
+            brightest = 1f;
+        foreach (var shape in _shapes)
+        {
+            if (shape.Glow)
+                continue;
+            var k = Math.Clamp(Brightness(shape.Color) / brightest, 0.25f, 1f);
+            shape.Color = new UiColor(colour.R * k, colour.G * k, colour.B * k, shape.Color.A);
+        }
+
+        _shapes.Clear();
+    }
+
+    private static float Brightness(UiColor c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    private Engine Engine => _engine ?? throw new InvalidOperationException("The shop's upgrades are reached through ShopUpgrades.Of(engine).");
+}
