@@ -20,6 +20,8 @@ internal sealed class CommandLine
           --audio-out FILE   also write what the mixer plays to FILE (.wav), with or without a window or sound card
           --verbose          also log the engine's scene loads, activations and unloads
           --debug-marks      keep the level authors' guides (the spawn strip and other marks) visible
+          --watch            build the level again when a scene, template or settings file changes; a file that
+                             fails to load keeps the running level and shows its error on screen until it is fixed
           --help             show this text
         """;
 
@@ -53,6 +55,8 @@ internal sealed class CommandLine
 
     public bool DebugMarks { get; private set; }
 
+    public bool Watch { get; private set; }
+
     public bool Help { get; private set; }
 
     /// <summary>The parsed options, or null with <paramref name="error"/> saying what is wrong.</summary>
@@ -78,6 +82,7 @@ internal sealed class CommandLine
                     case "--autoplay": c.Autoplay = true; break;
                     case "--verbose": c.Verbose = true; break;
                     case "--debug-marks": c.DebugMarks = true; break;
+                    case "--watch": c.Watch = true; break;
                     case "--help" or "-h": c.Help = true; break;
                     case "--frames": c.Frames = PositiveInt(a, Value()); break;
                     case "--seconds": c.Seconds = PositiveSeconds(a, Value()); break;
