@@ -26,6 +26,9 @@ internal sealed class LiveReload : Behaviour
     /// <summary>The error of the last change, while the content in use is older than the files; null when they agree.</summary>
     public ContentException? ShownError { get; private set; }
 
+    /// <summary>The on-screen report of <see cref="ShownError"/>; drawn only where there is a window.</summary>
+    public ContentErrorPanel? Panel => _panel;
+
     /// <summary>How many times the level was built again from changed content.</summary>
     public int Rebuilds { get; private set; }
 
