@@ -14,11 +14,11 @@ internal sealed class ContentErrorPanel
     /// <summary>Above every panel of the game's own.</summary>
     public const int Order = 10000;
 
-    private const float Width = 1160f;
+    private const float Width = 900f;
     private const float LineHeight = 34f;
     private const float TitleHeight = 52f;
     private const float Padding = 18f;
-    private const int CharactersPerLine = 72;
+    private const int CharactersPerLine = 64;
 
     private static readonly UiColor PlateColor = new(0.30f, 0.04f, 0.05f, 0.92f);
     private static readonly UiColor TitleColor = new(1f, 0.86f, 0.36f);
