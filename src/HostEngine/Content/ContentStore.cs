@@ -231,19 +231,19 @@ public sealed class ContentStore
     {
         if (_settings.TryGetValue(path, out var cached))
             return cached;
+
+        // One made in code stands in for a file, in a new reading too.
+        if (_inUse is not null && _inUse._settings.TryGetValue(path, out var made) && made is not null && !_inUse._settingsText.ContainsKey(path))
+        {
+            _settings[path] = made;
+            return made;
+        }
+
         var file = ResolveFile(path, site, mustExist: false);
         if (file is null || !File.Exists(file))
             return null;
         var display = Display(file);
         var text = ReadText(file, display);
-        if (_inUse is not null && _inUse._settings.TryGetValue(path, out var kept) && kept is not null
-            && (!_inUse._settingsText.TryGetValue(path, out var keptText) || keptText == text))
-        {
-            _settings[path] = kept;
-            _settingsText[path] = text;
-            return kept;
-        }
-
         using var doc = ParseText(text, display);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
@@ -268,6 +268,11 @@ public sealed class ContentStore
             field.SetValue(asset, value(null!));
         if (asset is IContentChecked checkedAsset && checkedAsset.CheckContent(this) is { } problem)
             throw new ContentException(display, type.Name, problem.Field, problem.Problem);
+
+        // Read again and unchanged: checked all the same (what it names may be gone), but the asset in use stays.
+        if (_inUse is not null && _inUse._settings.TryGetValue(path, out var inUse) && inUse is not null
+            && _inUse._settingsText.TryGetValue(path, out var usedText) && usedText == text)
+            asset = inUse;
         _settings[path] = asset;
         _settingsText[path] = text;
         return asset;

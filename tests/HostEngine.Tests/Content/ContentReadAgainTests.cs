@@ -51,14 +51,18 @@ public sealed class ContentReadAgainTests
     [InlineData("templates/Part.json", """{ "name": "Part", "components": [ { "type": "Sample", "fields": { "Sped": 3 } } ] }""", "content/templates/Part.json", "Part/Sample", "Sped")]
     [InlineData("templates/Thing.json", """{ "name": "Thing", "components": [ { "type": "Sample", "fields": { "Spawn": "templates/Gone" } } ] }""", "content/templates/Thing.json", "Thing/Sample", "Spawn")]
     [InlineData("Settings/Shelf.json", """{ "type": "ShelfSettings", "fields": { "items": 4 } }""", "content/Settings/Shelf.json", "ShelfSettings", "items")]
-    public void A_file_that_fails_is_named_and_the_content_in_use_stays_as_it_was(string path, string broken, string file, string? obj, string? field)
+    [InlineData("templates/Part.json", null, "content/Settings/Shelf.json", "ShelfSettings", "items[0]")]
+    public void A_file_that_fails_is_named_and_the_content_in_use_stays_as_it_was(string path, string? broken, string file, string? obj, string? field)
     {
         using var f = new ContentFixture(("templates/Thing.json", Thing(1)), ("templates/Part.json", Part(10)), ("Settings/Shelf.json", Shelf("templates/Part")));
         f.Engine.Content.ValidateAll();
         var thing = f.Engine.Content.LoadTemplate("templates/Thing");
         var shelf = (ShelfSettings)f.Engine.Content.LoadSettings("Settings/Shelf")!;
         Write(f, "templates/Thing.json", Thing(2));
-        Write(f, path, broken);
+        if (broken is null)
+            File.Delete(Path.Combine(f.Root, path));
+        else
+            Write(f, path, broken);
 
         var ex = Assert.Throws<ContentException>(() => f.Engine.Content.ReadAgain());
 
