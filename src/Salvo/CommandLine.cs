@@ -23,6 +23,8 @@ internal sealed class CommandLine
           --quiet            log warnings and errors only
           --reset-progress   forget all stored progress (level, coins, XP, stars, statistics, settings) before the run, and say what was cleared
           --debug-marks      keep the level authors' guides (the spawn strip and other marks) visible
+          --watch            build the level again when a scene, template or settings file changes; a file that
+                             fails to load keeps the running level and shows its error on screen until it is fixed
           --help             show this text
         """;
 
@@ -63,6 +65,8 @@ internal sealed class CommandLine
 
     public bool ResetProgress { get; private set; }
 
+    public bool Watch { get; private set; }
+
     public bool Help { get; private set; }
 
     /// <summary>The parsed options, or null with <paramref name="error"/> saying what is wrong.</summary>
@@ -94,6 +98,7 @@ internal sealed class CommandLine
                     case "--debug-marks": c.DebugMarks = true; break;
                     case "--quiet": c.Quiet = true; break;
                     case "--reset-progress": c.ResetProgress = true; break;
+                    case "--watch": c.Watch = true; break;
                     case "--help" or "-h": c.Help = true; break;
                     case "--frames": c.Frames = PositiveInt(a, Value()); break;
                     case "--seconds": c.Seconds = PositiveSeconds(a, Value()); break;

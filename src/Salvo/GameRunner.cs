@@ -196,6 +196,8 @@ internal static class GameRunner
             pointer?.Start();
 
             engine.Scenes.LoadNow(first);
+            if (options.Watch)
+                LiveReload.Start(engine);
             if (window is null)
                 RunFrames(engine, options);
             else

@@ -25,11 +25,19 @@ public sealed class ContentStore
     private readonly Dictionary<string, ObjectTemplate> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SettingsAsset?> _settings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<ObjectDescription>> _scenes = new(StringComparer.Ordinal);
-    private readonly Dictionary<Type, IAssetLoader> _loaders = new();
-    private readonly Dictionary<(Type, string), object?> _assets = new();
+    private readonly Dictionary<Type, IAssetLoader> _loaders;
+    private readonly Dictionary<(Type, string), object?> _assets;
+
+    // The text each settings file was made from: a new reading of an unchanged file keeps its asset.
+    private readonly Dictionary<string, string> _settingsText = new(StringComparer.Ordinal);
 
     // Templates whose files are being read: including one of them again would build forever.
     private readonly HashSet<string> _readingTemplates = new(StringComparer.Ordinal);
+
+    // In a new reading of the folder (see ReadAgain): the store in use, whose templates keep their
+    // identity, and what each of them is to become once the whole reading has passed.
+    private readonly ContentStore? _inUse;
+    private readonly Dictionary<ObjectTemplate, ObjectDescription> _staged = new();
 
     internal ContentStore(SceneGraph graph, Log log, string? root)
     {
@@ -37,6 +45,20 @@ public sealed class ContentStore
         _log = log;
         Root = root is null ? null : Path.GetFullPath(root);
         Types = new ContentTypes();
+        _loaders = new();
+        _assets = new();
+    }
+
+    // Media files are not read again: only the scene, template and settings files are.
+    private ContentStore(ContentStore inUse)
+    {
+        _graph = inUse._graph;
+        _log = inUse._log;
+        Root = inUse.Root;
+        Types = inUse.Types;
+        _loaders = inUse._loaders;
+        _assets = inUse._assets;
+        _inUse = inUse;
     }
 
     public string? Root { get; }
@@ -138,6 +160,47 @@ public sealed class ContentStore
         return count;
     }
 
+    /// <summary>
+    /// Reads and checks every scene, template and settings file of the folder anew, as
+    /// <see cref="ValidateAll"/> does at start, without touching what this store holds: a file
+    /// that fails throws its <see cref="ContentException"/> and this store goes on as it was.
+    /// <see cref="ContentRevision.Apply"/> then takes the new reading over.
+    /// </summary>
+    public ContentRevision ReadAgain()
+    {
+        var fresh = new ContentStore(this);
+        var count = fresh.ValidateAll();
+        return new ContentRevision(this, fresh, count);
+    }
+
+    /// <summary>
+    /// Takes a new reading over. Templates keep their identity, so whatever holds one (a level
+    /// list, a launcher's rocket) builds the new content from then on; a settings asset whose file
+    /// changed is replaced and the old one destroyed, so that the next lookup finds the new one.
+    /// </summary>
+    internal void TakeOver(ContentStore fresh)
+    {
+        foreach (var (template, description) in fresh._staged)
+        {
+            template.Description = description;
+            template.Name = description.Name;
+        }
+
+        foreach (var (path, template) in fresh._templates)
+            _templates[path] = template;
+        foreach (var (name, scene) in fresh._scenes)
+            _scenes[name] = scene;
+        foreach (var (path, asset) in fresh._settings)
+        {
+            if (_settings.TryGetValue(path, out var old) && old is not null && !ReferenceEquals(old, asset))
+                old.IsDestroyed = true;
+            _settings[path] = asset;
+        }
+
+        foreach (var (path, text) in fresh._settingsText)
+            _settingsText[path] = text;
+    }
+
     // Links to folders are not walked: one may lead to the whole disk. A linked file is listed,
     // and refused when it is read if it leads out of the folder.
     private static readonly EnumerationOptions RealFolders = new() { AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = false };
@@ -168,11 +231,20 @@ public sealed class ContentStore
     {
         if (_settings.TryGetValue(path, out var cached))
             return cached;
+
+        // One made in code stands in for a file, in a new reading too.
+        if (_inUse is not null && _inUse._settings.TryGetValue(path, out var made) && made is not null && !_inUse._settingsText.ContainsKey(path))
+        {
+            _settings[path] = made;
+            return made;
+        }
+
         var file = ResolveFile(path, site, mustExist: false);
         if (file is null || !File.Exists(file))
             return null;
         var display = Display(file);
-        using var doc = Parse(file, display);
+        var text = ReadText(file, display);
+        using var doc = ParseText(text, display);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
             throw new ContentException(display, Path.GetFileName(path), "type", "a settings file needs a \"type\"");
@@ -196,7 +268,13 @@ public sealed class ContentStore
             field.SetValue(asset, value(null!));
         if (asset is IContentChecked checkedAsset && checkedAsset.CheckContent(this) is { } problem)
             throw new ContentException(display, type.Name, problem.Field, problem.Problem);
+
+        // Read again and unchanged: checked all the same (what it names may be gone), but the asset in use stays.
+        if (_inUse is not null && _inUse._settings.TryGetValue(path, out var inUse) && inUse is not null
+            && _inUse._settingsText.TryGetValue(path, out var usedText) && usedText == text)
+            asset = inUse;
         _settings[path] = asset;
+        _settingsText[path] = text;
         return asset;
     }
 
@@ -243,7 +321,10 @@ public sealed class ContentStore
         var display = Display(file);
         using var doc = Parse(file, display);
         var description = new ObjectDescription();
-        var template = new ObjectTemplate(path, Path.GetFileName(path), description);
+        var known = _inUse?._templates.GetValueOrDefault(path);
+        var template = known ?? new ObjectTemplate(path, Path.GetFileName(path), description);
+        if (known is not null)
+            _staged[known] = description;
         _templates[path] = template;
         _readingTemplates.Add(path);
         try
@@ -251,12 +332,14 @@ public sealed class ContentStore
             var read = new ObjectReader(this, display).ReadOne(doc.RootElement);
             CopyInto(read, description);
             if (description.Name.Length == 0)
-                description.Name = template.Name;
-            template.Name = description.Name;
+                description.Name = Path.GetFileName(path);
+            if (known is null)
+                template.Name = description.Name;
         }
         catch
         {
             _templates.Remove(path);
+            _staged.Remove(template);
             throw;
         }
         finally
@@ -266,6 +349,10 @@ public sealed class ContentStore
 
         return template;
     }
+
+    /// <summary>What a template is read as: in a new reading, what it is to become.</summary>
+    internal ObjectDescription DescriptionOf(ObjectTemplate template) =>
+        _staged.TryGetValue(template, out var staged) ? staged : (ObjectDescription)template.Description;
 
     /// <summary>A template built into another object; one that would include itself is an error.</summary>
     internal ObjectTemplate IncludeTemplate(string path, ContentSite site)
@@ -364,7 +451,9 @@ public sealed class ContentStore
         return Path.GetRelativePath(baseDir, file).Replace('\\', '/');
     }
 
-    private JsonDocument Parse(string file, string display)
+    private JsonDocument Parse(string file, string display) => ParseText(ReadText(file, display), display);
+
+    private string ReadText(string file, string display)
     {
         if (PlainFile.Refusal(file, ContentLimits.MaxFileBytes) is { } refusal)
             throw new ContentException(display, null, null, $"cannot be read: {refusal}");
@@ -374,15 +463,23 @@ public sealed class ContentStore
             throw new ContentException(display, null, null, "is a link that leads outside the content folder");
         try
         {
-            return JsonDocument.Parse(PlainFile.ReadAllText(file, ContentLimits.MaxFileBytes), JsonOptions);
-        }
-        catch (JsonException ex)
-        {
-            throw new ContentException(display, null, null, $"not valid JSON (line {ex.LineNumber + 1}, position {ex.BytePositionInLine + 1}): {ex.Message.Split('.')[0]}");
+            return PlainFile.ReadAllText(file, ContentLimits.MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(display, null, null, $"cannot be read: {ex.Message}");
+        }
+    }
+
+    private static JsonDocument ParseText(string text, string display)
+    {
+        try
+        {
+            return JsonDocument.Parse(text, JsonOptions);
+        }
+        catch (JsonException ex)
+        {
+            throw new ContentException(display, null, null, $"not valid JSON (line {ex.LineNumber + 1}, position {ex.BytePositionInLine + 1}): {ex.Message.Split('.')[0]}");
         }
     }
 }

@@ -196,10 +196,10 @@ internal sealed class ObjectReader
             CheckSceneNeeds(child, present);
     }
 
-    private static void CollectTypes(ObjectDescription d, HashSet<Type> present)
+    private void CollectTypes(ObjectDescription d, HashSet<Type> present)
     {
         if (d.Template is not null)
-            CollectTypes((ObjectDescription)d.Template.Description, present);
+            CollectTypes(_store.DescriptionOf(d.Template), present);
         foreach (var c in d.Components)
             present.Add(c.Type);
         foreach (var child in d.Children)

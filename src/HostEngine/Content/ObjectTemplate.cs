@@ -15,5 +15,6 @@ public sealed class ObjectTemplate : EngineObject
     /// <summary>Resource path of the template, such as "Templates/Rocket".</summary>
     public string Path { get; }
 
-    internal object Description { get; }
+    // Replaced in place when the content is read again, so every holder of the template sees the new one.
+    internal object Description { get; set; }
 }

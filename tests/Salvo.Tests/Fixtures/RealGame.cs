@@ -16,12 +16,13 @@ using Orrery.Systems.Resources;
 internal sealed class RealGame : IDisposable
 {
     /// <param name="waitsForPlayer">A run as a window or the bot plays it: each level waits for its first tap.</param>
-    public RealGame(PreferenceStore? prefs = null, int seed = 7, bool waitsForPlayer = false)
+    /// <param name="contentRoot">A content folder of the test's own (a copy it edits) instead of the shipped one.</param>
+    public RealGame(PreferenceStore? prefs = null, int seed = 7, bool waitsForPlayer = false, string? contentRoot = null)
     {
         Log = new Log { Console = null };
         Log.Written += (level, text) => Lines.Add(Log.Prefix(level) + text);
         Prefs = prefs ?? new PreferenceStore(null, Log);
-        Engine = GameBoot.CreateEngine(Log, Prefs, seed);
+        Engine = GameBoot.CreateEngine(Log, Prefs, seed, contentRoot: contentRoot);
         Engine.Input.Source = Input;
         GameRunSettings.Of(Engine).WaitsForPlayer = waitsForPlayer;
         Engine.Scenes.LoadNow(GameBoot.FirstScene!);

@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using HostEngine.Core;
+using HostEngine.Rendering;
+using Orrery.Systems.Resources;
+
+/// <summary>
+/// A level author's loop: the game runs on a content folder with --watch, the level file is
+/// edited under it, and the level is built again; a broken edit keeps the running level and is
+/// shown; the next good one is picked up.
+/// </summary>
+public sealed class LiveReloadTests
+{
+    private const string LevelPath = "templates/levels/Level1.json";
+    private const string LevelDisplay = "content/" + LevelPath;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    /// <summary>A copy of the shipped content in a folder named "content", as the error lines name it.</summary>
+    private sealed class ContentCopy : IDisposable
+    {
+        public ContentCopy()
+        {
+            Dir = Directory.CreateTempSubdirectory("salvo-watch-").FullName;
+            Root = Path.Combine(Dir, "content");
+            foreach (var file in Directory.GetFiles(GameBoot.ContentRoot, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(Root, Path.GetRelativePath(GameBoot.ContentRoot, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+
+            Level = Path.Combine(Root, LevelPath);
+            Shipped = File.ReadAllText(Level);
+            Assert.Contains("\"name\": \"Level1\"", Shipped, StringComparison.Ordinal);
+            Assert.Contains("#5C8A3AFF", Shipped, StringComparison.Ordinal);
+        }
+
+        public string Dir { get; }
+
+        public string Root { get; }
+
+        public string Level { get; }
+
+        public string Shipped { get; }
+
+        public string DataDir => Path.Combine(Dir, "data");
+
+        public void WriteLevel(string text) => File.WriteAllText(Level, text);
+
+        public string Renamed(string name) => Shipped.Replace("\"name\": \"Level1\"", $"\"name\": \"{name}\"", StringComparison.Ordinal);
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(Dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static bool WaitForLine(FolderGame game, Func<string, bool> match, TimeSpan patience)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < patience && !game.HasExited)
+        {
+            if (game.Lines.Any(match))
+                return true;
+            Thread.Sleep(25);
+        }
+
+        return game.Lines.Any(match);
+    }
+
+    /// <summary>Frames of the in-process game, a little real time apart, until the condition holds.</summary>
+    private static bool StepUntil(RealGame game, Func<bool> condition, TimeSpan patience)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < patience)
+        {
+            if (condition())
+                return true;
+            game.Step();
+            Thread.Sleep(5);
+        }
+
+        return condition();
+    }
+
+    private static SceneObject? LevelOf(RealGame game) => game.Engine.Components.Enabled<LevelLoader>().Single().Level;
+
+    [Fact]
+    public void A_watched_game_builds_the_edited_level_again_keeps_it_through_a_broken_edit_and_takes_the_fix()
+    {
+        using var content = new ContentCopy();
+        using var game = new FolderGame(content.DataDir, "--watch", "--verbose", "--content", content.Root);
+        Assert.True(WaitForLine(game, l => l.Contains("Scene 'Game' activated", StringComparison.Ordinal), Patience),
+            "the game scene did not open:\n" + string.Join('\n', game.Lines));
+        const string Rebuilt = $"[Info] Content changed ({LevelDisplay}); the level is built again.";
+
+        content.WriteLevel(content.Renamed("Level1 moved").Replace("#5C8A3AFF", "#A0522DFF", StringComparison.Ordinal));
+        Assert.True(WaitForLine(game, l => l == "[Info] Level 'Level1 moved' built from the changed content.", Patience),
+            "the edited level was not built:\n" + string.Join('\n', game.Lines.TakeLast(30)));
+        Assert.Single(game.Lines, Rebuilt);
+
+        content.WriteLevel(content.Shipped.Replace("\"name\": \"Level1\"", "\"name\": \"Level1\", \"colour\": 3", StringComparison.Ordinal));
+        Assert.True(WaitForLine(game, l => l.StartsWith($"[Error] Content error in {LevelDisplay}, object 'Level1', field 'colour': unknown key 'colour'", StringComparison.Ordinal), Patience),
+            "the broken edit was not reported:\n" + string.Join('\n', game.Lines.TakeLast(30)));
+
+        // Long enough for the poll to have looked again: the broken file is reported once and nothing is rebuilt.
+        Thread.Sleep(2 * LiveReload.PollPeriod + LiveReload.QuietPeriod);
+        Assert.False(game.HasExited, "the game ended on a broken edit:\n" + string.Join('\n', game.Lines.TakeLast(30)));
+        Assert.Single(game.Lines, l => l.StartsWith($"[Error] Content error in {LevelDisplay}", StringComparison.Ordinal));
+        Assert.Single(game.Lines, Rebuilt);
+        Assert.Single(game.Lines, l => l.StartsWith("[Error] ", StringComparison.Ordinal));
+
+        content.WriteLevel(content.Renamed("Level1 fixed"));
+        Assert.True(WaitForLine(game, l => l == "[Info] Level 'Level1 fixed' built from the changed content.", Patience),
+            "the fixed level was not built:\n" + string.Join('\n', game.Lines.TakeLast(30)));
+        Assert.Equal(2, game.Lines.Count(l => l == Rebuilt));
+        Assert.False(game.HasExited);
+    }
+
+    [Fact]
+    public void A_game_without_watch_never_reads_its_content_again()
+    {
+        using var content = new ContentCopy();
+        using var game = new FolderGame(content.DataDir, "--verbose", "--content", content.Root);
+        Assert.True(WaitForLine(game, l => l.Contains("Scene 'Game' activated", StringComparison.Ordinal), Patience), string.Join('\n', game.Lines));
+
+        content.WriteLevel(content.Shipped[..(content.Shipped.Length / 2)]);
+        Thread.Sleep(LiveReload.PollPeriod + 3 * LiveReload.QuietPeriod);
+
+        Assert.False(game.HasExited);
+        Assert.DoesNotContain(game.Lines, l => l.Contains("Content changed", StringComparison.Ordinal) || l.Contains("Watching", StringComparison.Ordinal) || l.StartsWith("[Error] ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_level_file_caught_half_written_keeps_the_running_level_and_its_final_write_is_built_with_progress_untouched()
+    {
+        using var content = new ContentCopy();
+        using var game = new RealGame(waitsForPlayer: true, contentRoot: content.Root);
+        var reload = LiveReload.Start(game.Engine);
+        ResourcesSystem.Instance!.AddResource<Coins>(7);
+        var coins = game.Coins;
+        var stored = game.Prefs.GetInt(LevelsList.CurrentLevelIndexKey, -1);
+        var running = LevelOf(game)!;
+
+        content.WriteLevel(content.Shipped[..(content.Shipped.Length / 2)]);
+        Assert.True(StepUntil(game, () => reload.ShownError is not null, Patience), "the half-written file was not reported");
+
+        Assert.Equal((LevelDisplay, null), (reload.ShownError!.File, reload.ShownError.ObjectName));
+        Assert.StartsWith("not valid JSON", reload.ShownError.Problem, StringComparison.Ordinal);
+        Assert.True(reload.Panel!.IsShown);
+        Assert.Contains("File: " + LevelDisplay, reload.Panel.Text);
+        game.Step(30);
+        Assert.Same(running, LevelOf(game));
+        Assert.True(Alive.Is(running));
+        Assert.Equal(0, reload.Rebuilds);
+
+        content.WriteLevel(content.Shipped.Replace("#5C8A3AFF", "#FF0000FF", StringComparison.Ordinal));
+        Assert.True(StepUntil(game, () => LevelOf(game) is { } l && l != running && game.Ready, Patience), "the final write was not built");
+
+        Assert.Equal(1, reload.Rebuilds);
+        Assert.False(Alive.Is(running));
+        Assert.Equal(new UiColor(1f, 0f, 0f, 1f), game.Component<ShapeRenderer>("Ground").Color);
+        Assert.Null(reload.ShownError);
+        Assert.False(reload.Panel.IsShown);
+        Assert.Equal(coins, game.Coins);
+        Assert.Equal(stored, game.Prefs.GetInt(LevelsList.CurrentLevelIndexKey, -1));
+        Assert.Single(game.Errors);
+        Assert.Contains($"[Info] Content changed ({LevelDisplay}); the level is built again.", game.Lines);
+    }
+}
