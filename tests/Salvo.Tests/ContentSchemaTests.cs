@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using HostEngine;
 using HostEngine.Content;
+using HostEngine.Core;
 using HostEngine.Logging;
 using Json.Schema;
 using Orrery.Miscellaneous;
@@ -177,6 +178,159 @@ public sealed class ContentSchemaTests
         Assert.Throws<ContentException>(() => game.Load());
     }
 
+    /// <summary>
+    /// Every component and settings class the game can name, written with the values a new one
+    /// has (and beside the components it needs): whatever of these the loader takes, the schema
+    /// takes too, so no class added later is refused by editors for what the game reads.
+    /// </summary>
+    [Fact]
+    public void The_schema_takes_every_type_the_loader_takes_with_a_new_ones_values()
+    {
+        using var folder = new ContentFolder();
+        var files = new List<(string File, ContentKind Kind, string Text)>();
+        using (var engine = folder.Engine())
+        {
+            var types = engine.Content.Types;
+            foreach (var type in types.AllDerivedFrom(typeof(Component)))
+            {
+                var components = new JsonArray();
+                foreach (var needed in WithNeeds(type, types))
+                    components.Add(new JsonObject { ["type"] = needed.FullName, ["fields"] = NewOnesFields(needed, types) });
+                files.Add(($"templates/{type.FullName}.json", ContentKind.Template, new JsonObject { ["components"] = components }.ToJsonString()));
+            }
+
+            foreach (var type in types.AllDerivedFrom(typeof(SettingsAsset)))
+            {
+                var fields = NewOnesFields(type, types);
+                files.Add(($"Settings/{type.FullName}.json", ContentKind.Settings, new JsonObject { ["type"] = type.FullName, ["fields"] = fields }.ToJsonString()));
+            }
+        }
+
+        foreach (var (file, _, text) in files)
+            folder.Write(file, text);
+        var schemas = new ContentSchemaCheck(Path.Combine(SourceContent, ContentStore.SchemaFolder));
+        var taken = 0;
+        var failures = new List<string>();
+        using (var engine = folder.Engine())
+        {
+            foreach (var (file, kind, text) in files)
+            {
+                try
+                {
+                    if (kind == ContentKind.Settings)
+                        engine.Content.LoadSettings(file[..^".json".Length]);
+                    else
+                        engine.Content.LoadTemplate(file[..^".json".Length]);
+                }
+                catch (ContentException)
+                {
+                    continue;
+                }
+
+                taken++;
+                foreach (var problem in schemas.Problems(text, kind))
+                    failures.Add($"{file}: {problem}\n  {text}");
+            }
+        }
+
+        Assert.True(failures.Count == 0, string.Join('\n', failures));
+        Assert.True(taken > files.Count * 3 / 4, $"the loader took only {taken} of {files.Count} samples: too few for the schema to be tried on");
+    }
+
+    private static List<Type> WithNeeds(Type type, ContentTypes types)
+    {
+        var list = new List<Type> { type };
+        for (var i = 0; i < list.Count; i++)
+        {
+            foreach (RequireComponentAttribute need in list[i].GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true))
+            {
+                if (list.Exists(need.Type.IsAssignableFrom))
+                    continue;
+                var concrete = types.AllDerivedFrom(need.Type);
+                concrete.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
+                list.Add(concrete[0]);
+            }
+        }
+
+        return list;
+    }
+
+    // A class made only in code has no values of a new one to give: it is named without fields.
+    private static JsonObject NewOnesFields(Type type, ContentTypes types) =>
+        type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is null
+            ? new JsonObject()
+            : Sample(Activator.CreateInstance(type, nonPublic: true)!, types);
+
+    /// <summary>The authored fields of an object as JSON, leaving out what names other files or objects.</summary>
+    private static JsonObject Sample(object target, ContentTypes types)
+    {
+        var fields = new JsonObject();
+        foreach (var (name, field) in types.AuthoredFields(target.GetType()))
+        {
+            if (SampleValue(field.GetValue(target), field.FieldType, types, out var json))
+                fields[name] = json;
+        }
+
+        return fields;
+    }
+
+    private static bool SampleValue(object? value, Type type, ContentTypes types, out JsonNode? json)
+    {
+        json = null;
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        switch (value)
+        {
+            case null:
+                return true;
+            case string or bool or int or long or uint or short or byte:
+                json = JsonValue.Create(value);
+                return true;
+            case float f when float.IsFinite(f):
+                json = f;
+                return true;
+            case double d when double.IsFinite(d):
+                json = d;
+                return true;
+            case Enum e:
+                json = Enum.IsDefined(type, e) ? e.ToString() : Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture);
+                return true;
+            case System.Numerics.Vector2 v:
+                json = new JsonArray(v.X, v.Y);
+                return true;
+            case System.Numerics.Vector3 v:
+                json = new JsonArray(v.X, v.Y, v.Z);
+                return true;
+            case System.Numerics.Vector4 v:
+                json = new JsonArray(v.X, v.Y, v.Z, v.W);
+                return true;
+            case System.Numerics.Quaternion q:
+                json = new JsonArray(q.X, q.Y, q.Z, q.W);
+                return true;
+            case HostEngine.Core.UiColor c:
+                json = new JsonArray(c.R, c.G, c.B, c.A);
+                return true;
+            case IContentValue or HostEngine.Core.EngineObject or HostEngine.Core.Component:
+                return false;
+            case System.Collections.IList list:
+                var array = new JsonArray();
+                var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+                foreach (var item in list)
+                {
+                    if (!SampleValue(item, element, types, out var itemJson))
+                        return false;
+                    array.Add(itemJson);
+                }
+
+                json = array;
+                return true;
+            default:
+                if (type.IsPrimitive || typeof(Delegate).IsAssignableFrom(type))
+                    return false;
+                json = Sample(value, types);
+                return true;
+        }
+    }
+
     public static TheoryData<string, string> Stamps => new()
     {
         // before, after ("S" is the schema path)
@@ -293,9 +447,16 @@ public sealed class ContentSchemaTests
         /// <summary>Reads every file as the game does at start; a refused one throws its content error.</summary>
         public int Load()
         {
-            using var engine = new Engine(new EngineOptions { ContentRoot = Root, Log = new Log { Console = null, ErrorOutput = null } });
-            OrreryRuntime.Attach(engine, typeof(GameBoot).Assembly);
+            using var engine = Engine();
             return engine.Content.ValidateAll();
+        }
+
+        /// <summary>An engine on this folder with the game's types, as the game starts one.</summary>
+        public Engine Engine()
+        {
+            var engine = new Engine(new EngineOptions { ContentRoot = Root, Log = new Log { Console = null, ErrorOutput = null } });
+            OrreryRuntime.Attach(engine, typeof(GameBoot).Assembly);
+            return engine;
         }
 
         public void Dispose() => Directory.Delete(_dir, recursive: true);
