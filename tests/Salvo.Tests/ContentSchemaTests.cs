@@ -104,7 +104,9 @@ public sealed class ContentSchemaTests
                 { "type": "Rigidbody", "fields": { "IsKinematic": true, "Mass": 1 } },
                 { "type": "SphereCollider", "fields": { "Radius": 0.5 } },
                 { "type": "ShapeRenderer", "id": "look", "fields": { "Shape": "Sphere", "Color": "#FF6A3DFF", "Size": [1, 1, 1], "Rotation": [0, 90, 0] } },
-                { "type": "FirstLevelHint", "enabled": false, "fields": { "_levels": 2 } }
+                { "type": "FirstLevelHint", "enabled": false, "fields": { "_levels": 2 } },
+                { "type": "UiLabel" },
+                { "type": "PrototypeTextCounter", "fields": { "resourceType": "Coins", "prefix": "Coins: " } }
               ],
               "children": [
                 { "name": "Child", "id": "child", "comment": "kept small" }
@@ -142,6 +144,8 @@ public sealed class ContentSchemaTests
         { "a colour with a letter past F", "templates/Probe.json", "\"#FF6A3DFF\"", "\"#GG6A3DFF\"" },
         { "an enum name misspelt", "templates/Probe.json", "\"Shape\": \"Sphere\"", "\"Shape\": \"Sphear\"" },
         { "a fraction for a whole number", "templates/Probe.json", "\"_levels\": 2", "\"_levels\": 2.5" },
+        { "an unknown resource kind", "templates/Probe.json", "\"resourceType\": \"Coins\"", "\"resourceType\": \"Coin\"" },
+        { "a class that is no resource kind", "templates/Probe.json", "\"resourceType\": \"Coins\"", "\"resourceType\": \"Rocket\"" },
         { "a string for a number", "templates/Probe.json", "\"Radius\": 0.5", "\"Radius\": \"0.5\"" },
         { "a string for a flag", "templates/Probe.json", "\"enabled\": false", "\"enabled\": \"no\"" },
         { "an empty id", "templates/Probe.json", "\"id\": \"child\"", "\"id\": \"\"" },

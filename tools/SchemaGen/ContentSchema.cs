@@ -173,13 +173,7 @@ public static class ContentSchema
             var list = new List<(Type, List<string>)>();
             foreach (var type in Types.AllDerivedFrom(baseType))
             {
-                var names = new List<string>();
-                foreach (var name in (string[])[type.FullName ?? type.Name, type.Name])
-                {
-                    if (!names.Contains(name) && Types.Find(name, baseType) == type)
-                        names.Add(name);
-                }
-
+                var names = Types.NamesOf(type);
                 if (names.Count > 0 && !list.Exists(t => t.Item1 == type))
                     list.Add((type, names));
             }
@@ -355,9 +349,13 @@ public static class ContentSchema
                 };
             }
 
-            // A value that reads itself: only it knows its shape, so the schema leaves it open.
+            // A value that reads itself says what it takes, or is left open.
             if (typeof(IContentValue).IsAssignableFrom(type))
-                return new JsonObject { ["description"] = $"Read by {FriendlyName(type)} itself." };
+            {
+                return typeof(IContentValueSchema).IsAssignableFrom(type)
+                    ? ((IContentValueSchema)Activator.CreateInstance(type)!).ContentSchema(Types)
+                    : new JsonObject { ["description"] = $"Read by {FriendlyName(type)} itself." };
+            }
             if (IsReference(type))
                 return Ref("reference");
             if (type == typeof(ObjectTemplate))
