@@ -84,6 +84,9 @@ public sealed class ContentSchemaTests
         using var game = new ContentFolder();
         foreach (var (file, text) in Fixtures)
             game.Write(file, text);
+
+        // Not a template: the schema folder is never read as content.
+        game.Write("schema/types.schema.json", "{ \"$defs\": {} }");
         Assert.Equal(Fixtures.Length, game.Load());
 
         game.Write("templates/Probe.json", Fixtures[0].Text.Replace("\"name\": \"Child\"", "\"$schema\": \"x\", \"name\": \"Child\"", StringComparison.Ordinal));
