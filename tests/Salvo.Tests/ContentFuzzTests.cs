@@ -48,7 +48,9 @@ public sealed partial class ContentFuzzTests
     public void Mutated_content_ends_every_run_clean_or_with_one_content_error_line()
     {
         var shipped = GameBoot.ContentRoot;
-        var files = Directory.GetFiles(shipped, "*.json", SearchOption.AllDirectories);
+        // The editors' schemas are no content: the game never reads them.
+        var files = Array.FindAll(Directory.GetFiles(shipped, "*.json", SearchOption.AllDirectories),
+            f => !Path.GetRelativePath(shipped, f).Replace('\\', '/').StartsWith(HostEngine.Content.ContentStore.SchemaFolder, StringComparison.Ordinal));
         Array.Sort(files, StringComparer.Ordinal);
         var random = new Random(Seed);
         var cases = new List<(int Index, string File, Mutation Kind, byte[] Bytes)>();

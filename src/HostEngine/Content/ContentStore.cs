@@ -20,6 +20,12 @@ public sealed class ContentStore
         CommentHandling = JsonCommentHandling.Skip,
     };
 
+    /// <summary>The editors' JSON schemas of the content files: shipped beside them, never read as content.</summary>
+    public const string SchemaFolder = "schema/";
+
+    /// <summary>The top-level key by which a content file names its schema for editors; the game ignores it.</summary>
+    public const string SchemaKey = "$schema";
+
     private readonly SceneGraph _graph;
     private readonly Log _log;
     private readonly Dictionary<string, ObjectTemplate> _templates = new(StringComparer.Ordinal);
@@ -70,7 +76,8 @@ public sealed class ContentStore
     /// <summary>Lets fields of the loader's asset type name files of its kind; the last loader of a type wins.</summary>
     public void AddLoader(IAssetLoader loader) => _loaders[loader.AssetType] = loader;
 
-    internal IAssetLoader? LoaderFor(Type type) => _loaders.GetValueOrDefault(type);
+    /// <summary>The loader that reads fields of <paramref name="type"/> from media files, or null.</summary>
+    public IAssetLoader? LoaderFor(Type type) => _loaders.GetValueOrDefault(type);
 
     /// <summary>
     /// The settings asset at a resource path, made once and kept; null when no such file exists.
@@ -147,6 +154,8 @@ public sealed class ContentStore
         foreach (var file in files)
         {
             var rel = Path.GetRelativePath(Root, file).Replace('\\', '/');
+            if (rel.StartsWith(SchemaFolder, StringComparison.Ordinal))
+                continue;
             var path = rel[..^".json".Length];
             if (rel.StartsWith("scenes/", StringComparison.Ordinal))
                 ReadScene(path["scenes/".Length..]);
@@ -250,7 +259,7 @@ public sealed class ContentStore
             throw new ContentException(display, Path.GetFileName(path), "type", "a settings file needs a \"type\"");
         foreach (var prop in root.EnumerateObject())
         {
-            if (prop.Name is not ("type" or "fields" or "comment"))
+            if (prop.Name is not ("type" or "fields" or "comment" or SchemaKey))
                 throw new ContentException(display, Path.GetFileName(path), prop.Name, $"unknown key '{prop.Name}' (settings files have type and fields)");
         }
 

@@ -77,15 +77,32 @@ public sealed class ContentTypes
         }
     }
 
-    /// <summary>Every concrete class of the registered assemblies deriving from <paramref name="baseType"/>, in assembly order.</summary>
-    public List<Type> AllDerivedFrom(Type baseType)
+    /// <summary>The names a file may give a class by: its full name, and its bare name where that is unique; sorted.</summary>
+    public List<string> NamesOf(Type type)
+    {
+        var names = new List<string>();
+        foreach (var name in (string?[])[type.FullName, type.Name])
+        {
+            if (name is not null && !names.Contains(name) && FindAny(name) == type)
+                names.Add(name);
+        }
+
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    /// <summary>
+    /// Every concrete class of the registered assemblies deriving from <paramref name="baseType"/>
+    /// (and the abstract ones too, with <paramref name="abstractToo"/>), in assembly order.
+    /// </summary>
+    public List<Type> AllDerivedFrom(Type baseType, bool abstractToo = false)
     {
         var list = new List<Type>();
         foreach (var asm in _assemblies)
         {
             foreach (var t in SafeTypes(asm))
             {
-                if (t.IsClass && !t.IsAbstract && !t.IsGenericTypeDefinition && baseType.IsAssignableFrom(t))
+                if (t.IsClass && (abstractToo || !t.IsAbstract) && !t.IsGenericTypeDefinition && baseType.IsAssignableFrom(t))
                     list.Add(t);
             }
         }

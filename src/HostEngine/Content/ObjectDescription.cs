@@ -144,7 +144,7 @@ internal sealed class ObjectReader
         var ids = new HashSet<string>(StringComparer.Ordinal);
         CollectIds(obj, ids);
         _values.Ids = ids;
-        var read = Read(obj);
+        var read = Read(obj, fileRoot: true);
         CheckNeighbours(read);
         return read;
     }
@@ -258,7 +258,7 @@ internal sealed class ObjectReader
         return id.GetString();
     }
 
-    private ObjectDescription Read(JsonElement obj)
+    private ObjectDescription Read(JsonElement obj, bool fileRoot = false)
     {
         var d = new ObjectDescription();
         if (obj.TryGetProperty("name", out var name))
@@ -272,7 +272,7 @@ internal sealed class ObjectReader
         var site = new ContentSite(_file, label, null);
         foreach (var prop in obj.EnumerateObject())
         {
-            if (!ObjectKeys.Contains(prop.Name))
+            if (!ObjectKeys.Contains(prop.Name) && !(fileRoot && prop.Name == ContentStore.SchemaKey))
                 throw site.WithField(prop.Name).Error($"unknown key '{prop.Name}' (objects have {string.Join(", ", ObjectKeys)})");
         }
 

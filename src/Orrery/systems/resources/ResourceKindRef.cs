@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using HostEngine.Content;
 using Orrery.Miscellaneous;
 
@@ -9,7 +10,7 @@ namespace Orrery.Systems.Resources;
 /// name, or the bare name when that is unique), or null for none. Only the exact class matches:
 /// a subclass does not, and the abstract base kind matches no resource object.
 /// </summary>
-public sealed class ResourceKindRef : IContentValue
+public sealed class ResourceKindRef : IContentValue, IContentValueSchema
 {
     /// <summary>A reference to nothing.</summary>
     public ResourceKindRef()
@@ -41,6 +42,19 @@ public sealed class ResourceKindRef : IContentValue
         if (!typeof(Resource).IsAssignableFrom(type))
             throw new FormatException($"'{name}' is not a resource kind (it does not derive from {TypeNames.Full(typeof(Resource))})");
         Type = type;
+    }
+
+    JsonObject IContentValueSchema.ContentSchema(ContentTypes types)
+    {
+        // Every name ReadContent takes: the abstract kinds are found too, though they match nothing.
+        var names = new List<string>();
+        foreach (var kind in types.AllDerivedFrom(typeof(Resource), abstractToo: true))
+            names.AddRange(types.NamesOf(kind));
+        names.Sort(StringComparer.Ordinal);
+        var values = new JsonArray();
+        foreach (var name in names)
+            values.Add(name);
+        return new JsonObject { ["description"] = "A resource kind class, by its full name or its unique bare name.", ["enum"] = values };
     }
 
     /// <summary>The designated class's full type name, or "(None)".</summary>
