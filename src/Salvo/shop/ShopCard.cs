@@ -64,6 +64,9 @@ public sealed class ShopCard : Behaviour
 
     public UiButton? BuyButton => _buy;
 
+    /// <summary>The price on the card: what Buy would take (0 when everything is owned).</summary>
+    public int Price { get; private set; }
+
     /// <summary>The swatch buttons of a look, in the order of its colours.</summary>
     public int SwatchCount => _swatches.Count;
 
@@ -165,7 +168,8 @@ public sealed class ShopCard : Behaviour
         if (!unlocked && !owned)
             price = $"Unlocks at level {ShownLevel(RequiredLevel(item))}";
         SetText(_price, price);
-        CanBuy = unlocked && !owned && coins >= (item.IsLook ? store.PriceOf(item, Offer) : store.PriceOf(item));
+        Price = owned ? 0 : item.IsLook ? store.PriceOf(item, Offer) : store.PriceOf(item);
+        CanBuy = unlocked && !owned && coins >= Price;
         if (_buy is not null)
         {
             _buy.Interactable = CanBuy;
