@@ -32,6 +32,7 @@ internal sealed class AutoplayBot : IInputSource
     private readonly IReadOnlyList<Rocket> _rockets;
     private readonly IReadOnlyList<MessagePanel> _panels;
     private readonly IReadOnlyList<TapToStart> _prompts;
+    private readonly IReadOnlyList<LevelMap> _maps;
 
     private Phase _phase = Phase.Waiting;
     private float _phaseTime;
@@ -52,6 +53,7 @@ internal sealed class AutoplayBot : IInputSource
         _rockets = engine.Components.Enabled<Rocket>();
         _panels = engine.Components.Enabled<MessagePanel>();
         _prompts = engine.Components.Enabled<TapToStart>();
+        _maps = engine.Components.Enabled<LevelMap>();
         EnemyKills.Of(engine).Killed += OnKilled;
     }
 
@@ -72,7 +74,7 @@ internal sealed class AutoplayBot : IInputSource
     {
         var dt = _engine.Clock.FrameDeltaTime;
         _phaseTime += dt;
-        if (TapToStartOnce(screen) || PressPanelControl())
+        if (TapToStartOnce(screen) || PressPanelControl() || PressMapContinue())
             return;
         FindEnemies();
         TrackTarget(dt);
@@ -251,6 +253,25 @@ internal sealed class AutoplayBot : IInputSource
         Lift();
         Enter(Phase.Waiting);
         if (panel.ShownFor >= PanelReadTime)
+            _finger.Tap(button.ScreenRect.Center);
+        return true;
+    }
+
+    /// <summary>On the level map the bot goes on where it left off: Continue, once the map has been read.</summary>
+    private bool PressMapContinue()
+    {
+        LevelMap? map = null;
+        for (var i = 0; i < _maps.Count && map is null; i++)
+        {
+            if (_maps[i].SceneObject.ActiveInHierarchy)
+                map = _maps[i];
+        }
+
+        if (map?.ContinueButton is not { } button)
+            return false;
+        Lift();
+        Enter(Phase.Waiting);
+        if (map.ShownFor >= PanelReadTime && !_finger.IsDown)
             _finger.Tap(button.ScreenRect.Center);
         return true;
     }
