@@ -45,7 +45,7 @@ public sealed class LevelMap : Behaviour
     private int _perRow = 10;
 
     [Authored]
-    private float _tileSize = 96f;
+    private Vector2 _tileSize = new(92f, 100f);
 
     [Authored]
     private float _tileSpacing = 112f;
@@ -63,7 +63,17 @@ public sealed class LevelMap : Behaviour
     private float _headingFontSize = 30f;
 
     [Authored]
-    private float _starSize = 24f;
+    private float _starSize = 20f;
+
+    /// <summary>Where the number and the row of stars sit in a tile, 0 at its bottom and 1 at its top.</summary>
+    [Authored]
+    private float _numberHeight = 0.66f;
+
+    [Authored]
+    private float _starsHeight = 0.17f;
+
+    [Authored]
+    private UiColor _headingColor = new(0.18f, 0.49f, 0.2f);
 
     [Authored]
     private UiColor _openColor = new(0.22f, 0.56f, 0.24f);
@@ -73,6 +83,15 @@ public sealed class LevelMap : Behaviour
 
     [Authored]
     private UiColor _lockedColor = new(0.36f, 0.4f, 0.5f);
+
+    [Authored]
+    private UiColor _numberColor = UiColor.White;
+
+    [Authored]
+    private UiColor _frontierNumberColor = new(0.1f, 0.1f, 0.14f);
+
+    [Authored]
+    private UiColor _lockedNumberColor = new(0.5f, 0.54f, 0.62f);
 
     [Authored]
     private UiColor _filledStar = new(1f, 0.84f, 0.3f);
@@ -305,7 +324,7 @@ public sealed class LevelMap : Behaviour
         label.Size = new Vector2(_area.Size.X, _headingHeight);
         label.FontSize = _headingFontSize;
         label.Bold = true;
-        label.Color = _frontierColor;
+        label.Color = _headingColor;
         label.Text = name;
     }
 
@@ -317,17 +336,17 @@ public sealed class LevelMap : Behaviour
         button.Order = _area!.Order;
         button.Anchor = new Vector2(0.5f, 1f);
         button.AnchoredPosition = at;
-        button.Size = new Vector2(_tileSize, _tileSize);
+        button.Size = _tileSize;
         button.Text = "";
         button.Color = !open ? _lockedColor : frontier ? _frontierColor : _openColor;
         button.Interactable = open;
 
         var number = Child<UiLabel>(obj, "Number", button.Order);
-        number.Anchor = new Vector2(0.5f, 0.62f);
-        number.Size = new Vector2(_tileSize, _numberFontSize * 1.2f);
+        number.Anchor = new Vector2(0.5f, _numberHeight);
+        number.Size = new Vector2(_tileSize.X, _numberFontSize * 1.2f);
         number.FontSize = _numberFontSize;
         number.Bold = true;
-        number.Color = frontier ? new UiColor(0.1f, 0.1f, 0.14f) : open ? UiColor.White : new UiColor(0.08f, 0.1f, 0.16f);
+        number.Color = frontier ? _frontierNumberColor : open ? _numberColor : _lockedNumberColor;
         number.Text = (index + 1).ToString(CultureInfo.InvariantCulture);
 
         var shown = Math.Clamp(stars, 0, BestStars.Most);
@@ -336,7 +355,7 @@ public sealed class LevelMap : Behaviour
             var star = Child<UiImage>(obj, $"Star {i + 1}", button.Order);
             star.Sprite = LevelStarsView.StarPicture;
             star.RaycastTarget = false;
-            star.Anchor = new Vector2(0.5f, 0.2f);
+            star.Anchor = new Vector2(0.5f, _starsHeight);
             star.AnchoredPosition = new Vector2((i - 1) * _starSize * 1.1f, 0f);
             star.Size = new Vector2(_starSize, _starSize);
             star.Color = i < shown ? _filledStar : _emptyStar;
