@@ -40,6 +40,10 @@ public sealed class LevelMap : Behaviour
     [Authored]
     private string _shopScene = "Shop";
 
+    /// <summary>The heading over levels that no world takes in: all of them when the list names no worlds.</summary>
+    [Authored]
+    private string _otherLevelsHeading = "Levels";
+
     [Authored]
     [ContentRange(1, 50)]
     private int _perRow = 10;
@@ -65,12 +69,13 @@ public sealed class LevelMap : Behaviour
     [Authored]
     private float _starSize = 20f;
 
-    /// <summary>Where the number and the row of stars sit in a tile, 0 at its bottom and 1 at its top.</summary>
+    /// <summary>Where the number sits in a tile, 0 at its bottom and 1 at its top.</summary>
     [Authored]
-    private float _numberHeight = 0.66f;
+    private float _numberHeight = 0.7f;
 
+    /// <summary>How tall the strip along a tile's bottom is that carries its stars, in units.</summary>
     [Authored]
-    private float _starsHeight = 0.17f;
+    private float _starBandHeight = 40f;
 
     [Authored]
     private UiColor _headingColor = new(0.18f, 0.49f, 0.2f);
@@ -92,6 +97,10 @@ public sealed class LevelMap : Behaviour
 
     [Authored]
     private UiColor _lockedNumberColor = new(0.5f, 0.54f, 0.62f);
+
+    /// <summary>The strip the stars sit on: a plain block to the eye and to text readers, not a second line of text.</summary>
+    [Authored]
+    private UiColor _starBandColor = new(0.18f, 0.49f, 0.2f);
 
     [Authored]
     private UiColor _filledStar = new(1f, 0.84f, 0.3f);
@@ -232,8 +241,9 @@ public sealed class LevelMap : Behaviour
         var frontierPage = 0;
         var page = NewPage();
         var y = 0f;
-        foreach (var (name, first, end) in Groups(list))
+        foreach (var (world, first, end) in Groups(list))
         {
+            var name = world.Length > 0 ? world : _otherLevelsHeading ?? "";
             var rows = (end - first + _perRow - 1) / _perRow;
             var needed = (name.Length > 0 ? _headingHeight : 0f) + _rowHeight;
             if (y > 0f && y + needed > _area!.Size.Y)
@@ -277,7 +287,7 @@ public sealed class LevelMap : Behaviour
     /// <summary>
     /// The worlds as runs of the list, in the order of their first levels, with every level in
     /// exactly one: levels before the first world, or a list without worlds, form a group with
-    /// no name.
+    /// no name (shown under <see cref="_otherLevelsHeading"/>).
     /// </summary>
     private static List<(string Name, int First, int End)> Groups(LevelsList list)
     {
@@ -350,13 +360,24 @@ public sealed class LevelMap : Behaviour
         number.Text = (index + 1).ToString(CultureInfo.InvariantCulture);
 
         var shown = Math.Clamp(stars, 0, BestStars.Most);
+        if (open)
+        {
+            var band = Child<UiImage>(obj, "Stars", button.Order);
+            band.RaycastTarget = false;
+            band.Anchor = new Vector2(0.5f, 0f);
+            band.AnchoredPosition = new Vector2(0f, _starBandHeight / 2f);
+            band.Size = new Vector2(_tileSize.X, _starBandHeight);
+            band.Roundness = 0.4f;
+            band.Color = _starBandColor;
+        }
+
         for (var i = 0; i < BestStars.Most && open; i++)
         {
             var star = Child<UiImage>(obj, $"Star {i + 1}", button.Order);
             star.Sprite = LevelStarsView.StarPicture;
             star.RaycastTarget = false;
-            star.Anchor = new Vector2(0.5f, _starsHeight);
-            star.AnchoredPosition = new Vector2((i - 1) * _starSize * 1.1f, 0f);
+            star.Anchor = new Vector2(0.5f, 0f);
+            star.AnchoredPosition = new Vector2((i - 1) * _starSize * 1.1f, _starBandHeight / 2f);
             star.Size = new Vector2(_starSize, _starSize);
             star.Color = i < shown ? _filledStar : _emptyStar;
         }

@@ -49,9 +49,9 @@ public class LevelMapLayoutTests
     [Theory]
     // Three worlds listed out of order: shown in the order of their levels, each level once.
     [InlineData(23, """{ "name": "Snow", "firstLevel": 16 }, { "name": "Meadow", "firstLevel": 0 }, { "name": "Desert", "firstLevel": 8 }""", "Meadow,Desert,Snow")]
-    [InlineData(20, "", "")]
-    // A first world that starts late leaves the levels before it in a group of no name, not out of the map.
-    [InlineData(9, """{ "name": "Later", "firstLevel": 4 }""", "Later")]
+    [InlineData(20, "", "Levels")]
+    // A first world that starts late leaves the levels before it under the heading of no world, not out of the map.
+    [InlineData(9, """{ "name": "Later", "firstLevel": 4 }""", "Levels,Later")]
     public void Every_level_gets_one_tile_in_order_under_its_world(int levels, string worlds, string headings)
     {
         using var world = MapOf(levels, worlds, frontier: 5, perRow: 10);

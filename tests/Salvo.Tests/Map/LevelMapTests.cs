@@ -155,6 +155,7 @@ public sealed class LevelMapTests : IDisposable
             var expected = i < best.Length ? best[i] : 0;
             var stars = new List<UiImage>();
             map.Tiles[i].SceneObject.GetComponentsInChildren(stars, includeInactive: true);
+            stars.RemoveAll(s => !s.SceneObject.Name.StartsWith("Star ", StringComparison.Ordinal));
             Assert.Equal(expected, stars.Count(s => s.Color == filled));
             Assert.Equal(map.Tiles[i].IsOpen ? BestStars.Most : 0, stars.Count);
         }
