@@ -25,6 +25,7 @@ internal sealed class AutoplayBot : IInputSource
     private readonly IReadOnlyList<Enemy> _field;
     private readonly IReadOnlyList<Rocket> _rockets;
     private readonly ScreenChores _chores;
+    private readonly ShopErrand _errand;
 
     private Phase _phase = Phase.Waiting;
     private float _phaseTime;
@@ -42,6 +43,7 @@ internal sealed class AutoplayBot : IInputSource
         _field = engine.Components.Enabled<Enemy>();
         _rockets = engine.Components.Enabled<Rocket>();
         _chores = new ScreenChores(engine, _finger);
+        _errand = new ShopErrand(engine, _finger, _chores);
         EnemyKills.Of(engine).Killed += OnKilled;
     }
 
@@ -62,7 +64,7 @@ internal sealed class AutoplayBot : IInputSource
     {
         var dt = _engine.Clock.FrameDeltaTime;
         _phaseTime += dt;
-        if (TapToStartOnce(screen) || PressPanelControl())
+        if (Errand() || TapToStartOnce(screen) || PressPanelControl() || PressMapContinue())
             return;
         FindEnemies();
         TrackTarget(dt);
@@ -213,6 +215,26 @@ internal sealed class AutoplayBot : IInputSource
     private bool PressPanelControl()
     {
         if (!_chores.PressPanelControl())
+            return false;
+        Lift();
+        Enter(Phase.Waiting);
+        return true;
+    }
+
+    /// <summary>A visit to the shop, when one is due, comes before the next level.</summary>
+    private bool Errand()
+    {
+        if (!_errand.Shop() && !_errand.Travel())
+            return false;
+        Lift();
+        Enter(Phase.Waiting);
+        return true;
+    }
+
+    /// <summary>On the level map the bot goes on where it left off: Continue, once the map has been read.</summary>
+    private bool PressMapContinue()
+    {
+        if (!_chores.PressMapContinue())
             return false;
         Lift();
         Enter(Phase.Waiting);

@@ -62,7 +62,7 @@ internal sealed class NovicePlayer : IInputSource
     {
         // A person's hand keeps wall-clock time, whatever the game's clock does.
         var dt = _engine.Clock.UnscaledDeltaTime;
-        if (_chores.TapToStartOnce(screen) || _chores.PressPanelControl())
+        if (_chores.TapToStartOnce(screen) || _chores.PressPanelControl() || _chores.PressMapContinue())
         {
             Reset();
             return;

@@ -20,6 +20,7 @@ internal sealed class ScreenChores
     private readonly ScriptedInput _finger;
     private readonly IReadOnlyList<MessagePanel> _panels;
     private readonly IReadOnlyList<TapToStart> _prompts;
+    private readonly IReadOnlyList<LevelMap> _maps;
     private TapToStart? _tappedPrompt;
     private float _promptSeenFor;
 
@@ -29,6 +30,7 @@ internal sealed class ScreenChores
         _finger = finger;
         _panels = engine.Components.Enabled<MessagePanel>();
         _prompts = engine.Components.Enabled<TapToStart>();
+        _maps = engine.Components.Enabled<LevelMap>();
     }
 
     /// <summary>
@@ -68,6 +70,35 @@ internal sealed class ScreenChores
         if (panel.ShownFor >= PanelReadTime)
             _finger.Tap(button.ScreenRect.Center);
         return true;
+    }
+
+    /// <summary>
+    /// On the level map a player goes on where they left off: presses Continue once the map has
+    /// been read. True while the map is up.
+    /// </summary>
+    public bool PressMapContinue()
+    {
+        if (ShownMap()?.ContinueButton is not { } button)
+            return false;
+        Lift();
+        if (ShownMap()!.ShownFor >= PanelReadTime)
+            _finger.Tap(button.ScreenRect.Center);
+        return true;
+    }
+
+    /// <summary>True while a level waits for its first tap.</summary>
+    public bool FieldWaits => WaitingPrompt() is not null;
+
+    /// <summary>The level map on screen, or null.</summary>
+    public LevelMap? ShownMap()
+    {
+        for (var i = 0; i < _maps.Count; i++)
+        {
+            if (_maps[i].SceneObject.ActiveInHierarchy)
+                return _maps[i];
+        }
+
+        return null;
     }
 
     private void Lift()

@@ -1,11 +1,16 @@
 using HostEngine;
 using HostEngine.Input;
 using HostEngine.Ui;
+using Orrery.Systems.Progress;
+using Orrery.Systems.Resources;
 
 /// <summary>
-/// The bot's visits to the shop, as a player makes them: in the shop it reads the cards for a
-/// moment, buys what it can afford (what changes play first, then looks), and goes back. It
-/// presses the same controls a player presses and reads only what the cards show.
+/// The bot's visits to the shop, as a player makes them. When it has reached a new progress level
+/// (new items unlock) or earned a good handful of coins since its last visit, it goes before the
+/// next level starts: Pause, "Level map", "Shop" (or straight from the map when it is there). In
+/// the shop it reads the cards for a moment, buys what it can afford (what changes play first,
+/// then looks), and goes back to the map, whose Continue takes it on. It presses the controls a
+/// player presses and reads only what the screen shows: the coin counter, the level, the cards.
 /// </summary>
 internal sealed class ShopErrand
 {
@@ -13,18 +18,30 @@ internal sealed class ShopErrand
     private const float ReadTime = 1f;
     private const float BetweenPresses = 0.5f;
 
+    // Coins earned since the last visit that make another one worth it: about a level's worth.
+    private const int CoinsWorthAVisit = 30;
+
     private readonly Engine _engine;
     private readonly ScriptedInput _finger;
     private readonly IReadOnlyList<ShopBuyControl> _buys;
     private readonly IReadOnlyList<ShopBackControl> _backs;
+    private readonly IReadOnlyList<PauseControl> _pauses;
+    private readonly IReadOnlyList<LevelMapControl> _mapControls;
+    private readonly ScreenChores _chores;
     private float _waited;
+    private float _travelWait;
+    private int _coinsAtVisit;
+    private int _levelAtVisit;
 
-    public ShopErrand(Engine engine, ScriptedInput finger)
+    public ShopErrand(Engine engine, ScriptedInput finger, ScreenChores chores)
     {
         _engine = engine;
         _finger = finger;
+        _chores = chores;
         _buys = engine.Components.Enabled<ShopBuyControl>();
         _backs = engine.Components.Enabled<ShopBackControl>();
+        _pauses = engine.Components.Enabled<PauseControl>();
+        _mapControls = engine.Components.Enabled<LevelMapControl>();
     }
 
     /// <summary>Items bought on the bot's visits.</summary>
@@ -56,9 +73,48 @@ internal sealed class ShopErrand
 
         if (back.GetComponent<UiButton>() is { } button)
             _finger.Tap(button.ScreenRect.Center);
+        _coinsAtVisit = Coins();
+        _levelAtVisit = ProgressLevel();
         _waited = 0f;
         return true;
     }
+
+    /// <summary>
+    /// On the way to the shop, when a visit is due: from a level that waits for its first tap to
+    /// the pause panel, from there to the map, and from the map into the shop. True while it is
+    /// on the way, with the finger off everything else.
+    /// </summary>
+    public bool Travel()
+    {
+        UiButton? next = null;
+        if (_chores.ShownMap() is { } map)
+            next = map.ShopButton;
+        else if (Shown(_mapControls) is { } toMap)
+            next = toMap.GetComponent<UiButton>();
+        else if (_chores.FieldWaits && Shown(_pauses) is { Panel.IsOpen: false } pause)
+            next = pause.GetComponent<UiButton>();
+        if (next is null || !next.SceneObject.ActiveInHierarchy || !VisitDue())
+        {
+            _travelWait = 0f;
+            return false;
+        }
+
+        if (_finger.IsDown)
+            _finger.Release();
+        _travelWait += _engine.Clock.UnscaledDeltaTime;
+        if (_travelWait < BetweenPresses)
+            return true;
+        _finger.Tap(next.ScreenRect.Center);
+        _travelWait = 0f;
+        return true;
+    }
+
+    private bool VisitDue() =>
+        _engine.Scenes.Exists("Shop") && (ProgressLevel() > _levelAtVisit || Coins() >= _coinsAtVisit + CoinsWorthAVisit);
+
+    private static int Coins() => ResourcesSystem.Instance?.GetResourceCount<Coins>() ?? 0;
+
+    private static int ProgressLevel() => ResourcesSystem.Instance?.GetResourceCount<ProgressLevel>() ?? 0;
 
     // What a card offers and the coins allow: play before looks, the cheapest of each first.
     private UiButton? Affordable()

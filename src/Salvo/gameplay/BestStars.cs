@@ -11,6 +11,9 @@ public sealed class BestStars : JSONSerialized<BestStars>
 {
     public const int Most = 3;
 
+    /// <summary>What the preference store's writer calls the file in its lines.</summary>
+    public const string Companion = "Level stars";
+
     public List<int> levels = new();
 
     public int Of(int levelIndex) => levelIndex >= 0 && levelIndex < levels.Count ? levels[levelIndex] : 0;
@@ -24,6 +27,22 @@ public sealed class BestStars : JSONSerialized<BestStars>
             levels.Add(0);
         levels[levelIndex] = Math.Min(stars, Most);
         return true;
+    }
+
+    /// <summary>
+    /// The run's newest bests: those an earlier scene of the run handed to the preference store's
+    /// writer (the disk may not have them yet, or may have refused them), else the stored ones.
+    /// </summary>
+    public static BestStars OfRun(Engine engine)
+    {
+        var file = engine.Prefs.Companion(FilePath, Companion);
+        if (file.Text is { } text)
+            return FromJSON(text);
+
+        var best = LoadOrFresh(engine, out var writable);
+        if (!writable)
+            file.KeepAsItIs();
+        return best;
     }
 
     /// <summary>

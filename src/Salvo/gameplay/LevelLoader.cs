@@ -2,8 +2,10 @@ using HostEngine.Core;
 using Orrery.Systems.GlobalEvents;
 
 /// <summary>
-/// Builds the current level when the game scene is made, and moves the stored position on at
-/// every win, so that the next load of the scene builds the next level.
+/// Builds the level being played (<see cref="PlayedLevel"/>: the frontier, or an earlier level
+/// picked on the map) when the game scene is made. A win of the frontier moves the stored
+/// position on, so that the next load of the scene builds the next level; a win of a replayed
+/// level ends the replay and leaves the position where it is, so a replay never moves it back.
 /// </summary>
 public sealed class LevelLoader : Behaviour
 {
@@ -14,8 +16,20 @@ public sealed class LevelLoader : Behaviour
     /// <summary>The level built by this loader, or null when none could be built.</summary>
     public SceneObject? Level { get; private set; }
 
+    /// <summary>The position of the level built, or -1 when none could be built.</summary>
+    public int LevelIndex { get; private set; } = -1;
+
+    /// <summary>The level built is an earlier one played again, not the frontier.</summary>
+    public bool IsReplay { get; private set; }
+
     public void OnVictory()
     {
+        if (IsReplay)
+        {
+            PlayedLevel.Of(Engine).PlayFrontier();
+            return;
+        }
+
         if (LevelsList.Instance is { } list)
             list.currentLevelIndex = list.currentLevelIndex + 1;
     }
@@ -31,6 +45,7 @@ public sealed class LevelLoader : Behaviour
 
         debugLevel = Math.Clamp(debugLevel, 1, Math.Max(1, list.levels.Count));
         list.currentLevelIndex = debugLevel - 1;
+        PlayedLevel.Of(Engine).PlayFrontier();
         LevelsList.ReloadActiveScene(Engine);
     }
 
@@ -38,6 +53,7 @@ public sealed class LevelLoader : Behaviour
     public void ResetProgress()
     {
         Engine.Prefs.DeleteAll();
+        PlayedLevel.Of(Engine).PlayFrontier();
         LevelsList.ReloadActiveScene(Engine);
     }
 
@@ -77,13 +93,21 @@ public sealed class LevelLoader : Behaviour
             return;
         }
 
-        var template = list.currentLevel;
+        // The frontier is read through currentLevel, which puts a stored position past the end right.
+        var played = PlayedLevel.Of(Engine);
+        var replay = played.IsReplay(list);
+        var index = replay ? played.Index(list) : -1;
+        var template = replay ? list.levels[index] : list.currentLevel;
+        if (!replay)
+            index = list.currentLevelIndex;
         if (template is null)
         {
-            Engine.Log.Error($"LevelLoader on '{SceneObject.Name}': entry {list.currentLevelIndex} of {list.ResourcePath} names no template; no level is built.");
+            Engine.Log.Error($"LevelLoader on '{SceneObject.Name}': entry {index} of {list.ResourcePath} names no template; no level is built.");
             return;
         }
 
+        IsReplay = replay;
+        LevelIndex = index;
         Level = Engine.Content.Instantiate(template);
     }
 }

@@ -20,7 +20,7 @@ public sealed class LevelReport : Behaviour
 
     protected override void OnCreated()
     {
-        _levelNumber = (LevelsList.Instance?.currentLevelIndex ?? 0) + 1;
+        _levelNumber = (GetComponent<LevelLoader>()?.LevelIndex ?? 0) + 1;
         _startTime = Engine.Clock.TimeAsDouble;
         _kills = EnemyKills.Of(Engine);
         _kills.Killed += OnKilled;

@@ -34,14 +34,13 @@ public sealed class LevelStarsRecorder : Behaviour
         if (Engine.Data is not null)
             Best = Load();
 
-        if (LevelsList.Instance is { levels.Count: > 0 } list)
-        {
-            var index = list.currentLevelIndex;
-            if (index >= 0 && index < list.levels.Count)
-                LevelIndex = index;
-        }
+        var loader = GetComponent<LevelLoader>();
+        if (loader is not null)
+            LevelIndex = loader.LevelIndex;
+        else if (LevelsList.Instance is { levels.Count: > 0 } list)
+            LevelIndex = PlayedLevel.Of(Engine).Index(list);
 
-        if (GetComponent<LevelLoader>()?.Level is { } level)
+        if (loader?.Level is { } level)
         {
             _goals = level.GetComponent<LevelGoals>();
             if (_goals is null)
@@ -77,14 +76,8 @@ public sealed class LevelStarsRecorder : Behaviour
     // The run's newest bests, when an earlier scene of the run handed any over.
     private BestStars Load()
     {
-        _file = Engine.Prefs.Companion(BestStars.FilePath, "Level stars");
-        if (_file.Text is { } text)
-            return BestStars.FromJSON(text);
-
-        var best = BestStars.LoadOrFresh(Engine, out var writable);
-        if (!writable)
-            _file.KeepAsItIs();
-        return best;
+        _file = Engine.Prefs.Companion(BestStars.FilePath, BestStars.Companion);
+        return BestStars.OfRun(Engine);
     }
 
     private void OnRocketFired()

@@ -13,6 +13,9 @@ public sealed class LevelsList : StaticSettingsAsset<LevelsList>, IContentChecke
 
     public List<ObjectTemplate?> levels = new();
 
+    /// <summary>The worlds the levels are grouped in, by the position of each world's first level; may be empty.</summary>
+    public List<LevelWorld> worlds = new();
+
     /// <summary>With no level the game scene would have nothing to build, ever.</summary>
     public ContentProblem? CheckContent(ContentStore content) =>
         levels is null || levels.Count == 0 ? new ContentProblem(nameof(levels), "lists no levels; the game needs at least one") : null;

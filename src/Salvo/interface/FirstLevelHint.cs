@@ -35,7 +35,7 @@ public sealed class FirstLevelHint : Behaviour
     protected override void OnFirstFrame()
     {
         _group = GetComponent<UiGroup>();
-        if ((LevelsList.Instance?.currentLevelIndex ?? 0) >= _levels)
+        if ((LevelsList.Instance is { } list ? PlayedLevel.Of(Engine).Index(list) : 0) >= _levels)
         {
             SceneObject.SetActive(false);
             return;

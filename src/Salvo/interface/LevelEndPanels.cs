@@ -6,8 +6,9 @@ using Orrery.Systems.Resources;
 /// <summary>
 /// Tells the player how a level ended and lets them move on: after a win, the level-complete
 /// panel (the level and the coins earned in it) with Next; after the last level of the list,
-/// a panel that says every level is cleared and offers to play it again; after a loss, the
-/// level-failed panel with Retry. When someone is at the controls (a window or the bot), the
+/// a panel that says every level is cleared and opens the level map; after a replayed level, the
+/// level-complete panel with the way back to the map; after a loss, the level-failed panel with
+/// Retry, which builds the same level again, a replayed one included. When someone is at the controls (a window or the bot), the
 /// panel's control takes over the move-on; a run with neither keeps the automatic one.
 /// </summary>
 public sealed class LevelEndPanels : Behaviour
@@ -19,6 +20,7 @@ public sealed class LevelEndPanels : Behaviour
     private MessagePanel? _panel = null;
 
     private int _levelIndex;
+    private bool _replay;
     private int _levelCount;
     private int _coinsAtStart;
 
@@ -40,7 +42,9 @@ public sealed class LevelEndPanels : Behaviour
 
         if (LevelsList.Instance is { } list)
         {
-            _levelIndex = list.currentLevelIndex;
+            var played = PlayedLevel.Of(Engine);
+            _levelIndex = played.Index(list);
+            _replay = played.IsReplay(list);
             _levelCount = list.levels.Count;
         }
 
@@ -64,12 +68,19 @@ public sealed class LevelEndPanels : Behaviour
         panel.ClearLines();
         var number = (_levelIndex + 1).ToString(CultureInfo.InvariantCulture);
         var earned = Math.Max(0, Coins() - _coinsAtStart).ToString(CultureInfo.InvariantCulture);
-        if (_levelIndex >= _levelCount - 1)
+        if (_replay)
+        {
+            // A replay won moves nothing on: the map shows the level's stars and what is next.
+            panel.SetTitle($"Level {number} complete");
+            panel.AddLine($"Coins earned: {earned}");
+            panel.SetButton("Level map", OpenMap);
+        }
+        else if (_levelIndex >= _levelCount - 1)
         {
             panel.SetTitle("All levels cleared!");
             panel.AddLine($"You have beaten all {_levelCount} levels.");
             panel.AddLine($"Coins earned in level {number}: {earned}");
-            panel.SetButton("Play again", _levelComplete!.Continue);
+            panel.SetButton("Level map", OpenMap);
         }
         else
         {
@@ -92,6 +103,8 @@ public sealed class LevelEndPanels : Behaviour
         panel.SetButton("Retry", _levelComplete!.Continue);
         Show(panel);
     }
+
+    private void OpenMap() => LevelMap.Open(Engine);
 
     private void Show(MessagePanel panel)
     {

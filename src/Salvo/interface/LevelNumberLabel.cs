@@ -10,7 +10,7 @@ public sealed class LevelNumberLabel : Behaviour
         var label = GetComponent<UiLabel>();
         if (label is null)
             return;
-        var index = LevelsList.Instance?.currentLevelIndex ?? 0;
+        var index = LevelsList.Instance is { } list ? PlayedLevel.Of(Engine).Index(list) : 0;
         label.Text = "Level " + (index + 1).ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -11,24 +11,33 @@ using Orrery.Systems.Resources;
 
 /// <summary>
 /// The real game in-process on its real content, driven frame by frame with scripted input:
-/// booted through the loading scene until the game scene has built its level.
+/// booted through the loading scene until the game scene has built its level. A run that comes
+/// back to the level map presses its Continue, as a returning player does, unless it is asked
+/// to stop on the map.
 /// </summary>
 internal sealed class RealGame : IDisposable
 {
     /// <param name="waitsForPlayer">A run as a window or the bot plays it: each level waits for its first tap.</param>
+    /// <param name="stopAtMap">Stand on the level map when the start opens it, rather than going on into the level.</param>
+    /// <param name="data">The data folder for saves (stars, statistics); none keeps them for the run.</param>
     /// <param name="contentRoot">A content folder of the test's own (a copy it edits) instead of the shipped one.</param>
-    public RealGame(PreferenceStore? prefs = null, int seed = 7, bool waitsForPlayer = false, string? contentRoot = null)
+    public RealGame(PreferenceStore? prefs = null, int seed = 7, bool waitsForPlayer = false, bool stopAtMap = false, DataFolder? data = null, string? contentRoot = null)
     {
         Log = new Log { Console = null };
         Log.Written += (level, text) => Lines.Add(Log.Prefix(level) + text);
         Prefs = prefs ?? new PreferenceStore(null, Log);
-        Engine = GameBoot.CreateEngine(Log, Prefs, seed, contentRoot: contentRoot);
+        Engine = GameBoot.CreateEngine(Log, Prefs, seed, contentRoot: contentRoot, data: data);
         Engine.Input.Source = Input;
         GameRunSettings.Of(Engine).WaitsForPlayer = waitsForPlayer;
         Engine.Scenes.LoadNow(GameBoot.FirstScene!);
-        for (var i = 0; i < 600 && !Ready; i++)
+        for (var i = 0; i < 600 && !Ready && !(stopAtMap && Map is not null); i++)
+        {
+            if (!stopAtMap && Map?.ContinueButton is { } button)
+                Input.Tap(button.ScreenRect.Center);
             Step();
-        Assert.True(Ready, "the game scene did not build its level within 600 frames\n" + string.Join('\n', Lines));
+        }
+
+        Assert.True(Ready || (stopAtMap && Map is not null), "the game did not reach its level within 600 frames\n" + string.Join('\n', Lines));
     }
 
     public Engine Engine { get; }
@@ -46,6 +55,16 @@ internal sealed class RealGame : IDisposable
     public bool Ready => PlayerInstance.Instance is not null && Engine.Scenes.ActiveSceneName == "Game" && Engine.Cameras.Main is not null;
 
     public int Coins => ResourcesSystem.Instance!.GetResourceCount<Coins>();
+
+    /// <summary>The level map while it is up, or null.</summary>
+    public LevelMap? Map => All<LevelMap>().Find(m => m.SceneObject.ActiveInHierarchy);
+
+    /// <summary>Presses the button as a finger would, and lets the frame of the press and the next one run.</summary>
+    public void Press(UiButton button)
+    {
+        Input.Tap(button.ScreenRect.Center);
+        Step(2);
+    }
 
     public void Step(int frames = 1)
     {

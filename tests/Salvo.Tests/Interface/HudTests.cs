@@ -122,7 +122,7 @@ public class HudTests
     }
 
     [Fact]
-    public void Winning_the_last_level_says_so_and_offers_it_again()
+    public void Winning_the_last_level_says_so_and_its_control_opens_the_level_map()
     {
         var prefs = new PreferenceStore(null);
         prefs.SetInt(LevelsList.CurrentLevelIndexKey, 4);
@@ -146,15 +146,16 @@ public class HudTests
         Assert.Equal(new[] { "You have beaten all 5 levels.", "Coins earned in level 5: 0" }, shown.Take(2));
         Assert.Contains("Shots: 7", shown);
         Assert.Equal(shown.IndexOf("Shots: 7") + 1, shown.IndexOf("Hits: 6"));
-        Assert.Equal("Play again", panel.Button!.Text);
+        Assert.Equal("Level map", panel.Button!.Text);
 
         // Four lines need more room than the panel was made with: it grows, and the control stays below the last line.
         Assert.True(plate.Size.Y > height);
         Assert.True(panel.Button.ScreenRect.Y + panel.Button.ScreenRect.Height < panel.Lines[^1].ScreenRect.Y);
 
         game.Input.Tap(panel.Button.ScreenRect.Center);
-        Assert.True(game.StepUntil(() => game.Ready && game.ShownPanel() is null, 10));
-        Assert.Equal("Level5", PlayerInstance.Instance!.Transform.Root.SceneObject.Name);
+        Assert.True(game.StepUntil(() => game.Map is not null, 10), "the all-cleared panel's control did not open the map");
+        Assert.Equal(4, game.Prefs.GetInt(LevelsList.CurrentLevelIndexKey));
+        Assert.All(game.Map!.Tiles, t => Assert.True(t.IsOpen));
     }
 
     [Fact]

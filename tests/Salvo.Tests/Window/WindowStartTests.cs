@@ -88,7 +88,8 @@ public sealed class WindowStartTests
         // (three runs at most).
         for (var attempt = 1; ; attempt++)
         {
-            using var game = new GameProcess(x.Display, "--frames", "60", "--screenshot", shot);
+            // Opened directly: with a level cleared, a start through the loading scene comes back to the map.
+            using var game = new GameProcess(x.Display, "--scene", "Game", "--frames", "60", "--screenshot", shot);
             // Level 2 at rest showed the fault: the ground at its underside's ambient shade.
             File.WriteAllText(game.PrefsPath, $$"""{ "{{LevelsList.CurrentLevelIndexKey}}": 1 }""");
             game.Run(Patience);
@@ -111,6 +112,42 @@ public sealed class WindowStartTests
         {
             Assert.True(seen >= full * 0.95f - 4 && seen <= full + 4, $"{channel} {seen:0.0}: the lit ground is {full:0.0}, its underside {dark:0.0}");
         }
+    }
+
+    [XvfbFact]
+    public void A_window_start_with_a_level_cleared_opens_the_level_map_with_the_frontier_marked()
+    {
+        using var x = XServer.Start();
+        var shot = Path.Combine(Path.GetTempPath(), $"salvo-map-{Environment.ProcessId}.png");
+        for (var attempt = 1; ; attempt++)
+        {
+            using var game = new GameProcess(x.Display, "--frames", "90", "--verbose", "--screenshot", shot);
+            File.WriteAllText(game.PrefsPath, $$"""{ "{{LevelsList.CurrentLevelIndexKey}}": 2 }""");
+            game.Run(Patience);
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+            var fellBack = Array.Exists(game.Lines, l => l.StartsWith("[Warning] The window cannot be opened (", StringComparison.Ordinal));
+            if (fellBack && attempt < 3)
+                continue;
+            Assert.Equal("[Info] Scene 'LevelMap' activated", game.Lines.Last(l => l.EndsWith(" activated", StringComparison.Ordinal)));
+            Assert.True(File.Exists(shot), $"no screenshot was written\n{game.Output}");
+            break;
+        }
+
+        // The frontier's tile is the one plate in its pale yellow; a tile is some 90 x 100 pixels.
+        var image = PngPixels.Read(shot);
+        File.Delete(shot);
+        var frontier = 0;
+        for (var py = 0; py < image.Height; py++)
+        {
+            for (var px = 0; px < image.Width; px++)
+            {
+                var (r, g, b) = image[px, py];
+                if (Math.Abs(r - 0xFF) <= 6 && Math.Abs(g - 0xE9) <= 6 && Math.Abs(b - 0xA0) <= 6)
+                    frontier++;
+            }
+        }
+
+        Assert.InRange(frontier, 3000, 12000);
     }
 
     [XvfbFact(xdotool: true)]
