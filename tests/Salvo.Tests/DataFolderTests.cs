@@ -27,7 +27,7 @@ public class DataFolderTests
         using var stats = JsonDocument.Parse(File.ReadAllText(Path.Combine(run.DataDir, "PlayerStatistics.json")));
         var coins = prefs.RootElement.GetProperty("Resource_Coins").GetInt32();
         Assert.True(coins > 0, "the game that played earned nothing");
-        Assert.Equal(coins, ProgressLedger.Real().CoinsFor(stats.RootElement.GetProperty("enemiesKilled").GetInt32(), prefs.RootElement.GetProperty("Resource_ProgressLevel").GetInt32()));
+        Assert.Equal(coins, ProgressLedger.Real().CoinsFor(stats.RootElement.GetProperty("enemiesKilled").GetInt32(), prefs.RootElement.GetProperty("Resource_ProgressLevel").GetInt32(), ProgressLedger.Spent(prefs.RootElement)));
         Assert.Empty(Directory.GetFiles(run.DataDir, "*.tmp"));
 
         // The folder is free again once its game has ended.

@@ -109,8 +109,14 @@ internal sealed class ShopErrand
         return true;
     }
 
-    private bool VisitDue() =>
-        _engine.Scenes.Exists("Shop") && (ProgressLevel() > _levelAtVisit || Coins() >= _coinsAtVisit + CoinsWorthAVisit);
+    // Nothing is for sale before the first level-up; after it, each new level and each handful of coins.
+    private bool VisitDue()
+    {
+        if (!_engine.Scenes.Exists("Shop"))
+            return false;
+        var level = ProgressLevel();
+        return level > _levelAtVisit || (level > 0 && Coins() >= _coinsAtVisit + CoinsWorthAVisit);
+    }
 
     private static int Coins() => ResourcesSystem.Instance?.GetResourceCount<Coins>() ?? 0;
 

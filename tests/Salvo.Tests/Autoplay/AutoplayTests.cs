@@ -28,7 +28,10 @@ public class AutoplayTests
         Assert.True(rewards > 0, "no progress level was reached");
         Assert.Equal(rewards, Stored(run, "Resource_ProgressLevel"));
         Assert.Equal(rewards, Count(run.Lines, "[RewardsSystem] - The reward was successfully awarded."));
-        Assert.Equal(kills + rewards * ledger.RewardCoins, Stored(run, "Resource_Coins"));
+        // The shop took what its lines say it took, and that is all that left the coins.
+        var spent = run.Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\[Info\] Bought .+ for (\d+) coins; \d+ coins? left\.$")).Where(m => m.Success).Sum(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(spent, Stored(run, ShopStore.SpentKey));
+        Assert.Equal(kills + (rewards * ledger.RewardCoins) - spent, Stored(run, "Resource_Coins"));
         // Stars earn XP beside the kills: "Level N cleared with R rockets: S star(s) (best …)".
         var stars = run.Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"cleared with \d+ rockets: (\d) star")).Where(m => m.Success).Sum(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(stars > 0, "no stars were awarded");

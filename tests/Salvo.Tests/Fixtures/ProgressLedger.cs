@@ -42,8 +42,15 @@ internal sealed class ProgressLedger
         return new ProgressLedger(f.GetProperty("_xpPerKill").GetInt32(), f.GetProperty("_xpPerStar").GetInt32(), requirements, coins, fields.GetProperty("ClearXPAfterEachLevel").GetBoolean());
     }
 
-    /// <summary>The coins that <paramref name="kills"/> kills and the level-ups up to <paramref name="level"/> earn together.</summary>
-    public int CoinsFor(int kills, int level) => kills + level * RewardCoins;
+    /// <summary>
+    /// The coins held after <paramref name="kills"/> kills and the level-ups up to <paramref name="level"/>
+    /// earned them and the shop took <paramref name="spent"/> (the stored "Shop_CoinsSpent").
+    /// </summary>
+    public int CoinsFor(int kills, int level, int spent = 0) => kills + level * RewardCoins - spent;
+
+    /// <summary>The coins the shop has taken, as a parsed preference file stores them (0 before any purchase).</summary>
+    public static int Spent(JsonElement prefs) =>
+        prefs.TryGetProperty(ShopStore.SpentKey, out var spent) ? spent.GetInt32() : 0;
 
     /// <summary>All the XP earned to stand at <paramref name="level"/> with <paramref name="xp"/>.</summary>
     public long XpEarned(int level, int xp) =>

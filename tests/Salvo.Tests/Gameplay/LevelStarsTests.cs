@@ -159,8 +159,8 @@ public class LevelStarsTests
         Assert.Contains("kept as", error, StringComparison.Ordinal);
         Assert.Equal(damaged, File.ReadAllText(Assert.Single(Directory.GetFiles(run.DataDir, "BestStars.json.damaged-*"))));
         using (var prefs = JsonDocument.Parse(File.ReadAllText(run.PrefsPath)))
-            // Kills and level-up rewards add coins; the damaged file takes none of the 40 away.
-            Assert.Equal(40 + Count(run.Lines, "AddResource (Coins 1)") + (25 * Count(run.Lines, "AddResource (Coins 25)")), prefs.RootElement.GetProperty("Resource_Coins").GetInt32());
+            // Kills and level-up rewards add coins and the shop takes its own; the damaged file takes none of the 40 away.
+            Assert.Equal(40 + Count(run.Lines, "AddResource (Coins 1)") + (25 * Count(run.Lines, "AddResource (Coins 25)")) - ProgressLedger.Spent(prefs.RootElement), prefs.RootElement.GetProperty("Resource_Coins").GetInt32());
 
         // Nothing of the damaged file is remembered: each best is what this run earned.
         var awards = Awards(run);

@@ -32,7 +32,7 @@ public class StatisticsKillTests
             var prefs = Read(run.PrefsPath);
             var kills = Int(prefs, PlayerStatisticsRecorder.EnemiesKilledKey);
             var level = Int(prefs, "Resource_ProgressLevel");
-            Assert.True(Int(prefs, "Resource_Coins") == ledger.CoinsFor(kills, level), $"killed after {string.Join(", ", moments)} ms: {prefs}");
+            Assert.True(Int(prefs, "Resource_Coins") == ledger.CoinsFor(kills, level, ProgressLedger.Spent(prefs)), $"killed after {string.Join(", ", moments)} ms: {prefs}");
             // Kills and stars earn XP: what is above the kills' share is whole stars.
             var fromStars = ledger.XpEarned(level, Int(prefs, "Resource_XP")) - ((long)kills * ledger.XpPerKill);
             Assert.True(fromStars >= 0 && fromStars % ledger.XpPerStar == 0, $"killed after {string.Join(", ", moments)} ms: {prefs}");
@@ -51,6 +51,6 @@ public class StatisticsKillTests
 
         Assert.Equal(coins, Int(Read(run.PrefsPath), "Resource_Coins"));
         var stored = Read(run.PrefsPath);
-        Assert.True(coins == ledger.CoinsFor(Int(Read(StatisticsPath(run)), "enemiesKilled"), Int(stored, "Resource_ProgressLevel")), $"killed after {string.Join(", ", moments)} ms");
+        Assert.True(coins == ledger.CoinsFor(Int(Read(StatisticsPath(run)), "enemiesKilled"), Int(stored, "Resource_ProgressLevel"), ProgressLedger.Spent(stored)), $"killed after {string.Join(", ", moments)} ms");
     }
 }

@@ -24,7 +24,7 @@ public class StatisticsTests
         var victories = Count(run.Lines, "Invoke Global Event (Victory)");
         Assert.True(victories >= 2, "fewer than two levels cleared");
         var ledger = ProgressLedger.Real();
-        Assert.Equal(prefs.GetProperty("Resource_Coins").GetInt32(), ledger.CoinsFor(stats.GetProperty("enemiesKilled").GetInt32(), prefs.GetProperty("Resource_ProgressLevel").GetInt32()));
+        Assert.Equal(prefs.GetProperty("Resource_Coins").GetInt32(), ledger.CoinsFor(stats.GetProperty("enemiesKilled").GetInt32(), prefs.GetProperty("Resource_ProgressLevel").GetInt32(), ProgressLedger.Spent(prefs)));
         Assert.Equal(victories, stats.GetProperty("levelsCleared").GetInt32());
         Assert.Equal(Count(run.Lines, "Invoke Global Event (RocketControl)"), stats.GetProperty("rocketsFired").GetInt32());
         Assert.Equal(prefs.GetProperty("CurrentLevelIndex").GetInt32() + 1, stats.GetProperty("bestLevelReached").GetInt32());
@@ -33,7 +33,7 @@ public class StatisticsTests
 
         var more = Read(StatisticsPath(run));
         var prefsAfter = Read(run.PrefsPath);
-        Assert.Equal(prefsAfter.GetProperty("Resource_Coins").GetInt32(), ledger.CoinsFor(more.GetProperty("enemiesKilled").GetInt32(), prefsAfter.GetProperty("Resource_ProgressLevel").GetInt32()));
+        Assert.Equal(prefsAfter.GetProperty("Resource_Coins").GetInt32(), ledger.CoinsFor(more.GetProperty("enemiesKilled").GetInt32(), prefsAfter.GetProperty("Resource_ProgressLevel").GetInt32(), ProgressLedger.Spent(prefsAfter)));
         Assert.True(more.GetProperty("rocketsFired").GetInt32() > stats.GetProperty("rocketsFired").GetInt32());
     }
 
@@ -57,6 +57,6 @@ public class StatisticsTests
         Assert.Contains(run.Lines, l => l.Contains("Invoke Global Event (Victory)", StringComparison.Ordinal));
         var fresh = Read(StatisticsPath(run));
         var prefs = Read(run.PrefsPath);
-        Assert.Equal(prefs.GetProperty("Resource_Coins").GetInt32(), ProgressLedger.Real().CoinsFor(fresh.GetProperty("enemiesKilled").GetInt32(), prefs.GetProperty("Resource_ProgressLevel").GetInt32()));
+        Assert.Equal(prefs.GetProperty("Resource_Coins").GetInt32(), ProgressLedger.Real().CoinsFor(fresh.GetProperty("enemiesKilled").GetInt32(), prefs.GetProperty("Resource_ProgressLevel").GetInt32(), ProgressLedger.Spent(prefs)));
     }
 }
