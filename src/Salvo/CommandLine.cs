@@ -13,6 +13,7 @@ internal sealed class CommandLine
           --content DIR      read scenes, templates and settings from DIR instead of the shipped content
           --seed N           seed the random numbers, for a repeatable run
           --scene NAME       open scene NAME first instead of the loading scene
+          --level N          start at level N (from 1); the stored furthest level moves only if N is further
           --autoplay [WHO]   let the built-in bot play; WHO is bot (the default) or novice, a
                              first-time player who is slow, a little off and never steers
           --record FILE      write the pointer (a player's or the bot's) to FILE, one event a line
@@ -43,6 +44,9 @@ internal sealed class CommandLine
     public int? Seed { get; private set; }
 
     public string? Scene { get; private set; }
+
+    /// <summary>The level to start at as given; checked against the level list once the content is read.</summary>
+    public string? Level { get; private set; }
 
     public bool Autoplay { get; private set; }
 
@@ -107,6 +111,7 @@ internal sealed class CommandLine
                     case "--log-file": c.LogFile = NonEmpty(a, Value()); break;
                     case "--content": c.Content = NonEmpty(a, Value()); break;
                     case "--scene": c.Scene = NonEmpty(a, Value()); break;
+                    case "--level": c.Level = NonEmpty(a, Value()); break;
                     case "--record": c.Record = NonEmpty(a, Value()); break;
                     case "--replay": c.Replay = NonEmpty(a, Value()); break;
                     case "--screenshot": c.Screenshot = PngFile(a, Value()); break;

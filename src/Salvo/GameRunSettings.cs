@@ -13,5 +13,8 @@ public sealed class GameRunSettings
     /// </summary>
     public bool WaitsForPlayer { get; set; }
 
+    /// <summary>The run was started at a chosen level (--level): the first screen is that level, not the map.</summary>
+    public bool StartsInLevel { get; set; }
+
     public static GameRunSettings Of(Engine engine) => engine.Services.Get<GameRunSettings>();
 }

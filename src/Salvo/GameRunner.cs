@@ -185,6 +185,9 @@ internal static class GameRunner
                 return NoWindow;
             }
 
+            if (options.Level is { } level && !StartAtLevel(engine, level))
+                return 2;
+
             // Decided here, once: a level waits for a first tap only when someone can give it.
             GameRunSettings.Of(engine).WaitsForPlayer = window is not null || options.Autoplay || replay is not null;
             if (replay is not null)
@@ -210,6 +213,31 @@ internal static class GameRunner
         }
 
         return engine.ExitCode;
+    }
+
+    /// <summary>
+    /// Makes the run start at level <paramref name="text"/> (counted from 1): a level up to the
+    /// furthest one reached is played again without moving that; a further one becomes the
+    /// furthest. Anything else is one line naming the levels there are.
+    /// </summary>
+    private static bool StartAtLevel(Engine engine, string text)
+    {
+        var list = LevelsList.Instance
+            ?? throw new ContentException("content/Settings/LevelsList.json", null, null, "the file is missing");
+        var count = list.levels.Count;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)
+            || number < 1 || number > count)
+        {
+            engine.Log.Error($"--level {text}: there is no such level; the levels are 1 to {count}.");
+            return false;
+        }
+
+        var index = number - 1;
+        if (index > PlayedLevel.Frontier(list))
+            list.currentLevelIndex = index;
+        PlayedLevel.Of(engine).Choose(list, index);
+        GameRunSettings.Of(engine).StartsInLevel = true;
+        return true;
     }
 
     private static void RunFrames(Engine engine, CommandLine options)

@@ -4,7 +4,8 @@ using HostEngine.Core;
 /// <summary>
 /// The first screen after loading: a player who has cleared a level comes back to the level
 /// map; a new player goes straight into the first level. A run with nobody at the controls
-/// (the tests' and benchmarks' unattended runs) goes into the level, as nobody could leave the map.
+/// (the tests' and benchmarks' unattended runs) goes into the level, as nobody could leave the map,
+/// and so does a run started at a chosen level.
 /// </summary>
 public sealed class FirstScreen : Behaviour
 {
@@ -13,7 +14,8 @@ public sealed class FirstScreen : Behaviour
 
     protected override void OnCreated()
     {
-        var next = GameRunSettings.Of(Engine).WaitsForPlayer && HasClearedALevel() ? LevelMap.SceneName : _gameScene;
+        var run = GameRunSettings.Of(Engine);
+        var next = run.WaitsForPlayer && !run.StartsInLevel && HasClearedALevel() ? LevelMap.SceneName : _gameScene;
         if (!Engine.Scenes.Exists(next))
         {
             Engine.Log.Error($"FirstScreen on '{SceneObject.Name}': there is no scene named '{next}' to open.");
