@@ -64,7 +64,7 @@ internal sealed class AutoplayBot : IInputSource
     {
         var dt = _engine.Clock.FrameDeltaTime;
         _phaseTime += dt;
-        if (Errand() || TapToStartOnce(screen) || PressPanelControl() || PressMapContinue())
+        if (AroundTheField(screen))
             return;
         FindEnemies();
         TrackTarget(dt);
@@ -201,40 +201,14 @@ internal sealed class AutoplayBot : IInputSource
         _finger.MoveTo(next);
     }
 
-    /// <summary>While the field waits for its first tap, tap it once, in the middle, clear of the HUD.</summary>
-    private bool TapToStartOnce(ScreenInfo screen)
+    /// <summary>
+    /// What comes before the shooting, in order: a due visit to the shop (before the next level),
+    /// the first tap on a level that waits for it, the control of a panel the game waits on, and
+    /// Continue on the level map. While one of them has the screen, the field is left alone.
+    /// </summary>
+    private bool AroundTheField(ScreenInfo screen)
     {
-        if (!_chores.TapToStartOnce(screen))
-            return false;
-        Lift();
-        Enter(Phase.Waiting);
-        return true;
-    }
-
-    /// <summary>While a panel is up the game waits on it: press its control once it has been read.</summary>
-    private bool PressPanelControl()
-    {
-        if (!_chores.PressPanelControl())
-            return false;
-        Lift();
-        Enter(Phase.Waiting);
-        return true;
-    }
-
-    /// <summary>A visit to the shop, when one is due, comes before the next level.</summary>
-    private bool Errand()
-    {
-        if (!_errand.Shop() && !_errand.Travel())
-            return false;
-        Lift();
-        Enter(Phase.Waiting);
-        return true;
-    }
-
-    /// <summary>On the level map the bot goes on where it left off: Continue, once the map has been read.</summary>
-    private bool PressMapContinue()
-    {
-        if (!_chores.PressMapContinue())
+        if (!_errand.Shop() && !_errand.Travel() && !_chores.TapToStartOnce(screen) && !_chores.PressPanelControl() && !_chores.PressMapContinue())
             return false;
         Lift();
         Enter(Phase.Waiting);
