@@ -339,8 +339,8 @@ def level(number, world, comment, spawner, placed, obstacles=(), decor=6):
         "comment": comment,
         "name": f"Level{number}",
         "components": [
-            {"type": "LevelGoals", "fields": {"_threeStarRockets": three, "_twoStarRockets": two}},
             {"type": "Atmosphere", "fields": atmosphere},
+            {"type": "LevelGoals", "fields": {"_threeStarRockets": three, "_twoStarRockets": two}},
         ],
         "children": children,
     })

@@ -125,7 +125,7 @@ public class HudTests
     public void Winning_the_last_level_says_so_and_offers_it_again()
     {
         var prefs = new PreferenceStore(null);
-        prefs.SetInt(LevelsList.CurrentLevelIndexKey, 4);
+        prefs.SetInt(LevelsList.CurrentLevelIndexKey, 19);
         using var game = new RealGame(prefs);
         game.Step(2);
         Assert.False(game.Find("Hint")!.ActiveSelf);
@@ -143,7 +143,7 @@ public class HudTests
         Assert.Equal("All levels cleared!", game.LabelText("Title"));
         // The panel's own lines come first, then what listeners added (the statistics add theirs too).
         var shown = panel.Lines.Select(l => l.Text).ToList();
-        Assert.Equal(new[] { "You have beaten all 5 levels.", "Coins earned in level 5: 0" }, shown.Take(2));
+        Assert.Equal(new[] { "You have beaten all 20 levels.", "Coins earned in level 20: 0" }, shown.Take(2));
         Assert.Contains("Shots: 7", shown);
         Assert.Equal(shown.IndexOf("Shots: 7") + 1, shown.IndexOf("Hits: 6"));
         Assert.Equal("Play again", panel.Button!.Text);
@@ -154,7 +154,7 @@ public class HudTests
 
         game.Input.Tap(panel.Button.ScreenRect.Center);
         Assert.True(game.StepUntil(() => game.Ready && game.ShownPanel() is null, 10));
-        Assert.Equal("Level5", PlayerInstance.Instance!.Transform.Root.SceneObject.Name);
+        Assert.Equal("Level20", PlayerInstance.Instance!.Transform.Root.SceneObject.Name);
     }
 
     [Fact]
