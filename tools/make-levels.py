@@ -131,9 +131,10 @@ def props():
             ],
         })
         write(base + "Barrel", {
-            "comment": "An explosive barrel: a blast that reaches it sets it off, and its own blast takes the enemies and barrels around it.",
+            "comment": "An explosive barrel: a blast that reaches it sets it off, and its own blast takes the enemies and barrels around it. Heavy, but what walks into it shoves it aside.",
             "name": "Barrel",
             "components": [
+                {"type": "Rigidbody", "fields": {"Mass": 40}},
                 {"type": "CapsuleCollider", "fields": {"Radius": 0.45, "Height": 1.3, "Center": [0, 0.65, 0]}},
                 {"type": "ExplosiveBarrel", "fields": {"_fuse": 0.3, "_radius": 3.5, "_blastTemplate": "templates/Explosion"}},
                 shape(Shape="Cylinder", Radius=0.45, Height=1.3, Center=[0, 0.65, 0], Color=w["barrel"]),
