@@ -233,7 +233,7 @@ def health_bar(scale):
 
 
 def bosses_and_kinds():
-    scaled_enemy("Scout", "Small and quick: one splash kills it, if it can be caught.", 0.75, 1, (2.4, 3.0),
+    scaled_enemy("Scout", "Small and quick: one splash kills it, if it can be caught.", 0.75, 1, (2.2, 2.8),
                  {"limbs": "#3F5A2AFF", "torso": "#7FA23AFF", "head": "#E8C39EFF"}, mass_scale=0.6, stride=1.9)
     scaled_enemy("Tank", "Big and slow in plates: it takes three splashes.", 1.3, 3, (0.55, 0.8),
                  {"limbs": "#3C4048FF", "torso": "#6A7280FF", "head": "#C8B49AFF"}, mass_scale=1.2, force=(1500, 3500), stride=0.7)
@@ -368,7 +368,7 @@ def levels():
                       (2, 0.01, 16, 14, [W, R, R, B]), [(B, -4, 23), (B, 4, 23), (R, -9, 24)],
                       [("Wall", -11, 16), ("Wall", 11, 16), ("Crate", 7, 11), ("Crate", -6, 12), ("Barrel", 0, 25)]))
     made.append(level(6, M, "Scouts: small and quick, in a pair behind a line of walkers.",
-                      (2, 0.02, 16, 14, [W, R, Sc, B]), [(W, -6, 22), (W, 6, 22), (Sc, -2, 26), (Sc, 2, 26), (B, 0, 24)],
+                      (2, 0.02, 16, 14, [W, R, Sc, B]), [(W, -6, 26), (W, 6, 26), (Sc, -2, 30), (Sc, 2, 30), (B, 0, 24)],
                       [("Wall", -11, 18), ("Wall", 11, 18), ("Barrel", -4, 23), ("Barrel", 4, 23), ("Crate", 0, 12)]))
     made.append(level(7, M, "The meadow's boss: the Ogre walks behind its guard of brutes; a tank or two follow.",
                       (2.4, 0.05, 12, 10, [W, R, T]), [("Ogre", 0, 28), (B, -5, 24), (B, 5, 24), (W, 0, 22)],
@@ -385,7 +385,7 @@ def levels():
                       (2.1, 0.03, 22, 14, [W, G, R, Sc]), [(G, -4, 29), (G, 4, 29), (W, 0, 24), (W, -7, 23)],
                       [("Wall", -11, 14), ("Wall", 11, 14), ("Crate", 0, 12), ("Barrel", -7, 26)]))
     made.append(level(11, D, "Scouts by the handful, brutes behind them.",
-                      (2, 0.02, 21, 14, [Sc, R, B, G]), [(Sc, -6, 26), (Sc, 6, 26), (B, -2, 24), (B, 2, 24)],
+                      (2, 0.02, 21, 14, [Sc, R, B, G]), [(Sc, -6, 29), (Sc, 6, 29), (B, -2, 27), (B, 2, 27)],
                       [("Barrel", 0, 26), ("Wall", -11, 18), ("Wall", 11, 18), ("Crate", -6, 11), ("Crate", 6, 11)]))
     made.append(level(12, D, "Crates strewn across the field; tanks shoulder through them.",
                       (2, 0.02, 20, 14, [W, T, G, R, Sc]), [(T, -4, 26), (T, 4, 26), (G, 0, 29), (W, -8, 22)],
