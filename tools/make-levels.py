@@ -413,7 +413,7 @@ def levels():
     made.append(level(19, S, "Everything at once, in the fog.",
                       (1.8, 0.008, 27, 14, [W, R, B, Sc, T, G]), [(G, 0, 30), (T, -5, 27), (B, 4, 25), (W, -2, 23), (Sc, 6, 29)],
                       [("Wall", -11, 16), ("Wall", 11, 16), ("Barrel", -8, 26), ("Barrel", 8, 26), ("Crate", -3, 13), ("Crate", 3, 13)]))
-    made.append(level(20, S, "The last boss: the Yeti, the biggest of all, with tanks and guards before it.",
+    made.append(level(20, S, "The last boss: the Yeti, the biggest of all, behind a tank, a guard and brutes.",
                       (2, 0.01, 17, 12, [G, T, B, R, Sc]), [("Yeti", 0, 31), (T, -5, 26), (G, 5, 29), (B, -8, 24), (W, 3, 23)],
                       [("Barrel", -3, 27), ("Barrel", 3, 27), ("Wall", -11, 18), ("Wall", 11, 18), ("Crate", -5, 12), ("Crate", 5, 12)]))
 
