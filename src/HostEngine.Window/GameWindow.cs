@@ -28,6 +28,7 @@ public sealed class GameWindow : IDisposable
     private readonly UiDrawer _ui;
     private readonly FrameOverlay _overlay = new();
     private readonly AudioDevice? _audio;
+    private readonly IReadOnlyList<Atmosphere> _atmospheres;
     private long _lastFrame;
     private long _due;
     private long _workStart;
@@ -43,6 +44,7 @@ public sealed class GameWindow : IDisposable
         _engine = engine;
         _scene = new SceneDrawer(engine.Log);
         _ui = new UiDrawer(engine, new UiFonts(fonts, engine.Log));
+        _atmospheres = engine.Components.Enabled<Atmosphere>();
         engine.Draw = DrawFrame;
         _audio = AudioDevice.TryOpen(engine.Audio, engine.Log);
         _input.ListenForQuickClicks();
@@ -220,7 +222,11 @@ public sealed class GameWindow : IDisposable
         if (camera is null)
             Raylib.ClearBackground(Backdrop);
         else
+        {
+            _scene.Look = SceneLook.Of(_atmospheres);
             _scene.Draw(camera, _walker.Shapes, _walker.Particles, _engine.Screen.Width, _engine.Screen.Height);
+        }
+
         var ui = Stopwatch.GetTimestamp();
         _ui.Draw(_walker.Elements, _engine.Screen.Width, _engine.Screen.Height);
         _overlay.Draw(_engine.Screen.Height);

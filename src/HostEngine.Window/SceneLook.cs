@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostEngine.Core;
 using HostEngine.Rendering;
 
 namespace HostEngine.Window;
@@ -29,6 +30,37 @@ internal readonly record struct SceneLook(
         FogStart: 45f,
         FogEnd: 220f);
 
+    /// <summary>
+    /// The look of the scene now: the last enabled atmosphere's (the level built last brings the
+    /// newest), or <see cref="Day"/> when none is live.
+    /// </summary>
+    public static SceneLook Of(IReadOnlyList<Atmosphere> live)
+    {
+        for (var i = live.Count - 1; i >= 0; i--)
+        {
+            if (live[i].IsActiveAndEnabled)
+                return From(live[i]);
+        }
+
+        return Day;
+    }
+
+    public static SceneLook From(Atmosphere a)
+    {
+        // A sun straight overhead is all that is left of a direction authored as zero.
+        var toward = a.TowardSun.LengthSquared() > 1e-8f && float.IsFinite(a.TowardSun.LengthSquared()) ? a.TowardSun : Vector3.UnitY;
+        var start = MathF.Max(0f, a.FogStart);
+        return new SceneLook(
+            toward,
+            Rgb(a.Sun),
+            Rgb(a.SkyFill),
+            Rgb(a.GroundFill),
+            Rgb(a.Zenith),
+            Rgb(a.Horizon),
+            start,
+            MathF.Max(start + 0.01f, a.FogEnd));
+    }
+
     /// <summary>How bright a surface facing <paramref name="normal"/> (engine frame) is drawn, as the shader lights it, before fog.</summary>
     public Vector3 Shade(Vector3 normal)
     {
@@ -36,4 +68,6 @@ internal readonly record struct SceneLook(
         var sun = MathF.Max(0f, Vector3.Dot(n, Vector3.Normalize(TowardSun)));
         return Vector3.Lerp(GroundFill, SkyFill, n.Y * 0.5f + 0.5f) + Sun * sun;
     }
+
+    private static Vector3 Rgb(UiColor c) => new(c.R, c.G, c.B);
 }

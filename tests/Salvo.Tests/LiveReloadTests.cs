@@ -31,7 +31,7 @@ public sealed class LiveReloadTests
             Level = Path.Combine(Root, LevelPath);
             Shipped = File.ReadAllText(Level);
             Assert.Contains("\"name\": \"Level1\"", Shipped, StringComparison.Ordinal);
-            Assert.Contains("#5C8A3AFF", Shipped, StringComparison.Ordinal);
+            Assert.Contains("#5487DBFF", Shipped, StringComparison.Ordinal);
         }
 
         public string Dir { get; }
@@ -99,7 +99,7 @@ public sealed class LiveReloadTests
             "the game scene did not open:\n" + string.Join('\n', game.Lines));
         const string Rebuilt = $"[Info] Content changed ({LevelDisplay}); the level is built again.";
 
-        content.WriteLevel(content.Renamed("Level1 moved").Replace("#5C8A3AFF", "#A0522DFF", StringComparison.Ordinal));
+        content.WriteLevel(content.Renamed("Level1 moved").Replace("#5487DBFF", "#A0522DFF", StringComparison.Ordinal));
         Assert.True(WaitForLine(game, l => l == "[Info] Level 'Level1 moved' built from the changed content.", Patience),
             "the edited level was not built:\n" + string.Join('\n', game.Lines.TakeLast(30)));
         Assert.Single(game.Lines, Rebuilt);
@@ -159,12 +159,13 @@ public sealed class LiveReloadTests
         Assert.True(Alive.Is(running));
         Assert.Equal(0, reload.Rebuilds);
 
-        content.WriteLevel(content.Shipped.Replace("#5C8A3AFF", "#FF0000FF", StringComparison.Ordinal));
+        content.WriteLevel(content.Shipped.Replace("#5487DBFF", "#FF0000FF", StringComparison.Ordinal));
         Assert.True(StepUntil(game, () => LevelOf(game) is { } l && l != running && game.Ready, Patience), "the final write was not built");
 
         Assert.Equal(1, reload.Rebuilds);
         Assert.False(Alive.Is(running));
-        Assert.Equal(new UiColor(1f, 0f, 0f, 1f), game.Component<ShapeRenderer>("Ground").Color);
+        // The level's sky, edited in the level file itself, is the new one.
+        Assert.Equal(new UiColor(1f, 0f, 0f, 1f), game.Component<Atmosphere>("Level1").Zenith);
         Assert.Null(reload.ShownError);
         Assert.False(reload.Panel.IsShown);
         Assert.Equal(coins, game.Coins);

@@ -35,6 +35,7 @@ internal sealed class AutoplayBot : IInputSource
     private Rocket? _rocket;
     private Vector3 _rocketLastPosition;
     private float _rocketSpeed;
+    private float _flank = 1f;
     private bool _liftNextFrame;
 
     public AutoplayBot(Engine engine)
@@ -148,6 +149,7 @@ internal sealed class AutoplayBot : IInputSource
             _rocket = rocket;
             _rocketLastPosition = t.Position;
             _rocketSpeed = 0f;
+            _flank = _target is { } aimed && Vector3.Dot(t.Position - aimed.Transform.Position, aimed.Transform.Right) < 0f ? -1f : 1f;
         }
         else if (dt > 0f)
         {
@@ -170,7 +172,7 @@ internal sealed class AutoplayBot : IInputSource
             return;
         }
 
-        var goal = AimPoint(_target);
+        var goal = SteerPoint(_target, _flank);
         var distance = Vector3.Distance(goal, t.Position);
         if (_rocketSpeed > 0.1f)
             goal += _targetVelocity * MathF.Min(distance / _rocketSpeed, 3f);
@@ -323,6 +325,19 @@ internal sealed class AutoplayBot : IInputSource
 
     // The middle of the body: a hit anywhere near it is inside the splash.
     private static Vector3 AimPoint(Enemy e) => e.Transform.Position + new Vector3(0f, 0.9f, 0f);
+
+    /// <summary>
+    /// Where to bring the rocket down: on the body, or for an enemy behind a shield beside it and a
+    /// little behind, where the shield does not cover it. The flank (+1 its right, −1 its left) is
+    /// picked once per rocket: one that changed its mind in flight would weave past both.
+    /// </summary>
+    private static Vector3 SteerPoint(Enemy e, float flank)
+    {
+        if (e.GetComponent<EnemyShield>() is null)
+            return AimPoint(e);
+        var t = e.Transform;
+        return t.Position + (t.Right * (1.5f * flank)) - (t.Forward * 2f) + new Vector3(0f, 0.2f, 0f);
+    }
 
     private static Vector2 ScreenPoint(Camera camera, Vector3 world)
     {

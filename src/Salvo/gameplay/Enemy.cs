@@ -31,6 +31,7 @@ public sealed class Enemy : Behaviour
     private PlayerInstance? _launcher;
     private Rigidbody[] _rigids = [];
     private CapsuleCollider? _capsule;
+    private EnemyShield? _shield;
     private readonly List<Rigidbody> _scratch = new();
 
     /// <summary>Alive while its root capsule is on: splashes reach it only then.</summary>
@@ -50,6 +51,12 @@ public sealed class Enemy : Behaviour
     /// <summary>One hit from <paramref name="rocket"/>'s blast, which the kill then names.</summary>
     public void GetDamage(Vector3 rocketPosition, Rocket? rocket)
     {
+        if (_shield is not null && _shield.IsActiveAndEnabled && _shield.Covers(rocketPosition))
+        {
+            _shield.Turn();
+            return;
+        }
+
         _health--;
         if (_health <= 0)
             Die(rocketPosition, rocket);
@@ -93,6 +100,7 @@ public sealed class Enemy : Behaviour
     protected override void OnCreated()
     {
         _capsule = GetComponent<CapsuleCollider>();
+        _shield = GetComponent<EnemyShield>();
         if (_capsule is null)
             Engine.Log.Error($"Enemy '{SceneObject.Name}' has no CapsuleCollider on its root; no splash can reach it.");
     }

@@ -16,9 +16,35 @@ public sealed class LevelsList : StaticSettingsAsset<LevelsList>, IContentChecke
     /// <summary>The worlds the levels are grouped in, by the position of each world's first level; may be empty.</summary>
     public List<LevelWorld> worlds = new();
 
-    /// <summary>With no level the game scene would have nothing to build, ever.</summary>
-    public ContentProblem? CheckContent(ContentStore content) =>
-        levels is null || levels.Count == 0 ? new ContentProblem(nameof(levels), "lists no levels; the game needs at least one") : null;
+    /// <summary>
+    /// With no level the game scene would have nothing to build, ever. Worlds, when given, split
+    /// the list into runs of levels: the first starts at the first level, and each starts inside
+    /// the list after the one before it, so every level belongs to exactly one world.
+    /// </summary>
+    public ContentProblem? CheckContent(ContentStore content)
+    {
+        if (levels is null || levels.Count == 0)
+            return new ContentProblem(nameof(levels), "lists no levels; the game needs at least one");
+        // An empty entry would be a level the map offers and the game cannot build.
+        var empty = levels.IndexOf(null);
+        if (empty >= 0)
+            return new ContentProblem(nameof(levels), $"entry {empty} names no level template; every entry must name one");
+        if (worlds is null)
+            return null;
+        for (var i = 0; i < worlds.Count; i++)
+        {
+            if (worlds[i] is not { } world)
+                return new ContentProblem(nameof(worlds), $"entry {i} is empty; a world needs a name and its first level");
+            if (world.firstLevel < 0 || world.firstLevel >= levels.Count)
+                return new ContentProblem(nameof(worlds), $"the world '{world.name}' starts at level position {world.firstLevel}, outside the {levels.Count} levels (0 to {levels.Count - 1})");
+            if (i == 0 && world.firstLevel != 0)
+                return new ContentProblem(nameof(worlds), $"the first world '{world.name}' starts at level position {world.firstLevel}; it must start at 0, or the levels before it belong to no world");
+            if (i > 0 && world.firstLevel <= worlds[i - 1].firstLevel)
+                return new ContentProblem(nameof(worlds), $"the world '{world.name}' starts at level position {world.firstLevel}, not after the world before it ('{worlds[i - 1].name}' at {worlds[i - 1].firstLevel}); worlds go in ascending order");
+        }
+
+        return null;
+    }
 
     /// <summary>The stored position, 0 when nothing is stored; writes are clamped to the list.</summary>
     public int currentLevelIndex

@@ -87,6 +87,8 @@ public sealed class Rocket : Behaviour, ITriggerHandler
         {
             if (_hits[i].SceneObject.GetComponent<Enemy>() is { } enemy)
                 enemy.GetDamage(Transform.Position, this);
+            else
+                BlastProps.Reach(_hits[i], Transform.Position);
         }
 
         _hits.Clear();

@@ -10,12 +10,12 @@ using HostEngine.Core;
 public sealed class FirstScreen : Behaviour
 {
     [Authored]
-    private string _gameScene = "Game";
+    private SceneToOpen _gameScene = new("Game");
 
     protected override void OnCreated()
     {
         var run = GameRunSettings.Of(Engine);
-        var next = run.WaitsForPlayer && !run.StartsInLevel && HasClearedALevel() ? LevelMap.SceneName : _gameScene;
+        var next = run.WaitsForPlayer && !run.StartsInLevel && HasClearedALevel() ? LevelMap.SceneName : _gameScene.SceneName;
         if (!Engine.Scenes.Exists(next))
         {
             Engine.Log.Error($"FirstScreen on '{SceneObject.Name}': there is no scene named '{next}' to open.");

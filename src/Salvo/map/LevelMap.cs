@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using HostEngine;
 using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Ui;
+using HostEngine;
 
 /// <summary>
 /// The level map: every level of the list as a tile with its number and its best stars, grouped
@@ -35,10 +35,10 @@ public sealed class LevelMap : Behaviour
     private UiLabel? _pageLabel = null;
 
     [Authored]
-    private string _gameScene = "Game";
+    private SceneToOpen _gameScene = new("Game");
 
     [Authored]
-    private string _shopScene = "Shop";
+    private SceneToOpen _shopScene = new("Shop");
 
     /// <summary>The heading over levels that no world takes in: all of them when the list names no worlds.</summary>
     [Authored]
@@ -143,7 +143,7 @@ public sealed class LevelMap : Behaviour
     public void Continue()
     {
         PlayedLevel.Of(Engine).PlayFrontier();
-        LoadScene(_gameScene);
+        LoadScene(_gameScene.SceneName);
     }
 
     /// <summary>Plays level <paramref name="index"/> (from 0); false, and nothing loaded, when it is locked.</summary>
@@ -151,7 +151,7 @@ public sealed class LevelMap : Behaviour
     {
         if (LevelsList.Instance is not { } list || !PlayedLevel.Of(Engine).Choose(list, index))
             return false;
-        LoadScene(_gameScene);
+        LoadScene(_gameScene.SceneName);
         return true;
     }
 
@@ -222,7 +222,7 @@ public sealed class LevelMap : Behaviour
 
     private void NextPage() => ShowPage(_page + 1);
 
-    private void OpenShop() => LoadScene(_shopScene);
+    private void OpenShop() => LoadScene(_shopScene.SceneName);
 
     private void LoadScene(string name)
     {

@@ -4,13 +4,13 @@ using HostEngine.Content;
 public sealed class ShopBackControl : ButtonControl
 {
     [Authored]
-    private string _scene = "LevelMap";
+    private SceneToOpen _scene = new("LevelMap");
 
     [Authored]
-    private string _fallback = "Game";
+    private SceneToOpen _fallback = new("Game");
 
     /// <summary>The scene a press loads now.</summary>
-    public string Destination => Engine.Scenes.Exists(_scene) ? _scene : _fallback;
+    public string Destination => Engine.Scenes.Exists(_scene.SceneName) ? _scene.SceneName : _fallback.SceneName;
 
     protected override void OnClicked()
     {

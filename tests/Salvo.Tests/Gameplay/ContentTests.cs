@@ -13,7 +13,13 @@ public class ContentTests
     private static readonly Vector3 CameraPosition = new(0, 12, -16);
     private static readonly Quaternion CameraRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30f * MathF.PI / 180f);
 
-    public static TheoryData<int> LevelIndices() => new() { 0, 1, 2, 3, 4 };
+    public static TheoryData<int> LevelIndices()
+    {
+        var data = new TheoryData<int>();
+        for (var i = 0; i < 20; i++)
+            data.Add(i);
+        return data;
+    }
 
     private static GameplayWorld RealWorld(int seed = 1) => new(contentRoot: GameBoot.ContentRoot, seed: seed);
 
@@ -96,6 +102,48 @@ public class ContentTests
     }
 
     [Fact]
+    public void Twenty_levels_fall_into_three_worlds_each_in_its_own_air_closed_by_a_boss_with_shields_from_the_second_on()
+    {
+        using var world = RealWorld();
+        var list = LevelsList.Instance!;
+        Assert.Equal(20, list.levels.Count);
+        Assert.Equal(["Meadow", "Desert", "Snow"], list.worlds.Select(w => w.name));
+
+        var airs = new List<UiColor>();
+        for (var w = 0; w < list.worlds.Count; w++)
+        {
+            var first = list.worlds[w].firstLevel;
+            var end = w + 1 < list.worlds.Count ? list.worlds[w + 1].firstLevel : list.levels.Count;
+            for (var i = first; i < end; i++)
+            {
+                var level = world.Engine.Content.Instantiate(list.levels[i]!);
+                var name = list.levels[i]!.Name;
+                airs.Add(level.GetComponent<Atmosphere>()?.Horizon ?? throw new Xunit.Sdk.XunitException($"{name} has no Atmosphere"));
+                Assert.Equal(airs[first], airs[^1]);
+
+                var bosses = All<EnemyHealthBar>(level).Select(b => b.GetComponent<Enemy>()!).ToList();
+                if (i == end - 1)
+                    Assert.InRange(Assert.Single(bosses).Health, 6, 12);
+                else
+                    Assert.Empty(bosses);
+
+                var spawned = GameplayWorld.Get<ObjectTemplate?[]>(All<Spowner>(level)[0], "_spownTemplates").Select(t => world.Engine.Content.Instantiate(t!)).ToList();
+                var shielded = All<EnemyShield>(level).Count > 0 || spawned.Exists(k => k.GetComponent<EnemyShield>() is not null);
+                if (w == 0)
+                    Assert.False(shielded, $"{name}: a shielded enemy in the first world");
+                else if (i == first)
+                    Assert.True(shielded, $"{name} opens world {w + 1} without a shielded enemy");
+                foreach (var k in spawned)
+                    SceneObject.DestroyNow(k);
+                SceneObject.DestroyNow(level);
+            }
+        }
+
+        Assert.Equal(3, airs.Distinct().Count());
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
     public void Levels_grow_harder_one_after_the_other()
     {
         using var world = RealWorld();
@@ -129,6 +177,12 @@ public class ContentTests
     [InlineData("Runner")]
     [InlineData("Brute")]
     [InlineData("Dummy")]
+    [InlineData("Scout")]
+    [InlineData("Tank")]
+    [InlineData("Guard")]
+    [InlineData("Ogre")]
+    [InlineData("Golem")]
+    [InlineData("Yeti")]
     public void An_enemy_is_a_capsule_over_a_jointed_ragdoll_of_five_to_fifteen_kilogram_parts(string name)
     {
         using var world = RealWorld();

@@ -6,7 +6,7 @@ using Orrery.Systems.GlobalEvents;
 /// <summary>The authors' guides in the real content: hidden in play, kept for authors who ask.</summary>
 public class DebugMarkContentTests
 {
-    public static TheoryData<int> LevelIndices() => new() { 0, 1, 2, 3, 4 };
+    public static TheoryData<int> LevelIndices() => ContentTests.LevelIndices();
 
     private static SceneObject Strip(GameplayWorld world, int index)
     {

@@ -132,11 +132,27 @@ public class LevelsTests
     }
 
     [Fact]
+    public void An_empty_entry_in_the_game_s_list_is_a_content_error_naming_it()
+    {
+        using var world = MakeWorld("A", null, "B");
+
+        var error = Assert.Throws<HostEngine.Content.ContentException>(() => LevelsList.Instance);
+
+        Assert.Contains("Settings/LevelsList.json", error.Message, StringComparison.Ordinal);
+        Assert.Contains("field 'levels': entry 1 names no level template", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_editing_check_reports_each_problem_once_and_answers_true()
     {
-        using var world = MakeWorld("A", "A", null, "B", "B", null);
+        // A list with empty entries cannot be loaded as the game's (it is a content error); the
+        // editing check still looks at one as an editor holds it.
+        using var world = MakeWorld("A", "A", "B", "B");
+        var list = LevelsList.Instance!;
+        list.levels.Insert(2, null);
+        list.levels.Add(null);
 
-        Assert.True(LevelsList.Instance!.CheckAsserts());
+        Assert.True(list.CheckAsserts());
 
         Assert.Equal(
             ["[Error] Не указан один из уровней в LevelsList", "[Error] Повторяющиеся уровни в LevelsList"],

@@ -7,9 +7,12 @@ public class ShapeContentTests
 {
     private static readonly string[] Templates =
     [
-        "templates/levels/Level1", "templates/levels/Level2", "templates/levels/Level3", "templates/levels/Level4",
-        "templates/levels/Level5", "templates/enemies/Walker", "templates/enemies/Runner", "templates/enemies/Brute",
-        "templates/enemies/Dummy", "templates/Rocket", "templates/Explosion",
+        "templates/enemies/Walker", "templates/enemies/Runner", "templates/enemies/Brute", "templates/enemies/Dummy",
+        "templates/enemies/Scout", "templates/enemies/Tank", "templates/enemies/Guard", "templates/enemies/Ogre",
+        "templates/enemies/Golem", "templates/enemies/Yeti", "templates/Rocket", "templates/Explosion",
+        .. Enumerable.Range(1, 20).Select(i => $"templates/levels/Level{i}"),
+        .. new[] { "meadow", "desert", "snow" }.SelectMany(w => new[] { "Ground", "Wall", "Crate", "Barrel" }.Select(p => $"templates/props/{w}/{p}")),
+        "templates/props/meadow/Rock", "templates/props/desert/Cactus", "templates/props/snow/Pine", "templates/props/Launcher",
     ];
 
     public static TheoryData<string> TemplatePaths()
@@ -40,7 +43,8 @@ public class ShapeContentTests
     {
         using var world = new GameplayWorld(contentRoot: GameBoot.ContentRoot);
         var torsoColours = new HashSet<UiColor>();
-        foreach (var kind in new[] { "Walker", "Runner", "Brute", "Dummy" })
+        var kinds = new[] { "Walker", "Runner", "Brute", "Dummy", "Scout", "Tank", "Guard", "Ogre", "Golem", "Yeti" };
+        foreach (var kind in kinds)
         {
             var enemy = world.Engine.Content.Instantiate(world.Engine.Content.LoadTemplate("templates/enemies/" + kind));
             var bodies = new List<Rigidbody>();
@@ -54,6 +58,6 @@ public class ShapeContentTests
             torsoColours.Add(enemy.FindChild("Pelvis")!.FindChild("Torso")!.GetComponent<ShapeRenderer>()!.Color);
         }
 
-        Assert.Equal(4, torsoColours.Count);
+        Assert.Equal(kinds.Length, torsoColours.Count);
     }
 }

@@ -19,7 +19,7 @@ public class StatisticsPanelTests
 
     [Theory]
     [InlineData(0, "Level 1 complete")]
-    [InlineData(4, "All levels cleared!")]
+    [InlineData(19, "All levels cleared!")]
     public void The_panel_shows_the_totals_under_its_own_lines_clear_of_its_control(int levelIndex, string title)
     {
         var prefs = new PreferenceStore(null);

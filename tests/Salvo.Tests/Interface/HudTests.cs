@@ -125,7 +125,7 @@ public class HudTests
     public void Winning_the_last_level_says_so_and_its_control_opens_the_level_map()
     {
         var prefs = new PreferenceStore(null);
-        prefs.SetInt(LevelsList.CurrentLevelIndexKey, 4);
+        prefs.SetInt(LevelsList.CurrentLevelIndexKey, 19);
         using var game = new RealGame(prefs);
         game.Step(2);
         Assert.False(game.Find("Hint")!.ActiveSelf);
@@ -143,7 +143,7 @@ public class HudTests
         Assert.Equal("All levels cleared!", game.LabelText("Title"));
         // The panel's own lines come first, then what listeners added (the statistics add theirs too).
         var shown = panel.Lines.Select(l => l.Text).ToList();
-        Assert.Equal(new[] { "You have beaten all 5 levels.", "Coins earned in level 5: 0" }, shown.Take(2));
+        Assert.Equal(new[] { "You have beaten all 20 levels.", "Coins earned in level 20: 0" }, shown.Take(2));
         Assert.Contains("Shots: 7", shown);
         Assert.Equal(shown.IndexOf("Shots: 7") + 1, shown.IndexOf("Hits: 6"));
         Assert.Equal("Level map", panel.Button!.Text);
@@ -154,7 +154,7 @@ public class HudTests
 
         game.Input.Tap(panel.Button.ScreenRect.Center);
         Assert.True(game.StepUntil(() => game.Map is not null, 10), "the all-cleared panel's control did not open the map");
-        Assert.Equal(4, game.Prefs.GetInt(LevelsList.CurrentLevelIndexKey));
+        Assert.Equal(19, game.Prefs.GetInt(LevelsList.CurrentLevelIndexKey));
         Assert.All(game.Map!.Tiles, t => Assert.True(t.IsOpen));
     }
 

@@ -26,7 +26,17 @@ public class LevelMapLayoutTests
                 ] } ] }
             """);
         world.Engine.Prefs.SetInt(LevelsList.CurrentLevelIndexKey, frontier);
-        world.Engine.Scenes.LoadNow("LevelMap");
+        try
+        {
+            world.Engine.Scenes.LoadNow("LevelMap");
+        }
+        catch
+        {
+            // A map that cannot be made must not leave its engine behind for the tests after it.
+            world.Dispose();
+            throw;
+        }
+
         return world;
     }
 
@@ -47,11 +57,12 @@ public class LevelMapLayoutTests
     }
 
     [Theory]
-    // Three worlds listed out of order: shown in the order of their levels, each level once.
-    [InlineData(23, """{ "name": "Snow", "firstLevel": 16 }, { "name": "Meadow", "firstLevel": 0 }, { "name": "Desert", "firstLevel": 8 }""", "Meadow,Desert,Snow")]
+    // Three worlds of unequal length: each heading over its own levels, each level once.
+    [InlineData(23, """{ "name": "Meadow", "firstLevel": 0 }, { "name": "Desert", "firstLevel": 8 }, { "name": "Snow", "firstLevel": 16 }""", "Meadow,Desert,Snow")]
+    [InlineData(9, """{ "name": "Only", "firstLevel": 0 }""", "Only")]
+    // No worlds at all: one heading over every level. (Worlds out of order, or a first one that
+    // starts late, are refused by the level list's own check before any map is made.)
     [InlineData(20, "", "Levels")]
-    // A first world that starts late leaves the levels before it under the heading of no world, not out of the map.
-    [InlineData(9, """{ "name": "Later", "firstLevel": 4 }""", "Levels,Later")]
     public void Every_level_gets_one_tile_in_order_under_its_world(int levels, string worlds, string headings)
     {
         using var world = MapOf(levels, worlds, frontier: 5, perRow: 10);
