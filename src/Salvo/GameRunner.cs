@@ -267,8 +267,10 @@ internal static class GameRunner
         return window;
     }
 
+    // The loading and initialisation scenes, and the start screen after them, which passes the
+    // player on to the map or the first level in its first frame.
     private static bool InStartFlow(string scene, ScenesSettings? settings) =>
-        settings is not null && (scene == settings.LoadingScene.SceneName || scene == settings.InitializationScene.SceneName);
+        settings is not null && (scene == settings.LoadingScene.SceneName || scene == settings.InitializationScene.SceneName || scene == settings.FirstScene.SceneName);
 
     /// <summary>A run that plays itself, or stops by itself, goes on headless when no window opens.</summary>
     private static bool RunsOnItsOwn(CommandLine options) =>
@@ -276,9 +278,9 @@ internal static class GameRunner
 
     /// <summary>
     /// Real frame times, paced by the window; closing the window ends the run like a stop. The
-    /// loading and initialisation scenes wait only on game time and draw nothing that needs a
-    /// steady pace, so up to the first game frame they run in frames of 1/60 s as fast as the
-    /// machine allows, as a headless run does.
+    /// loading and initialisation scenes, and the start screen that passes the player on, wait
+    /// only on game time and draw nothing that needs a steady pace, so up to the first game frame
+    /// they run in frames of 1/60 s as fast as the machine allows, as a headless run does.
     /// </summary>
     private static void RunWindowFrames(Engine engine, GameWindow window, CommandLine options)
     {
