@@ -148,6 +148,19 @@ def sting():
     return normalise(sequence(notes, 1.6), 0.65)
 
 
+def clank(rng):
+    """A blast turned by a shield: a short noise strike, then metal ringing on a few inharmonic partials."""
+    n = seconds(0.32)
+    partials = [(1180, 1.0, 0.09), (1847, 0.7, 0.07), (2633, 0.5, 0.05), (3410, 0.35, 0.035)]
+    out = []
+    for i in range(n):
+        t = i / RATE
+        ring = sum(level * math.sin(TAU * f * t) * math.exp(-t / decay) for f, level, decay in partials)
+        strike = (rng.random() * 2 - 1) * math.exp(-t / 0.006)
+        out.append((ring * 0.6 + strike * 0.8) * min(1.0, i / 20))
+    return normalise(lowpass(out, 6000), 0.7)
+
+
 def click():
     """A UI tick: a few milliseconds of a high tone."""
     n = seconds(0.03)
@@ -187,6 +200,7 @@ def main():
     write("level_complete.wav", jingle())
     write("level_failed.wav", sting())
     write("click.wav", click())
+    write("clank.wav", clank(random.Random(2)))
     write("music_gameplay.wav", music())
 
 

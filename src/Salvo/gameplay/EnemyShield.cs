@@ -47,10 +47,11 @@ public sealed class EnemyShield : Behaviour
         return cos >= MathF.Cos(_halfAngle * (MathF.PI / 180f)) - 1e-6f;
     }
 
-    /// <summary>A blast glanced off: the plate flashes.</summary>
+    /// <summary>A blast glanced off: the plate flashes and rings.</summary>
     internal void Turn()
     {
         Turned++;
+        GameSounds.Play(Orrery.Systems.Sound.Sound.Clank);
         _shapes.Clear();
         if (Alive.Is(_plate))
             _plate!.GetComponentsInChildren(_shapes);

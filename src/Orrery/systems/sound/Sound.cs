@@ -13,4 +13,5 @@ public enum Sound
     LevelComplete = 1103267467,
     LevelFailed = -778798331,
     Click = -549103818,
+    Clank = -952388593,
 }
