@@ -55,6 +55,7 @@ public sealed class Rocket : Behaviour, ITriggerHandler
     private readonly List<Particles> _jetTrails = new();
     private bool _rearmed;
     private WaitSeconds? _pitchWait;
+    private float _blastWidening = 1f;
 
     public RocketStage Stage { get; private set; }
 
@@ -142,7 +143,12 @@ public sealed class Rocket : Behaviour, ITriggerHandler
         SetDamage();
         GameSounds.PlayNow(Sound.Explosion);
         if (_splashTemplate is not null)
-            Engine.Content.Instantiate(_splashTemplate, Transform.Position, Quaternion.Identity);
+        {
+            // A wider blast (bought in the shop) shows its reach: the shock ring runs out as far.
+            var blast = Engine.Content.Instantiate(_splashTemplate, Transform.Position, Quaternion.Identity);
+            if (_blastWidening != 1f && blast.GetComponentInChildren<ShockRing>() is { } ring)
+                ring.Widen(_blastWidening);
+        }
         Rearm();
         Stage = RocketStage.Done;
         SceneObject.Destroy(SceneObject);
@@ -169,7 +175,8 @@ public sealed class Rocket : Behaviour, ITriggerHandler
             Engine.Log.Error($"Rocket '{SceneObject.Name}' has no _jetFlowTransform; no jet trail is left behind.");
 
         var upgrades = ShopUpgrades.Of(Engine);
-        _splashRadius *= upgrades.SplashRadiusFactor;
+        _blastWidening = upgrades.SplashRadiusFactor;
+        _splashRadius *= _blastWidening;
         _stage1Speed *= upgrades.FirstStageFactor;
         _stage2Speed *= upgrades.SteerFactor;
 

@@ -39,6 +39,16 @@ public sealed class ShockRing : Behaviour
 
     public float Duration => _duration;
 
+    /// <summary>The radius the ring grows to.</summary>
+    public float EndRadius => _endRadius;
+
+    /// <summary>Grows the ring's reach with a wider blast than the one it was made for.</summary>
+    public void Widen(float factor)
+    {
+        if (factor > 0f && float.IsFinite(factor))
+            _endRadius *= factor;
+    }
+
     protected override void OnCreated()
     {
         _shape = GetComponent<ShapeRenderer>();

@@ -40,7 +40,26 @@ public class ShopEffectTests
         Assert.Equal(SteeringOfTemplate() * Factor(GameFeatureType.FastSteer), steering.sensetivity, 4);
         Assert.True(game.StepUntil(() => rocket.Stage == RocketStage.Stage2, 120));
         Assert.Equal(Authored("_stage2Speed") * Factor(GameFeatureType.FastSteer), rocket.Speed, 4);
+
+        // The blast shows its reach: the shock ring runs out as much further as the splash reaches.
+        Assert.True(game.StepUntil(() => game.Engine.Components.Enabled<ShockRing>().Count > 0, 900), "the rocket never burst");
+        Assert.Equal(ShockRingReach() * Factor(GameFeatureType.WideBlast), game.Engine.Components.Enabled<ShockRing>()[0].EndRadius, 4);
         Assert.Empty(game.Errors);
+    }
+
+    private static float ShockRingReach()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(GameBoot.ContentRoot, "templates", "Explosion.json")));
+        foreach (var child in doc.RootElement.GetProperty("children").EnumerateArray())
+        {
+            foreach (var component in child.GetProperty("components").EnumerateArray())
+            {
+                if (component.GetProperty("type").GetString() == nameof(ShockRing))
+                    return component.GetProperty("fields").GetProperty("_endRadius").GetSingle();
+            }
+        }
+
+        throw new Xunit.Sdk.XunitException("the explosion template has no ShockRing");
     }
 
     [Theory]
