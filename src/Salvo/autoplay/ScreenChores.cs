@@ -78,10 +78,10 @@ internal sealed class ScreenChores
     /// </summary>
     public bool PressMapContinue()
     {
-        if (ShownMap()?.ContinueButton is not { } button)
+        if (ShownMap() is not { ContinueButton: { } button } map)
             return false;
         Lift();
-        if (ShownMap()!.ShownFor >= PanelReadTime)
+        if (map.ShownFor >= PanelReadTime)
             _finger.Tap(button.ScreenRect.Center);
         return true;
     }
@@ -90,18 +90,22 @@ internal sealed class ScreenChores
     public bool FieldWaits => WaitingPrompt() is not null;
 
     /// <summary>The level map on screen, or null.</summary>
-    public LevelMap? ShownMap()
+    public LevelMap? ShownMap() => OnScreen(_maps);
+
+    /// <summary>The first of <paramref name="items"/> whose object is up on screen, or null.</summary>
+    public static T? OnScreen<T>(IReadOnlyList<T> items) where T : Component
     {
-        for (var i = 0; i < _maps.Count; i++)
+        for (var i = 0; i < items.Count; i++)
         {
-            if (_maps[i].SceneObject.ActiveInHierarchy)
-                return _maps[i];
+            if (items[i].SceneObject.ActiveInHierarchy)
+                return items[i];
         }
 
         return null;
     }
 
-    private void Lift()
+    /// <summary>Takes the finger off the screen, if it is on it.</summary>
+    public void Lift()
     {
         if (_finger.IsDown)
             _finger.Release();

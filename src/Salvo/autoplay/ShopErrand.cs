@@ -50,15 +50,14 @@ internal sealed class ShopErrand
     /// <summary>While the shop is on screen, shops; true then, with the finger off everything else.</summary>
     public bool Shop()
     {
-        var back = Shown(_backs);
+        var back = ScreenChores.OnScreen(_backs);
         if (back is null)
         {
             _waited = 0f;
             return false;
         }
 
-        if (_finger.IsDown)
-            _finger.Release();
+        _chores.Lift();
         _waited += _engine.Clock.UnscaledDeltaTime;
         if (_waited < ReadTime)
             return true;
@@ -89,9 +88,9 @@ internal sealed class ShopErrand
         UiButton? next = null;
         if (_chores.ShownMap() is { } map)
             next = map.ShopButton;
-        else if (Shown(_mapControls) is { } toMap)
+        else if (ScreenChores.OnScreen(_mapControls) is { } toMap)
             next = toMap.GetComponent<UiButton>();
-        else if (_chores.FieldWaits && Shown(_pauses) is { Panel.IsOpen: false } pause)
+        else if (_chores.FieldWaits && ScreenChores.OnScreen(_pauses) is { Panel.IsOpen: false } pause)
             next = pause.GetComponent<UiButton>();
         if (next is null || !next.SceneObject.ActiveInHierarchy || !VisitDue())
         {
@@ -99,8 +98,7 @@ internal sealed class ShopErrand
             return false;
         }
 
-        if (_finger.IsDown)
-            _finger.Release();
+        _chores.Lift();
         _travelWait += _engine.Clock.UnscaledDeltaTime;
         if (_travelWait < BetweenPresses)
             return true;
@@ -140,16 +138,5 @@ internal sealed class ShopErrand
         }
 
         return best;
-    }
-
-    private static T? Shown<T>(IReadOnlyList<T> controls) where T : ButtonControl
-    {
-        for (var i = 0; i < controls.Count; i++)
-        {
-            if (controls[i].SceneObject.ActiveInHierarchy)
-                return controls[i];
-        }
-
-        return null;
     }
 }

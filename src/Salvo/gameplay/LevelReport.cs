@@ -12,9 +12,9 @@ using Orrery.Systems.Resources;
 public sealed class LevelReport : Behaviour
 {
     private LevelComplete? _levelEnd;
-    private EnemyKills? _kills;
+    private RunSummary? _run;
     private int _levelNumber;
-    private int _killed;
+    private int _killsAtStart;
     private int _coinsAtStart;
     private double _startTime;
 
@@ -22,11 +22,12 @@ public sealed class LevelReport : Behaviour
     {
         _levelNumber = (GetComponent<LevelLoader>()?.LevelIndex ?? 0) + 1;
         _startTime = Engine.Clock.TimeAsDouble;
-        _kills = EnemyKills.Of(Engine);
-        _kills.Killed += OnKilled;
+        // The run's summary counts every kill; this level's are those it counts from now on.
+        _run = RunSummary.Of(Engine);
+        _killsAtStart = _run.Kills;
         if (ResourcesSystem.Instance is { } resources)
         {
-            RunSummary.Of(Engine).Follow(resources);
+            _run.Follow(resources);
             _coinsAtStart = resources.GetResourceCount<Coins>();
         }
 
@@ -43,32 +44,29 @@ public sealed class LevelReport : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (_kills is not null)
-            _kills.Killed -= OnKilled;
         if (_levelEnd is not null)
         {
             _levelEnd.Completed -= OnCleared;
             _levelEnd.Failed -= OnLost;
         }
 
-        _kills = null;
         _levelEnd = null;
     }
 
-    private void OnKilled(Enemy enemy, Rocket? rocket) => _killed++;
+    private int Killed => (_run?.Kills ?? 0) - _killsAtStart;
 
     private void OnCleared()
     {
-        RunSummary.Of(Engine).Cleared();
+        _run?.Cleared();
         Engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Level {_levelNumber} cleared after {Elapsed():0.0} s: {_killed} kills, {CoinsEarned()} coins."));
+            $"Level {_levelNumber} cleared after {Elapsed():0.0} s: {Killed} kills, {CoinsEarned()} coins."));
     }
 
     private void OnLost()
     {
-        RunSummary.Of(Engine).Lost();
+        _run?.Lost();
         Engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Level {_levelNumber} lost after {Elapsed():0.0} s: an enemy reached the launcher ({_killed} kills, {CoinsEarned()} coins)."));
+            $"Level {_levelNumber} lost after {Elapsed():0.0} s: an enemy reached the launcher ({Killed} kills, {CoinsEarned()} coins)."));
     }
 
     private double Elapsed() => Engine.Clock.TimeAsDouble - _startTime;

@@ -58,6 +58,22 @@ internal sealed class FolderGame : IDisposable
         _process.WaitForExit();
     }
 
+    /// <summary>
+    /// Waits (up to 30 s) until <paramref name="ready"/>, then a random moment of
+    /// <paramref name="from"/> to <paramref name="to"/> ms, and kills the game hard there; the
+    /// game must still be running then. Returns the moment, for the test's failure message.
+    /// </summary>
+    public int KillAtRandomMoment(Func<bool> ready, Random random, int from, int to)
+    {
+        for (var waited = 0; !ready() && waited < 30_000; waited += 10)
+            Thread.Sleep(10);
+        var moment = random.Next(from, to);
+        Thread.Sleep(moment);
+        Xunit.Assert.False(HasExited, "the game ended before it was killed:\n" + string.Join('\n', Lines));
+        KillHard();
+        return moment;
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited)

@@ -19,13 +19,7 @@ public class StatisticsKillTests
         for (var round = 0; round < 3; round++)
         {
             using var game = new FolderGame(run.DataDir, "--autoplay", "--seed", round.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seconds", "6000");
-            for (var waited = 0; !File.Exists(run.PrefsPath) && waited < 30_000; waited += 20)
-                Thread.Sleep(20);
-            var moment = random.Next(150, 1500);
-            moments.Add(moment);
-            Thread.Sleep(moment);
-            Assert.False(game.HasExited, "the game ended before it was killed:\n" + string.Join('\n', game.Lines));
-            game.KillHard();
+            moments.Add(game.KillAtRandomMoment(() => File.Exists(run.PrefsPath), random, 150, 1500));
 
             // The kills, the coins, the XP and the progress level come from the one file, renamed in
             // one step: no moment can part a kill from its coin and XP, or a level-up from its reward.

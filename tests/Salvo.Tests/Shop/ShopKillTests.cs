@@ -29,15 +29,7 @@ public class ShopKillTests
         for (var round = 0; round < 5; round++)
         {
             using (var game = new FolderGame(run.DataDir, "--scene", "Shop", "--replay", record, "--seconds", "100000"))
-            {
-                for (var waited = 0; !game.Lines.Any(l => l.Contains("ProgressSystem - System Initialized", StringComparison.Ordinal)) && waited < 30_000; waited += 10)
-                    Thread.Sleep(10);
-                var moment = random.Next(0, 1500);
-                moments.Add(moment);
-                Thread.Sleep(moment);
-                Assert.False(game.HasExited, "the shop ended before it was killed:\n" + string.Join('\n', game.Lines));
-                game.KillHard();
-            }
+                moments.Add(game.KillAtRandomMoment(() => game.Lines.Any(l => l.Contains("ProgressSystem - System Initialized", StringComparison.Ordinal)), random, 0, 1500));
 
             // The coins, the items and the total come from the one file, renamed in one step.
             var prefs = Read(run.PrefsPath);
