@@ -23,7 +23,6 @@ internal sealed class AutoplayBot : IInputSource
     private readonly ScriptedInput _finger = new();
     private readonly List<Enemy> _enemies = new();
     private readonly IReadOnlyList<Enemy> _field;
-    private readonly IReadOnlyList<Rocket> _rockets;
     private readonly ScreenChores _chores;
     private readonly ShopErrand _errand;
 
@@ -42,7 +41,6 @@ internal sealed class AutoplayBot : IInputSource
     {
         _engine = engine;
         _field = engine.Components.Enabled<Enemy>();
-        _rockets = engine.Components.Enabled<Rocket>();
         _chores = new ScreenChores(engine, _finger);
         _errand = new ShopErrand(engine, _finger, _chores);
         EnemyKills.Of(engine).Killed += OnKilled;
@@ -83,11 +81,11 @@ internal sealed class AutoplayBot : IInputSource
         {
             case Phase.Waiting:
                 Lift();
-                if (_phaseTime < PauseBetweenShots || !player.ReadyToLounch || FindRocket() is not null)
+                if (_phaseTime < PauseBetweenShots || !player.ReadyToLounch || _chores.FlyingRocket() is not null)
                     return;
                 if (!PickTarget(player.Transform.Position, camera, screen))
                     return;
-                _finger.Press(ScreenPoint(camera, AimPoint(_target!)));
+                _finger.Press(ScreenPoint(camera, ScreenChores.AimPoint(_target!)));
                 Enter(Phase.Aiming);
                 return;
 
@@ -105,7 +103,7 @@ internal sealed class AutoplayBot : IInputSource
                     return;
                 }
 
-                var aim = AimPoint(_target!);
+                var aim = ScreenChores.AimPoint(_target!);
                 var onScreen = ScreenPoint(camera, aim);
                 if (!_finger.IsDown)
                     _finger.Press(onScreen);
@@ -130,7 +128,7 @@ internal sealed class AutoplayBot : IInputSource
 
     private void Steer(PlayerInstance player, ScreenInfo screen, float dt)
     {
-        var rocket = FindRocket();
+        var rocket = _chores.FlyingRocket();
         if (rocket is null)
         {
             // Not created yet in the frame of the release; gone once it has exploded or timed out.
@@ -248,17 +246,6 @@ internal sealed class AutoplayBot : IInputSource
         }
     }
 
-    private Rocket? FindRocket()
-    {
-        for (var i = 0; i < _rockets.Count; i++)
-        {
-            if (Alive.Is(_rockets[i]) && _rockets[i].SceneObject.ActiveInHierarchy)
-                return _rockets[i];
-        }
-
-        return null;
-    }
-
     private bool PickTarget(Vector3 launcher, Camera camera, ScreenInfo screen)
     {
         _target = null;
@@ -266,7 +253,7 @@ internal sealed class AutoplayBot : IInputSource
         for (var i = 0; i < _enemies.Count; i++)
         {
             var e = _enemies[i];
-            var p = camera.WorldToScreenPoint(AimPoint(e));
+            var p = camera.WorldToScreenPoint(ScreenChores.AimPoint(e));
             if (!(p.Z > 0f) || p.X < 0f || p.X > screen.Width || p.Y < 0f || p.Y > screen.Height)
                 continue;
             var d = TimeToReach(e, launcher);
@@ -324,7 +311,6 @@ internal sealed class AutoplayBot : IInputSource
     private static bool IsAlive(Enemy? e) => e is not null && Alive.Is(e) && e.IsAlive;
 
     // The middle of the body: a hit anywhere near it is inside the splash.
-    private static Vector3 AimPoint(Enemy e) => e.Transform.Position + new Vector3(0f, 0.9f, 0f);
 
     /// <summary>
     /// Where to bring the rocket down: on the body, or for an enemy behind a shield beside it and a
@@ -334,7 +320,7 @@ internal sealed class AutoplayBot : IInputSource
     private static Vector3 SteerPoint(Enemy e, float flank)
     {
         if (e.GetComponent<EnemyShield>() is null)
-            return AimPoint(e);
+            return ScreenChores.AimPoint(e);
         var t = e.Transform;
         return t.Position + (t.Right * (1.5f * flank)) - (t.Forward * 2f) + new Vector3(0f, 0.2f, 0f);
     }

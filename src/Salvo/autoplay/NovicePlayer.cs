@@ -34,7 +34,6 @@ internal sealed class NovicePlayer : IInputSource
     private readonly ScreenChores _chores;
     private readonly Random _random;
     private readonly IReadOnlyList<Enemy> _field;
-    private readonly IReadOnlyList<Rocket> _rockets;
 
     private bool _holding;
     private float _readyFor;
@@ -46,7 +45,6 @@ internal sealed class NovicePlayer : IInputSource
         _chores = new ScreenChores(engine, _finger);
         _random = engine.Options.Seed is int seed ? new Random(unchecked(seed ^ SeedSalt)) : new Random();
         _field = engine.Components.Enabled<Enemy>();
-        _rockets = engine.Components.Enabled<Rocket>();
     }
 
     /// <summary>Raised at each press on the field: the enemy aimed at and the point pressed.</summary>
@@ -72,7 +70,7 @@ internal sealed class NovicePlayer : IInputSource
         var camera = _engine.Cameras.Main;
         if (player is null || camera is null)
         {
-            Lift();
+            _chores.Lift();
             Reset();
             return;
         }
@@ -92,7 +90,7 @@ internal sealed class NovicePlayer : IInputSource
         }
 
         // Hands off while a rocket flies: no steering, and no new aim until it has ended.
-        if (!player.ReadyToLounch || RocketInFlight())
+        if (!player.ReadyToLounch || _chores.FlyingRocket() is not null)
         {
             _readyFor = 0f;
             return;
@@ -110,7 +108,7 @@ internal sealed class NovicePlayer : IInputSource
             return;
 
         var error = ((float)_random.NextDouble() * 2f - 1f) * MaxAimError;
-        var aim = Slipped(player.Transform.Position, AimPoint(target), error);
+        var aim = Slipped(player.Transform.Position, ScreenChores.AimPoint(target), error);
         var p = camera.WorldToScreenPoint(aim);
         var at = new Vector2(p.X, p.Y);
         _finger.Press(at);
@@ -125,23 +123,6 @@ internal sealed class NovicePlayer : IInputSource
         _readyFor = 0f;
     }
 
-    private void Lift()
-    {
-        if (_finger.IsDown)
-            _finger.Release();
-    }
-
-    private bool RocketInFlight()
-    {
-        for (var i = 0; i < _rockets.Count; i++)
-        {
-            if (Alive.Is(_rockets[i]) && _rockets[i].SceneObject.ActiveInHierarchy)
-                return true;
-        }
-
-        return false;
-    }
-
     /// <summary>The live enemy on screen nearest to the launcher, or null when none is in sight.</summary>
     private Enemy? Nearest(Vector3 launcher, Camera camera, ScreenInfo screen)
     {
@@ -152,7 +133,7 @@ internal sealed class NovicePlayer : IInputSource
             var e = _field[i];
             if (!Alive.Is(e) || !e.IsAlive)
                 continue;
-            var p = camera.WorldToScreenPoint(AimPoint(e));
+            var p = camera.WorldToScreenPoint(ScreenChores.AimPoint(e));
             if (!(p.Z > 0f) || p.X < 0f || p.X > screen.Width || p.Y < 0f || p.Y > screen.Height)
                 continue;
             var d = Vector3.DistanceSquared(e.Transform.Position, launcher);
@@ -165,9 +146,6 @@ internal sealed class NovicePlayer : IInputSource
 
         return best;
     }
-
-    // The middle of the body, where the eye goes.
-    private static Vector3 AimPoint(Enemy e) => e.Transform.Position + new Vector3(0f, 0.9f, 0f);
 
     /// <summary><paramref name="point"/> turned about the launcher's vertical by <paramref name="degrees"/> (positive to the right).</summary>
     internal static Vector3 Slipped(Vector3 launcher, Vector3 point, float degrees)

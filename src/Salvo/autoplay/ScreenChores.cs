@@ -21,6 +21,7 @@ internal sealed class ScreenChores
     private readonly IReadOnlyList<MessagePanel> _panels;
     private readonly IReadOnlyList<TapToStart> _prompts;
     private readonly IReadOnlyList<LevelMap> _maps;
+    private readonly IReadOnlyList<Rocket> _rockets;
     private TapToStart? _tappedPrompt;
     private float _promptSeenFor;
 
@@ -31,6 +32,7 @@ internal sealed class ScreenChores
         _panels = engine.Components.Enabled<MessagePanel>();
         _prompts = engine.Components.Enabled<TapToStart>();
         _maps = engine.Components.Enabled<LevelMap>();
+        _rockets = engine.Components.Enabled<Rocket>();
     }
 
     /// <summary>
@@ -103,6 +105,21 @@ internal sealed class ScreenChores
 
         return null;
     }
+
+    /// <summary>The player's rocket in the air, or null.</summary>
+    public Rocket? FlyingRocket()
+    {
+        for (var i = 0; i < _rockets.Count; i++)
+        {
+            if (Alive.Is(_rockets[i]) && _rockets[i].SceneObject.ActiveInHierarchy)
+                return _rockets[i];
+        }
+
+        return null;
+    }
+
+    /// <summary>The middle of an enemy's body, where a player's eye and finger go.</summary>
+    public static Vector3 AimPoint(Enemy e) => e.Transform.Position + new Vector3(0f, 0.9f, 0f);
 
     /// <summary>Takes the finger off the screen, if it is on it.</summary>
     public void Lift()
