@@ -13,12 +13,16 @@ public sealed class PlayerInput : Behaviour
 {
     private const float AimDistance = 1000f;
 
+    /// <summary>A release this soon after its press is a tap: it fires toward the tapped point.</summary>
+    public const float TapSeconds = 0.1f;
+
     private PlayerRotation? _playerRotation;
     private PlayerInstance? _playerInstance;
     private Camera? _сamera;
     private bool _readyToInput = true;
     private GlobalEventsSystem? _events;
     private LevelComplete? _levelEnd;
+    private double _pressedAt = double.NegativeInfinity;
 
     public bool ReadyToInput => _readyToInput;
 
@@ -65,19 +69,24 @@ public sealed class PlayerInput : Behaviour
         {
             _events?.Invoke(GlobalEventType.PlayerControl);
             _readyToInput = true;
+            _pressedAt = Clock.RealTimeAsDouble;
         }
         else if (!_readyToInput)
         {
             return;
         }
 
-        // A tap inside one frame is its press and then its release: it aims as any press does,
-        // then fires the way the launcher faces now, which the aim has not turned yet.
+        // A tap inside one frame is its press and then its release: it aims as any press does.
+        // A tap (that one, or a release within a tenth of a second) gives the launcher no time to
+        // turn, so it turns at once and fires toward the tapped point; a longer hold fires the
+        // way the launcher has turned to.
         var held = input.GetButton(InputSystem.Fire1);
         if (held || pressed)
             Aim(input);
         if (!held && input.GetButtonUp(InputSystem.Fire1))
         {
+            if (pressed || Clock.RealTimeAsDouble - _pressedAt < TapSeconds)
+                _playerRotation?.FaceTarget();
             _playerInstance.LounchRocket();
             _readyToInput = false;
         }

@@ -1,5 +1,7 @@
 using HostEngine.Content;
+using System.Numerics;
 using HostEngine.Core;
+using HostEngine.Physics;
 using Orrery.Miscellaneous;
 using Orrery.Systems.GlobalEvents;
 using Orrery.Systems.Sound;
@@ -20,7 +22,36 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
     /// <summary>The muzzle: new rockets take its world position and rotation.</summary>
     internal Transform? SpownPoint => _spownPoint;
 
-    public override void Initialize() => ShopUpgrades.Of(Engine).PaintLauncher(SceneObject);
+    /// <summary>Degrees between neighbouring rockets of a salvo (Twin rocket), split evenly about the aim.</summary>
+    [Authored]
+    [ContentRange(0, 45)]
+    private float _salvoSpread = 4f;
+
+    private readonly List<Rocket> _salvo = new();
+    private FlightNumbers? _flight;
+    private Loadout _loadout = Loadout.None;
+
+    /// <summary>Rockets of the last launch that have not yet ended.</summary>
+    public IReadOnlyList<Rocket> Salvo => _salvo;
+
+    /// <summary>What the player has bought, as this level's launcher was built with it.</summary>
+    public Loadout Loadout => _loadout;
+
+    /// <summary>Degrees between neighbouring rockets of a salvo.</summary>
+    public float SalvoSpread => _salvoSpread;
+
+    /// <summary>
+    /// The numbers the next rocket will fly by (its template's, with what was bought applied), or
+    /// null when the launcher has no rocket to fire.
+    /// </summary>
+    public FlightNumbers? Flight => _flight ??= ReadFlight();
+
+    public override void Initialize()
+    {
+        var upgrades = ShopUpgrades.Of(Engine);
+        _loadout = upgrades.Loadout;
+        upgrades.PaintLauncher(SceneObject);
+    }
 
     public void LounchRocket()
     {
@@ -38,24 +69,62 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
         GlobalEventsSystem.Instance?.Invoke(GlobalEventType.RocketControl);
         GameSounds.Play(Sound.Launch);
         var upgrades = ShopUpgrades.Of(Engine);
-        upgrades.PaintRocket(Engine.Content.Instantiate(_rocketTemplate, _spownPoint.Position, _spownPoint.Rotation));
 
-        // Twin rocket: the launcher stays armed while fewer rockets than the upgrade allows are in the air.
-        if (upgrades.RocketsInAir > 1)
-            ReadyToLounch = RocketsInAir() < upgrades.RocketsInAir;
+        // Twin rocket: one release fires the whole salvo side by side, and the launcher stays
+        // disarmed until the last of them has ended, so a finger that steers never fires again.
+        var count = Math.Max(1, _loadout.Salvo);
+        _salvo.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var rotation = _spownPoint.Rotation;
+            var offset = (i - (count - 1) * 0.5f) * _salvoSpread;
+            if (offset != 0f)
+                rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 180f * offset) * rotation;
+            var rocket = Engine.Content.Instantiate(_rocketTemplate, _spownPoint.Position, rotation);
+            upgrades.PaintRocket(rocket);
+            if (rocket.GetComponent<Rocket>() is { } flying)
+                _salvo.Add(flying);
+        }
     }
 
-    /// <summary>Rockets launched and not yet done with their splash: each re-arms the launcher as it ends.</summary>
-    private int RocketsInAir()
+    /// <summary>
+    /// A rocket has ended (its splash, or its removal): once every rocket of the launch has, the
+    /// launcher is ready again.
+    /// </summary>
+    public void Rearm(Rocket rocket)
     {
-        var rockets = Engine.Components.Enabled<Rocket>();
-        var flying = 0;
-        for (var i = 0; i < rockets.Count; i++)
+        _salvo.Remove(rocket);
+        for (var i = _salvo.Count - 1; i >= 0; i--)
         {
-            if (rockets[i].Stage != RocketStage.Done)
-                flying++;
+            if (!Alive.Is(_salvo[i]))
+                _salvo.RemoveAt(i);
         }
 
-        return flying;
+        if (_salvo.Count == 0)
+            ReadyToLounch = true;
+    }
+
+    /// <summary>Another rocket of <paramref name="rocket"/>'s launch still in its steered flight, if any.</summary>
+    public Rocket? SalvoRocketInFlight(Rocket rocket)
+    {
+        foreach (var other in _salvo)
+        {
+            if (other != rocket && Alive.Is(other) && other.Stage == RocketStage.Stage2)
+                return other;
+        }
+
+        return null;
+    }
+
+    private FlightNumbers? ReadFlight()
+    {
+        if (_rocketTemplate is null)
+            return null;
+        var rocket = new Rocket();
+        var sphere = new SphereCollider();
+        if (!TemplateValues.ApplyTo(_rocketTemplate, rocket))
+            return null;
+        TemplateValues.ApplyTo(_rocketTemplate, sphere);
+        return rocket.FlightWith(_loadout, sphere.Radius);
     }
 }

@@ -48,16 +48,52 @@ public sealed class PlayerRotation : Behaviour
         _targetPoint = Transform.Position + Transform.Forward;
     }
 
+    /// <summary>
+    /// Turns the launcher at once to face the target point's bearing: a quick tap fires where it
+    /// was tapped, not where the launcher happened to face.
+    /// </summary>
+    public void FaceTarget()
+    {
+        var remaining = BearingToTarget();
+        if (remaining != 0f)
+            Transform.Rotate(Vector3.UnitY, remaining, Space.Self);
+    }
+
+    /// <summary>
+    /// Signed degrees about the own up axis from the launcher's heading to the target's bearing
+    /// (positive to the right), measured flat; 0 when the target is straight above or below.
+    /// </summary>
+    public float BearingToTarget()
+    {
+        var t = Transform;
+        var up = t.Up;
+        var toTarget = _targetPoint - t.Position;
+        var flat = toTarget - up * Vector3.Dot(toTarget, up);
+        if (flat.LengthSquared() < 1e-12f)
+            return 0f;
+        var forward = t.Forward;
+        var right = t.Right;
+        return (float)(Math.Atan2(Vector3.Dot(flat, right), Vector3.Dot(flat, forward)) * (180 / Math.PI));
+    }
+
     protected override void OnPhysicsStep()
     {
         var t = Transform;
         var toTarget = _targetPoint - t.Position;
         var step = Clock.FixedDeltaTime * _rotationSpeed;
-        if (AngleDegrees(t.Forward, toTarget) <= step + StepSlackDegrees)
+        if (AngleDegrees(t.Forward, toTarget) <= StepSlackDegrees)
             return;
+
+        // A whole step while the target is further off than one; the last step turns by what
+        // remains of the bearing, so the launcher comes to rest on it rather than up to a step
+        // short, and a target above or below no longer sets it rocking.
+        var remaining = MathF.Abs(BearingToTarget());
+        if (remaining <= StepSlackDegrees)
+            return;
+        var turn = MathF.Min(step, remaining);
         var right = t.Right;
         var aRight = Angle(right, toTarget);
         var aLeft = Angle(-right, toTarget);
-        t.Rotate(Vector3.UnitY, aRight < aLeft ? step : -step, Space.Self);
+        t.Rotate(Vector3.UnitY, aRight < aLeft ? turn : -turn, Space.Self);
     }
 }

@@ -70,6 +70,23 @@ public sealed class Rocket : Behaviour, ITriggerHandler
     /// <summary>The anchor the follow camera glides to during the steered flight.</summary>
     public Transform? CameraTarget => _cameraTarget;
 
+    /// <summary>
+    /// The numbers this rocket flies by with <paramref name="loadout"/>: a quicker flight covers
+    /// the same path sooner (both speeds up, the first stage shorter and its pitching steeper by
+    /// the same factor), so that an upgrade never moves where an unsteered rocket comes down.
+    /// </summary>
+    public FlightNumbers FlightWith(Loadout loadout, float radius)
+    {
+        var quick = loadout.QuickFlight > 0f && float.IsFinite(loadout.QuickFlight) ? loadout.QuickFlight : 1f;
+        return new FlightNumbers(
+            _stage1Speed * quick,
+            _stage2Speed * quick,
+            _stage2Delay / quick,
+            _stage1Rotation * quick,
+            _timerToDestroy,
+            radius);
+    }
+
     /// <summary>How many pitching steps the first stage has made so far.</summary>
     public int PitchSteps { get; private set; }
 
@@ -129,9 +146,15 @@ public sealed class Rocket : Behaviour, ITriggerHandler
     {
         _speed = 0f;
         Stage = RocketStage.Impact;
-        // A twin rocket that has taken the camera since keeps it.
-        if (CameraInstance.Instance is { } follow && (follow.Target is null || follow.Target == _cameraTarget))
-            follow.DisableFollow();
+        // The camera lets go; in a salvo it goes on to a rocket of the same launch still flying.
+        if (CameraInstance.Instance is { } follow)
+        {
+            var next = PlayerInstance.Instance?.SalvoRocketInFlight(this);
+            if (next?.CameraTarget is { } anchor && (follow.Target is null || follow.Target == _cameraTarget))
+                follow.SetTarget(anchor);
+            else if (next is null || follow.Target == _cameraTarget)
+                follow.DisableFollow();
+        }
         if (Alive.Is(_jetFlowTransform))
         {
             _jetFlowTransform!.Transform.SetParent(null, keepWorldPose: true);
@@ -174,11 +197,14 @@ public sealed class Rocket : Behaviour, ITriggerHandler
         if (!Alive.Is(_jetFlowTransform))
             Engine.Log.Error($"Rocket '{SceneObject.Name}' has no _jetFlowTransform; no jet trail is left behind.");
 
-        var upgrades = ShopUpgrades.Of(Engine);
-        _blastWidening = upgrades.SplashRadiusFactor;
+        var loadout = ShopUpgrades.Of(Engine).Loadout;
+        _blastWidening = loadout.SplashFactor;
         _splashRadius *= _blastWidening;
-        _stage1Speed *= upgrades.FirstStageFactor;
-        _stage2Speed *= upgrades.SteerFactor;
+        var flight = FlightWith(loadout, _sphere?.Radius ?? 0f);
+        _stage1Speed = flight.Stage1Speed;
+        _stage2Speed = flight.Stage2Speed;
+        _stage2Delay = flight.Stage2Delay;
+        _stage1Rotation = flight.Stage1Rotation;
 
         _speed = _stage1Speed;
         Stage = RocketStage.Stage1;
@@ -204,7 +230,7 @@ public sealed class Rocket : Behaviour, ITriggerHandler
 
         // A launcher that is gone with its level needs nothing, so this end reports nothing.
         if (!_rearmed && PlayerInstance.Instance is { } launcher)
-            launcher.ReadyToLounch = true;
+            launcher.Rearm(this);
         _rearmed = true;
     }
 
@@ -232,7 +258,7 @@ public sealed class Rocket : Behaviour, ITriggerHandler
     {
         _rearmed = true;
         if (PlayerInstance.Instance is { } launcher)
-            launcher.ReadyToLounch = true;
+            launcher.Rearm(this);
         else
             Engine.Log.Error($"Rocket '{SceneObject.Name}' finds no PlayerInstance to re-arm.");
     }

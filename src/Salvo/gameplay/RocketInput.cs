@@ -20,7 +20,7 @@ public sealed class RocketInput : Behaviour
             return;
         }
 
-        sensetivity *= ShopUpgrades.Of(Engine).SteerFactor;
+        sensetivity *= ShopUpgrades.Of(Engine).Loadout.SteerFactor;
     }
 
     protected override void OnFrame()

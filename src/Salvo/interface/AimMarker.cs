@@ -2,67 +2,172 @@ using System.Numerics;
 using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Input;
+using HostEngine.Physics;
 using HostEngine.Rendering;
 
 /// <summary>
-/// While the player holds the pointer down to aim: a line from the muzzle along the way the
-/// launcher faces, out to the aimed distance, and a mark on the ground at its end. Both show the
-/// launch direction, not the pointer: the launcher fires where it faces at the release, so the
-/// mark trails the pointer while the launcher is still turning and settles on it once it has.
+/// While the player holds the pointer down to aim: where a rocket fired now would go if nobody
+/// steered it. A row of dots follows its path through the air, a line on the ground runs from the
+/// launcher along its heading, and a mark sits where it would come down, all worked out from the
+/// rocket's own numbers (and whatever the shop has added) the way it flies them. They follow the
+/// launcher as it turns; a rocket that would never come down shows its path and no mark.
+/// With a salvo, each rocket of it gets its own mark.
 /// </summary>
 public sealed class AimMarker : Behaviour
 {
     private const float Lift = 0.03f;
+    private const float DotSpacing = 1.6f;
+    private const int MaxDots = 40;
+    private const float DotRadius = 0.09f;
 
-    /// <summary>A unit-long shape along its own forward axis, stretched from the muzzle to the mark.</summary>
+    /// <summary>A unit-long shape along its own forward axis, stretched from the launcher to the mark.</summary>
     [Authored]
     private Transform? _line = null;
 
     private ShapeRenderer? _shape;
     private ShapeRenderer? _lineShape;
+    private readonly List<ShapeRenderer> _dots = new();
+    private readonly List<ShapeRenderer> _extraMarks = new();
+    private readonly List<Vector3> _path = new();
+    private readonly List<Vector3> _sidePath = new();
+    private readonly List<Collider> _hits = new();
+    private readonly List<Vector3> _marks = new();
+    private Func<Vector3, float, bool>? _touches;
+    private bool _shown = true;
+
+    /// <summary>Where the rocket would come down along the aim, while the aim is shown and it does come down.</summary>
+    public Vector3? Landing { get; private set; }
+
+    /// <summary>Where each rocket of the launch would come down, while the aim is shown.</summary>
+    public IReadOnlyList<Vector3> Marks => _marks;
 
     protected override void OnFirstFrame()
     {
         _shape = GetComponent<ShapeRenderer>();
         _lineShape = _line?.SceneObject.GetComponent<ShapeRenderer>();
-        Show(false);
+        _touches = (p, r) => Engine.Physics.OverlapSphere(p, r, _hits) > 0;
+        Show(false, 0, 0);
     }
 
     protected override void OnFrame()
     {
         var player = PlayerInstance.Instance;
-        var rotation = player?.GetComponent<PlayerRotation>();
         var muzzle = player?.SpownPoint;
-        var aiming = player is not null && rotation is not null && player.ReadyToLounch
+        var aiming = player is not null && player.ReadyToLounch
             && muzzle is not null && Alive.Is(muzzle.SceneObject)
-            && Engine.Input.GetButton(InputSystem.Fire1);
-        Show(aiming);
+            && player.GetComponent<PlayerRotation>() is not null
+            && Engine.Input.GetButton(InputSystem.Fire1)
+            && player.Flight is not null;
         if (!aiming)
+        {
+            Landing = null;
+            _marks.Clear();
+            Show(false, 0, 0);
             return;
+        }
 
-        var from = muzzle!.Position;
-        var end = LaunchPoint(from, muzzle.Forward, rotation!.TargetPoint);
-        Transform.Position = end + new Vector3(0f, Lift, 0f);
-        if (_line is not null)
-            Stretch(_line, from, end);
+        var flight = player!.Flight!.Value;
+        var salvo = Math.Max(1, player.Loadout.Salvo);
+        var landing = RocketFlight.Predict(flight, muzzle!.Position, muzzle.Rotation, Clock.FixedDeltaTime, _touches!, _path);
+        Landing = landing;
+        var dots = PlaceDots();
+        _marks.Clear();
+        if (landing is { } end)
+        {
+            Stretch(_line, Flat(muzzle.Position, 0f) with { Y = end.Y - flight.Radius + Lift }, Flat(end, flight.Radius));
+            PlaceMarks(player, flight, salvo, end);
+        }
+
+        Show(true, dots, landing is null ? 0 : salvo);
+    }
+
+    private static Vector3 Flat(Vector3 p, float radius) => new(p.X, p.Y - radius + Lift, p.Z);
+
+    /// <summary>Dots at even spacing along the path, from the muzzle on; returns how many are used.</summary>
+    private int PlaceDots()
+    {
+        var used = 0;
+        var along = DotSpacing * 0.5f;
+        for (var i = 1; i < _path.Count && used < MaxDots; i++)
+        {
+            var a = _path[i - 1];
+            var b = _path[i];
+            var length = Vector3.Distance(a, b);
+            while (along <= length && used < MaxDots)
+            {
+                Dot(used++).Transform.Position = Vector3.Lerp(a, b, along / length);
+                along += DotSpacing;
+            }
+
+            along -= length;
+        }
+
+        return used;
     }
 
     /// <summary>
-    /// Where the launch direction meets the aimed distance: as far out on the ground as the target
-    /// point, along the muzzle's heading, at the target point's height.
+    /// One mark where each rocket of the launch comes down: a single rocket's is the path's end;
+    /// the rockets of a salvo leave the muzzle turned by their share of the spread.
     /// </summary>
-    public static Vector3 LaunchPoint(Vector3 muzzle, Vector3 muzzleForward, Vector3 target)
+    private void PlaceMarks(PlayerInstance player, FlightNumbers flight, int salvo, Vector3 end)
     {
-        var heading = new Vector3(muzzleForward.X, 0f, muzzleForward.Z);
-        var reach = new Vector2(target.X - muzzle.X, target.Z - muzzle.Z).Length();
-        if (heading.LengthSquared() < 1e-8f)
-            return target;
-        heading = Vector3.Normalize(heading);
-        return new Vector3(muzzle.X + heading.X * reach, target.Y, muzzle.Z + heading.Z * reach);
+        var muzzle = player.SpownPoint!;
+        for (var i = 0; i < salvo; i++)
+        {
+            var point = (Vector3?)end;
+            if (salvo > 1)
+            {
+                var offset = (i - (salvo - 1) * 0.5f) * player.SalvoSpread;
+                var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 180f * offset) * muzzle.Rotation;
+                point = RocketFlight.Predict(flight, muzzle.Position, rotation, Clock.FixedDeltaTime, _touches!, _sidePath);
+            }
+
+            var mark = i == 0 ? Transform : ExtraMark(i - 1).Transform;
+            if (i > 0)
+                Set(ExtraMark(i - 1), point is not null);
+            if (point is { } p)
+            {
+                mark.Position = Flat(p, flight.Radius);
+                _marks.Add(p);
+            }
+        }
     }
 
-    private static void Stretch(Transform line, Vector3 from, Vector3 to)
+    private ShapeRenderer Dot(int i)
     {
+        while (_dots.Count <= i)
+            _dots.Add(MakeShape("AimDot", DotRadius, _lineShape?.Color ?? new UiColor(1f, 0.7f, 0.28f), Vector3.One));
+        return _dots[i];
+    }
+
+    private ShapeRenderer ExtraMark(int i)
+    {
+        while (_extraMarks.Count <= i)
+        {
+            var look = _shape;
+            _extraMarks.Add(MakeShape("AimMark", look?.Radius ?? 0.45f, look?.Color ?? new UiColor(1f, 0.42f, 0.24f), Transform.LocalScale));
+        }
+
+        return _extraMarks[i];
+    }
+
+    private ShapeRenderer MakeShape(string name, float radius, UiColor colour, Vector3 scale)
+    {
+        var obj = new SceneObject(Engine, name);
+        obj.Transform.LocalScale = scale;
+        var shape = obj.AddComponent<ShapeRenderer>();
+        shape.Shape = ShapeKind.Sphere;
+        shape.Radius = radius;
+        shape.Color = colour;
+        shape.Glow = true;
+        shape.Enabled = false;
+        return shape;
+    }
+
+    private static void Stretch(Transform? line, Vector3 from, Vector3 to)
+    {
+        if (line is null)
+            return;
         var along = to - from;
         var length = along.Length();
         if (length < 1e-4f)
@@ -78,11 +183,27 @@ public sealed class AimMarker : Behaviour
         line.LocalScale = new Vector3(1f, 1f, length);
     }
 
-    private void Show(bool visible)
+    private void Show(bool aiming, int dots, int marks)
     {
-        if (_shape is not null && _shape.Enabled != visible)
-            _shape.Enabled = visible;
-        if (_lineShape is not null && _lineShape.Enabled != visible)
-            _lineShape.Enabled = visible;
+        Set(_shape, aiming && marks > 0);
+        Set(_lineShape, aiming && marks > 0);
+        for (var i = 0; i < _dots.Count; i++)
+            Set(_dots[i], aiming && i < dots);
+        for (var i = 0; i < _extraMarks.Count; i++)
+        {
+            if (!aiming || i >= marks - 1)
+                Set(_extraMarks[i], false);
+        }
+
+        _shown = aiming;
     }
+
+    private static void Set(ShapeRenderer? shape, bool visible)
+    {
+        if (shape is not null && shape.Enabled != visible)
+            shape.Enabled = visible;
+    }
+
+    /// <summary>True while the aim is on screen.</summary>
+    public bool IsShown => _shown;
 }

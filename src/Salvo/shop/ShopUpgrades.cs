@@ -23,14 +23,17 @@ public sealed class ShopUpgrades
     /// <summary>The splash radius is multiplied by this (Wide blast).</summary>
     public float SplashRadiusFactor => Effect(GameFeatureType.WideBlast, 1f);
 
-    /// <summary>The steered stage's speed and the steering's turn per pixel are multiplied by this (Fast steer).</summary>
+    /// <summary>The steering's turn per pixel is multiplied by this (Fast steer).</summary>
     public float SteerFactor => Effect(GameFeatureType.FastSteer, 1f);
 
-    /// <summary>The first stage's speed is multiplied by this (Strong start).</summary>
+    /// <summary>The rocket flies its path this many times faster (Strong start).</summary>
     public float FirstStageFactor => Effect(GameFeatureType.StrongStart, 1f);
 
-    /// <summary>How many rockets may be in the air at once (Twin rocket): 1 unless bought.</summary>
+    /// <summary>How many rockets one release fires side by side (Twin rocket): 1 unless bought.</summary>
     public int RocketsInAir => Math.Max(1, (int)MathF.Round(Effect(GameFeatureType.TwinRocket, 1f)));
+
+    /// <summary>Everything bought that changes a rocket in play.</summary>
+    public Loadout Loadout => new(SplashRadiusFactor, SteerFactor, FirstStageFactor, RocketsInAir);
 
     /// <summary>The launcher's chosen colour, or null for the look as built.</summary>
     public UiColor? LauncherColour => Colour(GameFeatureType.LauncherColour);

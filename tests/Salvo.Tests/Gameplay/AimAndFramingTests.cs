@@ -155,7 +155,7 @@ public class AimAndFramingTests
     }
 
     [Fact]
-    public void While_aiming_the_line_runs_from_the_muzzle_along_its_heading_to_the_mark_and_both_go_at_the_release()
+    public void While_aiming_the_line_runs_on_the_ground_from_under_the_muzzle_along_its_heading_to_the_mark_and_both_go_at_the_release()
     {
         using var game = new RealGame();
         game.Step(2);
@@ -176,9 +176,10 @@ public class AimAndFramingTests
         Assert.True(Bearing(muzzle.Forward, toMark) < 0.5f);
         Assert.True(Vector3.Distance(mark.Transform.Position, target) > 1f);
 
-        // The line spans muzzle to mark.
+        // The line spans the ground under the muzzle to the mark.
         var half = line.Transform.Forward * (line.Transform.LocalScale.Z / 2f);
-        Assert.True(Vector3.Distance(line.Transform.Position - half, muzzle.Position) < 0.05f);
+        var underMuzzle = new Vector3(muzzle.Position.X, mark.Transform.Position.Y, muzzle.Position.Z);
+        Assert.True(Vector3.Distance(line.Transform.Position - half, underMuzzle) < 0.05f);
         Assert.True(Vector3.Distance(line.Transform.Position + half, mark.Transform.Position) < 0.1f);
 
         game.Input.Release();

@@ -100,7 +100,29 @@ public class LevelStarsTests
         using var run = new GameRun();
         File.WriteAllText(StarsPath(run), """{ "levels": [1, 3, 3, 3, 3] }""");
 
-        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "300");
+        // Level 2's goals out of anyone's reach, so that its clear is worse than the stored best.
+        var content = Directory.CreateTempSubdirectory("salvo-stars-").FullName;
+        foreach (var file in Directory.GetFiles(GameBoot.ContentRoot, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(content, Path.GetRelativePath(GameBoot.ContentRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+
+        var level2 = Path.Combine(content, "templates", "levels", "Level2.json");
+        var text = Regex.Replace(File.ReadAllText(level2), @"""_threeStarRockets"":\s*\d+", "\"_threeStarRockets\": 1");
+        text = Regex.Replace(text, @"""_twoStarRockets"":\s*\d+", "\"_twoStarRockets\": 2");
+        Assert.Contains("\"_threeStarRockets\": 1", text, StringComparison.Ordinal);
+        File.WriteAllText(level2, text);
+
+        try
+        {
+            run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "300", "--content", content);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
 
         Assert.Equal(0, run.ExitCode);
         Assert.Empty(run.Errors);

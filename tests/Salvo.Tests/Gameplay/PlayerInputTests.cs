@@ -134,10 +134,11 @@ public class PlayerInputTests
     }
 
     [Fact]
-    public void A_tap_inside_one_frame_aims_then_fires_the_way_the_launcher_still_faces()
+    public void A_tap_inside_one_frame_aims_then_fires_toward_the_tapped_point()
     {
         using var stage = new Stage();
         var facing = stage.Muzzle!.Rotation;
+        static float Heading(Vector3 v) => MathF.Atan2(v.X, v.Z) * 180f / MathF.PI;
 
         stage.Pointer.Tap(AheadRight);
         stage.World.Frames(1);
@@ -149,12 +150,21 @@ public class PlayerInputTests
         var target = stage.Rotation.TargetPoint;
         Assert.True(target.X > 1f && target.Z > 1f, $"the tap did not aim: {target}");
 
+        // The launcher had no frame to turn in: it turned at once, and the shell left toward the tap.
+        var launcher = stage.Rotation.Transform;
         var scene = stage.World.Engine.Scenes.ActiveScene!;
+        var shells = 0;
         for (var i = 0; i < scene.RootCount; i++)
         {
-            if (scene.GetRoot(i).Name == "Shell")
-                Assert.True(MathF.Abs(Quaternion.Dot(facing, scene.GetRoot(i).Transform.Rotation)) > 0.9999f);
+            if (scene.GetRoot(i).Name != "Shell")
+                continue;
+            shells++;
+            var shell = scene.GetRoot(i).Transform;
+            Assert.True(MathF.Abs(Quaternion.Dot(facing, shell.Rotation)) < 0.9999f, "the shell left the way the launcher faced before the tap");
+            Assert.InRange(Heading(shell.Forward) - Heading(target - launcher.Position), -0.5f, 0.5f);
         }
+
+        Assert.Equal(1, shells);
     }
 
     [Fact]

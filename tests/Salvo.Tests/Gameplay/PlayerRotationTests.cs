@@ -13,15 +13,16 @@ public class PlayerRotationTests
     }
 
     [Theory]
-    [InlineData(0.5f, 0f)]
-    [InlineData(0.59f, 0f)]
-    [InlineData(0.6f, 0f)]
-    [InlineData(-0.6f, 0f)]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.59f, 0.59f)]
+    [InlineData(0.6f, 0.6f)]
+    [InlineData(-0.6f, -0.6f)]
     [InlineData(0.61f, 0.6f)]
     [InlineData(10f, 0.6f)]
     [InlineData(-10f, -0.6f)]
     [InlineData(180f, -0.6f)]
-    public void One_physics_step_turns_by_plus_or_minus_0_6_degrees_or_not_at_all(float bearing, float expectedTurn)
+    public void One_physics_step_turns_by_0_6_degrees_or_by_what_remains_of_the_bearing(float bearing, float expectedTurn)
     {
         using var world = new GameplayWorld(fixedDeltaTime: 0.02f);
         var launcher = MakeLauncher(world);
@@ -34,7 +35,7 @@ public class PlayerRotationTests
     }
 
     [Fact]
-    public void The_launcher_holds_still_before_the_first_aim_and_settles_within_one_step()
+    public void The_launcher_holds_still_before_the_first_aim_and_settles_on_the_bearing()
     {
         using var world = new GameplayWorld(fixedDeltaTime: 0.02f);
         var launcher = MakeLauncher(world);
@@ -44,31 +45,39 @@ public class PlayerRotationTests
         launcher.SetTargetPoint(new Vector3(10, 0, 10));
         world.Frames(100, dt: 0.02f);
 
-        // One step short at most: a target one step away or nearer is reached.
-        Assert.InRange(Yaw(launcher.Transform), 45f - 0.6f - 1e-3f, 45f);
+        // Whole steps, then the last one turns by what remains.
+        Assert.Equal(45f, Yaw(launcher.Transform), 3);
         var settled = Yaw(launcher.Transform);
         world.Frames(10, dt: 0.02f);
         Assert.Equal(settled, Yaw(launcher.Transform), 4);
     }
 
     [Fact]
-    public void A_target_far_above_makes_the_launcher_turn_back_and_forth_around_its_bearing()
+    public void A_target_far_above_its_bearing_leaves_the_launcher_at_rest()
     {
         using var world = new GameplayWorld(fixedDeltaTime: 0.02f);
         var launcher = MakeLauncher(world);
         launcher.SetTargetPoint(new Vector3(0, 10, 1));
 
-        var yaws = new List<float>();
+        // Straight ahead but high up: the bearing is already right, so nothing turns (the launcher
+        // turns about its own up axis only and used to swing a step either side of it).
         for (var i = 0; i < 4; i++)
         {
             world.Frames(1, dt: 0.02f);
-            yaws.Add(Yaw(launcher.Transform));
+            Assert.Equal(0f, Yaw(launcher.Transform), 3);
         }
+    }
 
-        // Straight ahead but high up: the angle never drops below one step, so it keeps swinging.
-        Assert.Equal(-0.6f, yaws[0], 3);
-        Assert.Equal(0f, yaws[1], 3);
-        Assert.Equal(-0.6f, yaws[2], 3);
-        Assert.Equal(0f, yaws[3], 3);
+    [Fact]
+    public void A_target_a_little_above_and_to_the_side_is_reached_and_held()
+    {
+        using var world = new GameplayWorld(fixedDeltaTime: 0.02f);
+        var launcher = MakeLauncher(world);
+        launcher.SetTargetPoint(new Vector3(MathF.Sin(0.1f), 3f, MathF.Cos(0.1f)) * 5f);
+        world.Frames(20, dt: 0.02f);
+        var settled = Yaw(launcher.Transform);
+        Assert.Equal(0.1f * 180f / MathF.PI, settled, 2);
+        world.Frames(4, dt: 0.02f);
+        Assert.Equal(settled, Yaw(launcher.Transform), 4);
     }
 }
