@@ -22,10 +22,14 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
     /// <summary>The muzzle: new rockets take its world position and rotation.</summary>
     internal Transform? SpownPoint => _spownPoint;
 
-    /// <summary>Degrees between neighbouring rockets of a salvo (Twin rocket), split evenly about the aim.</summary>
+    /// <summary>
+    /// Degrees between neighbouring rockets of a salvo (Twin rocket), split evenly about the aim:
+    /// wide enough that the two stay clear of each other from the steered stage on, where each
+    /// would set the other off.
+    /// </summary>
     [Authored]
     [ContentRange(0, 45)]
-    private float _salvoSpread = 4f;
+    private float _salvoSpread = 9f;
 
     private readonly List<Rocket> _salvo = new();
     private FlightNumbers? _flight;

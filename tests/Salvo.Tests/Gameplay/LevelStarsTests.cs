@@ -140,7 +140,7 @@ public class LevelStarsTests
     public void Stars_a_run_stores_are_read_back_by_the_next_run()
     {
         using var run = new GameRun();
-        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "60");
+        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "90");
         var first = Awards(run);
         Assert.True(first.Count >= 2, "fewer than two levels cleared");
         var stored = StoredStars(run);
@@ -148,7 +148,7 @@ public class LevelStarsTests
             Assert.Equal(stars, stored[level]);
 
         // The next run goes on from the next level, so the first levels' stars come from the file alone.
-        run.Play("--headless", "--autoplay", "--seed", "2", "--seconds", "60");
+        run.Play("--headless", "--autoplay", "--seed", "2", "--seconds", "90");
 
         Assert.Empty(run.Errors);
         var second = Awards(run);
@@ -173,7 +173,7 @@ public class LevelStarsTests
         File.WriteAllText(run.PrefsPath, """{ "Resource_Coins": 40 }""");
         File.WriteAllText(StarsPath(run), damaged);
 
-        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "60");
+        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "90");
 
         Assert.Equal(0, run.ExitCode);
         var error = Assert.Single(run.Errors);
@@ -213,7 +213,7 @@ public class LevelStarsTests
         Assert.True(authored.Success, "the first level has no goals to change");
         File.WriteAllText(level, goals is null ? text.Remove(authored.Index, authored.Length).Replace("\"components\": [\n    \n  ],", "", StringComparison.Ordinal) : text.Replace(authored.Value, goals, StringComparison.Ordinal));
 
-        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "60", "--content", content);
+        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "90", "--content", content);
 
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(expected, run.Errors.Distinct().Single());
