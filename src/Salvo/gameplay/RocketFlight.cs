@@ -25,6 +25,10 @@ public static class RocketFlight
     /// <summary>The frame time the game is paced at, in a window and headless alike.</summary>
     public const float FrameTime = 1f / 60f;
 
+    // Frame times beyond these are a hitch or a paused clock, not the pace the rocket will fly at.
+    private const float ShortestFrame = 1f / 240f;
+    private const float LongestFrame = 1f / 15f;
+
     // The frame loop's slack on a timed wait (a frame that lands a hair early still counts).
     private const double WaitTolerance = 1e-5;
 
@@ -32,7 +36,8 @@ public static class RocketFlight
     /// Flies the rocket from the muzzle's pose until it touches something or its self-destruct
     /// time is up. Fills <paramref name="path"/> (cleared first) with its position after each
     /// frame, starting at the muzzle, and returns the point where it touches, or null when it
-    /// never does (a rocket that climbs for ever).
+    /// never does (a rocket that climbs for ever). The first stage's pitching keeps to frames, so
+    /// the frame time matters: give the pace the game runs at (<see cref="FrameTime"/> by default).
     /// </summary>
     public static Vector3? Predict(
         FlightNumbers n,
@@ -40,8 +45,10 @@ public static class RocketFlight
         Quaternion rotation,
         float fixedDeltaTime,
         Func<Vector3, float, bool> touches,
-        List<Vector3>? path = null)
+        List<Vector3>? path = null,
+        float frameTime = FrameTime)
     {
+        var frameDt = float.IsFinite(frameTime) ? Math.Clamp(frameTime, ShortestFrame, LongestFrame) : FrameTime;
         path?.Clear();
         path?.Add(position);
         if (!(fixedDeltaTime > 0f) || !(n.TimerToDestroy > 0f) || !IsFinite(position))
@@ -57,12 +64,12 @@ public static class RocketFlight
         var pitching = pitchTime < n.Stage2Delay;
         var accumulator = 0.0;
         var pitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 180f * -n.Stage1Rotation);
-        var frames = (int)Math.Ceiling(n.TimerToDestroy / FrameTime);
+        var frames = (int)Math.Ceiling(n.TimerToDestroy / frameDt);
 
         for (var frame = 1; frame <= frames; frame++)
         {
-            time += FrameTime;
-            accumulator += FrameTime;
+            time += frameDt;
+            accumulator += frameDt;
             while (accumulator >= fixedDeltaTime)
             {
                 accumulator -= fixedDeltaTime;

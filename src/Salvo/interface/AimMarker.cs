@@ -34,6 +34,7 @@ public sealed class AimMarker : Behaviour
     private readonly List<Vector3> _marks = new();
     private Func<Vector3, float, bool>? _touches;
     private bool _shown = true;
+    private float _pace = RocketFlight.FrameTime;
 
     /// <summary>Where the rocket would come down along the aim, while the aim is shown and it does come down.</summary>
     public Vector3? Landing { get; private set; }
@@ -51,6 +52,11 @@ public sealed class AimMarker : Behaviour
 
     protected override void OnFrame()
     {
+        // The pace the frames actually keep, smoothed: the first stage pitches on frames.
+        var dt = Clock.UnscaledDeltaTime;
+        if (dt > 0f && dt < 0.1f)
+            _pace += (dt - _pace) * 0.1f;
+
         var player = PlayerInstance.Instance;
         var muzzle = player?.SpownPoint;
         var aiming = player is not null && player.ReadyToLounch
@@ -68,7 +74,7 @@ public sealed class AimMarker : Behaviour
 
         var flight = player!.Flight!.Value;
         var salvo = Math.Max(1, player.Loadout.Salvo);
-        var landing = RocketFlight.Predict(flight, muzzle!.Position, muzzle.Rotation, Clock.FixedDeltaTime, _touches!, _path);
+        var landing = RocketFlight.Predict(flight, muzzle!.Position, muzzle.Rotation, Clock.FixedDeltaTime, _touches!, _path, _pace);
         Landing = landing;
         var dots = PlaceDots();
         _marks.Clear();
@@ -119,7 +125,7 @@ public sealed class AimMarker : Behaviour
             {
                 var offset = (i - (salvo - 1) * 0.5f) * player.SalvoSpread;
                 var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 180f * offset) * muzzle.Rotation;
-                point = RocketFlight.Predict(flight, muzzle.Position, rotation, Clock.FixedDeltaTime, _touches!, _sidePath);
+                point = RocketFlight.Predict(flight, muzzle.Position, rotation, Clock.FixedDeltaTime, _touches!, _sidePath, _pace);
             }
 
             var mark = i == 0 ? Transform : ExtraMark(i - 1).Transform;

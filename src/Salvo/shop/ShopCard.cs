@@ -238,9 +238,9 @@ public sealed class ShopCard : Behaviour
         return item.feature switch
         {
             GameFeatureType.WideBlast => "blast radius " + factor,
-            GameFeatureType.FastSteer => "steered flight " + factor,
-            GameFeatureType.StrongStart => "first stage " + factor,
-            GameFeatureType.TwinRocket => $"{Number((int)MathF.Round(e))} rockets in the air",
+            GameFeatureType.FastSteer => "steering " + factor,
+            GameFeatureType.StrongStart => "flight speed " + factor,
+            GameFeatureType.TwinRocket => $"{Number((int)MathF.Round(e))} rockets a launch",
             _ => factor,
         };
     }

@@ -1,0 +1,74 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+
+/// <summary>
+/// A click that reaches the window as one press and release fires toward the clicked point:
+/// the real game in its window, the real pointer through xdotool.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class TapFireWindowTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    [XvfbFact(xdotool: true)]
+    public void One_click_on_a_dummy_off_to_the_side_kills_it()
+    {
+        // Level 1 with its middle dummy taken away: a rocket fired straight ahead hits nothing,
+        // one fired toward the dummy on the left kills it.
+        var content = Directory.CreateTempSubdirectory("salvo-tap-").FullName;
+        try
+        {
+            foreach (var file in Directory.GetFiles(GameBoot.ContentRoot, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(content, Path.GetRelativePath(GameBoot.ContentRoot, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+
+            var level = Path.Combine(content, "templates", "levels", "Level1.json");
+            var root = JsonNode.Parse(File.ReadAllText(level))!;
+            var children = root["children"]!.AsArray();
+            var middle = children.First(c => c?["position"] is JsonArray p && (float)p[0]! == 0f && (float)p[2]! > 10f && c["name"]?.ToString() == "Dummy");
+            children.Remove(middle);
+            File.WriteAllText(level, root.ToJsonString());
+
+            Vector2 dummy;
+            using (var probe = new RealGame(contentRoot: content))
+            {
+                probe.Step(2);
+                var left = probe.Enemies().Single(e => e.Transform.Position.X < -3f);
+                dummy = probe.ScreenPointOf(left.Transform.Position + new Vector3(0f, 0.9f, 0f));
+                Assert.Empty(probe.Errors);
+            }
+
+            using var x = XServer.Start();
+            using var game = new GameProcess(x.Display, "--seconds", "14", "--verbose", "--content", content).Start();
+            Assert.True(x.WaitForWindow("Salvo", TimeSpan.FromSeconds(20)) is not null, "the window never appeared\n" + game.Output);
+
+            // The window opens while the engine is still being built: wait for the level.
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (DateTime.UtcNow < until && !Array.Exists(game.Lines, l => l.Contains("Subscribe (Victory)", StringComparison.Ordinal)))
+                Thread.Sleep(50);
+            Thread.Sleep(500);
+
+            // The first tap starts the level; the second, one xdotool call whose press and release
+            // arrive between two of the window's polls, fires.
+            var px = ((int)dummy.X).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var py = ((int)(720 - dummy.Y)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            x.RunXdoTool("mousemove", "640", "400", "mousedown", "1");
+            Thread.Sleep(150);
+            x.RunXdoTool("mouseup", "1");
+            Thread.Sleep(300);
+            x.RunXdoTool("mousemove", px, py, "mousedown", "1", "mouseup", "1");
+
+            Assert.True(game.WaitForExit(Patience), "the game did not end\n" + game.Output);
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+            using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(game.PrefsPath));
+            Assert.Equal(1, prefs.RootElement.GetProperty("Resource_Coins").GetInt32());
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+}
