@@ -50,6 +50,9 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
     /// </summary>
     public FlightNumbers? Flight => _flight ??= ReadFlight();
 
+    /// <summary>How far the next rocket's splash reaches (with a wider blast bought), once <see cref="Flight"/> is read.</summary>
+    public float SplashReach { get; private set; }
+
     public override void Initialize()
     {
         var upgrades = ShopUpgrades.Of(Engine);
@@ -129,6 +132,7 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
         if (!TemplateValues.ApplyTo(_rocketTemplate, rocket))
             return null;
         TemplateValues.ApplyTo(_rocketTemplate, sphere);
+        SplashReach = rocket.SplashRadius * _loadout.SplashFactor;
         return rocket.FlightWith(_loadout, sphere.Radius);
     }
 }

@@ -28,6 +28,7 @@ public sealed class AimMarker : Behaviour
     private ShapeRenderer? _lineShape;
     private readonly List<ShapeRenderer> _dots = new();
     private readonly List<ShapeRenderer> _extraMarks = new();
+    private readonly List<ShapeRenderer> _reaches = new();
     private readonly List<Vector3> _path = new();
     private readonly List<Vector3> _sidePath = new();
     private readonly List<Collider> _hits = new();
@@ -80,14 +81,21 @@ public sealed class AimMarker : Behaviour
         _marks.Clear();
         if (landing is { } end)
         {
-            Stretch(_line, Flat(muzzle.Position, 0f) with { Y = end.Y - flight.Radius + Lift }, Flat(end, flight.Radius));
+            var ground = Flat(end, flight.Radius);
+            Stretch(_line, new Vector3(muzzle.Position.X, ground.Y, muzzle.Position.Z), ground);
             PlaceMarks(player, flight, salvo, end);
         }
 
         Show(true, dots, landing is null ? 0 : salvo);
     }
 
-    private static Vector3 Flat(Vector3 p, float radius) => new(p.X, p.Y - radius + Lift, p.Z);
+    /// <summary>The surface under where the rocket touches: a mark lies on it, not in it.</summary>
+    private Vector3 Flat(Vector3 p, float radius)
+    {
+        var from = p + new Vector3(0f, radius + 0.5f, 0f);
+        var y = Engine.Physics.Raycast(from, -Vector3.UnitY, 2f * radius + 1f, out var hit) ? hit.Point.Y : p.Y - radius;
+        return new Vector3(p.X, y + Lift, p.Z);
+    }
 
     /// <summary>Dots at even spacing along the path, from the muzzle on; returns how many are used.</summary>
     private int PlaceDots()
@@ -131,9 +139,13 @@ public sealed class AimMarker : Behaviour
             var mark = i == 0 ? Transform : ExtraMark(i - 1).Transform;
             if (i > 0)
                 Set(ExtraMark(i - 1), point is not null);
+            var reach = Reach(i);
+            Set(reach, point is not null);
             if (point is { } p)
             {
                 mark.Position = Flat(p, flight.Radius);
+                reach.Transform.Position = mark.Position;
+                reach.Radius = MathF.Max(player.SplashReach, 0.1f);
                 _marks.Add(p);
             }
         }
@@ -155,6 +167,20 @@ public sealed class AimMarker : Behaviour
         }
 
         return _extraMarks[i];
+    }
+
+    /// <summary>A faint disc under each mark as wide as the splash reaches.</summary>
+    private ShapeRenderer Reach(int i)
+    {
+        while (_reaches.Count <= i)
+        {
+            var colour = _shape?.Color ?? new UiColor(1f, 0.42f, 0.24f);
+            var disc = MakeShape("AimReach", 1f, new UiColor(colour.R, colour.G, colour.B, 0.28f), new Vector3(1f, 0.01f, 1f));
+            disc.Glow = false;
+            _reaches.Add(disc);
+        }
+
+        return _reaches[i];
     }
 
     private ShapeRenderer MakeShape(string name, float radius, UiColor colour, Vector3 scale)
@@ -199,6 +225,12 @@ public sealed class AimMarker : Behaviour
         {
             if (!aiming || i >= marks - 1)
                 Set(_extraMarks[i], false);
+        }
+
+        for (var i = 0; i < _reaches.Count; i++)
+        {
+            if (!aiming || i >= marks)
+                Set(_reaches[i], false);
         }
 
         _shown = aiming;
