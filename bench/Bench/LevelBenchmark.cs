@@ -54,12 +54,12 @@ public static class LevelBenchmark
         var shipped = debug.enableOrreryMessages;
         int linesWith = 0, linesWithout = 0;
 
-        // The framework's diagnostic lines on as shipped, then off, in alternating rounds, so that
-        // both see the same mix of walking, flying and settling bodies.
+        // The framework's diagnostic lines on, as --verbose writes them, then off as shipped, in
+        // alternating rounds, so that both see the same mix of walking, flying and settling bodies.
         for (var round = 0; round < 2 * Rounds; round++)
         {
             var on = round % 2 == 0;
-            debug.enableOrreryMessages = on && shipped;
+            debug.enableOrreryMessages = on;
             lines.Lines = 0;
             rig.Frames(frames / Rounds, on ? withLines : withoutLines);
             if (on)

@@ -100,7 +100,7 @@ public class LevelStarsTests
         using var run = new GameRun();
         File.WriteAllText(StarsPath(run), """{ "levels": [1, 3, 3, 3, 3] }""");
 
-        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "300");
+        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "300", "--verbose");
 
         Assert.Equal(0, run.ExitCode);
         Assert.Empty(run.Errors);
@@ -151,7 +151,7 @@ public class LevelStarsTests
         File.WriteAllText(run.PrefsPath, """{ "Resource_Coins": 40 }""");
         File.WriteAllText(StarsPath(run), damaged);
 
-        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "60");
+        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "60", "--verbose");
 
         Assert.Equal(0, run.ExitCode);
         var error = Assert.Single(run.Errors);
@@ -191,7 +191,7 @@ public class LevelStarsTests
         Assert.True(authored.Success, "the first level has no goals to change");
         File.WriteAllText(level, goals is null ? text.Remove(authored.Index, authored.Length).Replace("\"components\": [\n    \n  ],", "", StringComparison.Ordinal) : text.Replace(authored.Value, goals, StringComparison.Ordinal));
 
-        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "60", "--content", content);
+        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "60", "--verbose", "--content", content);
 
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(expected, run.Errors.Distinct().Single());
