@@ -112,7 +112,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void Loud_sources_together_are_held_under_the_ceiling_without_falling_silent()
+    public void Loud_sources_together_are_turned_down_under_the_ceiling_not_cut_off_flat()
     {
         using var t = new TestEngine();
         var ceiling = MathF.Pow(10f, Limiter.CeilingDecibels / 20f);
@@ -127,7 +127,10 @@ public class MixerTests
         var peak = capture.PeakFrom(0);
         Assert.True(peak <= ceiling, $"the mix peaks at {peak}, over the ceiling {ceiling}");
         Assert.True(peak > 0.8f * ceiling, $"the mix was held down to {peak}");
-        Assert.All(capture.Samples, s => Assert.True(float.IsFinite(s)));
+
+        // Turned down, not cut off flat at the ceiling as a clipper would: only new peaks touch it.
+        var flat = capture.Samples.Count(s => Math.Abs(s) >= 0.999f * ceiling);
+        Assert.True(flat < capture.Samples.Count / 100, $"{flat} of {capture.Samples.Count} samples sit on the ceiling");
     }
 
     [Fact]
