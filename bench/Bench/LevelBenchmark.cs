@@ -54,12 +54,12 @@ public static class LevelBenchmark
         var shipped = debug.enableOrreryMessages;
         int linesWith = 0, linesWithout = 0;
 
-        // The framework's diagnostic lines on as shipped, then off, in alternating rounds, so that
-        // both see the same mix of walking, flying and settling bodies.
+        // The framework's diagnostic lines on, as --verbose writes them, then off as shipped, in
+        // alternating rounds, so that both see the same mix of walking, flying and settling bodies.
         for (var round = 0; round < 2 * Rounds; round++)
         {
             var on = round % 2 == 0;
-            debug.enableOrreryMessages = on && shipped;
+            debug.enableOrreryMessages = on;
             lines.Lines = 0;
             rig.Frames(frames / Rounds, on ? withLines : withoutLines);
             if (on)
@@ -78,7 +78,7 @@ public static class LevelBenchmark
         Console.WriteLine(Invariant($"{enemies} walking enemies ({names}), one killed every {killEvery} frames and replaced; {warmup} warm-up frames, {frames} measured per phase"));
         Console.WriteLine(Invariant($"   bodies in the Jitter2 worlds: engine {engine.Physics.BodyCount}, mirror {mirror.RawBodyCount} ({census.Kinematic} kinematic, {census.Dynamic} dynamic, {census.Static} static), {census.Joints} joints"));
         Console.WriteLine(Invariant($"   {withLines.StepsPerFrame(frames):0.000} physics steps per frame; deaths per frame {withLines.Deaths / (double)frames:0.000}; {mirror.Tosses} body tosses handed to the mirror"));
-        Report("with the game's log lines", withLines, frames, linesWith);
+        Report("with the framework's log lines", withLines, frames, linesWith);
         Report("without them", withoutLines, frames, linesWithout);
         Console.WriteLine(Invariant($"   (an enemy made from its template costs {director.SpawnBytesPerEnemy:0} bytes)"));
         Console.WriteLine($"   errors logged during the run: {log.ErrorCount}");

@@ -20,7 +20,8 @@ internal sealed class CommandLine
           --replay FILE      play the pointer recorded in FILE instead of the mouse or the bot
           --screenshot FILE  write the window's last frame to FILE (.png) before exiting
           --audio-out FILE   also write what the mixer plays to FILE (.wav), with or without a window or sound card
-          --verbose          also log the engine's scene loads, activations and unloads
+          --verbose          also log the framework's own lines and the engine's scene loads,
+                             activations and unloads
           --quiet            log warnings and errors only
           --reset-progress   forget all stored progress (level, coins, XP, stars, statistics, settings) before the run, and say what was cleared
           --debug-marks      keep the level authors' guides (the spawn strip and other marks) visible

@@ -30,6 +30,7 @@ public static class GameBoot
         {
             engine.Verbose = verbose;
             OrreryRuntime.Attach(engine, typeof(GameBoot).Assembly);
+            FrameworkMessages.Follow(engine);
             OrreryRunFlags.Of(engine).KeepMarksVisible = debugMarks;
             engine.Content.ValidateAll();
 

@@ -78,6 +78,7 @@ internal sealed class LiveReload : Behaviour
         }
 
         revision.Apply();
+        FrameworkMessages.Follow(Engine);
         ShownError = null;
         _panel?.Hide();
         var files = Describe(changed);

@@ -137,6 +137,36 @@ public sealed class LiveReloadTests
     }
 
     [Fact]
+    public void Debug_settings_edited_under_watch_turn_the_frameworks_lines_off_and_on_at_once_and_verbose_keeps_them_on()
+    {
+        using var content = new ContentCopy();
+        using var game = new RealGame(waitsForPlayer: true, contentRoot: content.Root);
+        var reload = LiveReload.Start(game.Engine);
+        var file = Path.Combine(content.Root, "Settings", "DebugSettings.json");
+        var off = File.ReadAllText(file);
+        var on = off.Replace("\"enableOrreryMessages\": false", "\"enableOrreryMessages\": true", StringComparison.Ordinal);
+        Assert.NotEqual(off, on);
+
+        // The rebuilt level subscribes to its events again: whether that is said shows the switch.
+        bool FrameworkSpeaksAfter(string text)
+        {
+            var rebuilds = reload.Rebuilds;
+            File.WriteAllText(file, text);
+            Assert.True(StepUntil(game, () => reload.Rebuilds > rebuilds && game.Ready, Patience), "the edit was not taken\n" + string.Join('\n', game.Lines.TakeLast(20)));
+            game.Step(10);
+            var from = game.Lines.FindLastIndex(l => l.Contains("Content changed (content/Settings/DebugSettings.json)", StringComparison.Ordinal));
+            Assert.True(from >= 0);
+            return game.Lines.Skip(from).Any(l => l.StartsWith("[Info] DEBUG : ", StringComparison.Ordinal));
+        }
+
+        Assert.False(FrameworkSpeaksAfter(off + "\n"));
+        Assert.True(FrameworkSpeaksAfter(on));
+        game.Engine.Verbose = true;
+        Assert.True(FrameworkSpeaksAfter(off));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void A_level_file_caught_half_written_keeps_the_running_level_and_its_final_write_is_built_with_progress_untouched()
     {
         using var content = new ContentCopy();

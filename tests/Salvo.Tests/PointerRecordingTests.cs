@@ -12,8 +12,8 @@ public class PointerRecordingTests
     {
         using var folder = new TempFolder();
         var path = Path.Combine(folder.Path, "bot.txt");
-        using var recorded = new GameRun().Play("--headless", "--autoplay", "--record", path, "--seed", $"{seed}", "--seconds", "150");
-        using var replayed = new GameRun().Play("--headless", "--replay", path, "--seed", $"{seed}", "--seconds", "150");
+        using var recorded = new GameRun().Play("--headless", "--autoplay", "--record", path, "--seed", $"{seed}", "--seconds", "150", "--verbose");
+        using var replayed = new GameRun().Play("--headless", "--replay", path, "--seed", $"{seed}", "--seconds", "150", "--verbose");
 
         Assert.Equal(0, recorded.ExitCode);
         Assert.Equal(0, replayed.ExitCode);
@@ -28,7 +28,7 @@ public class PointerRecordingTests
     {
         using var folder = new TempFolder();
         var path = folder.Write("still.txt", "1 move 640 360\n");
-        using var replayed = new GameRun().Play("--headless", "--replay", path, "--seed", "2", "--seconds", "60");
+        using var replayed = new GameRun().Play("--headless", "--replay", path, "--seed", "2", "--seconds", "60", "--verbose");
 
         Assert.Equal(0, replayed.ExitCode);
         Assert.DoesNotContain(replayed.Lines, l => l.Contains("AddResource (Coins", StringComparison.Ordinal));

@@ -25,7 +25,7 @@ public class ResourcesStartupTests
     [Fact]
     public void A_first_run_stores_0_for_every_kind_and_starts_cleanly()
     {
-        using var run = new GameRun().Play("--headless", "--seconds", "3");
+        using var run = new GameRun().Play("--headless", "--seconds", "3", "--verbose");
 
         Assert.Equal(0, run.ExitCode);
         Assert.Empty(run.Errors);
@@ -41,7 +41,7 @@ public class ResourcesStartupTests
         using var run = new GameRun();
         File.WriteAllText(run.PrefsPath, "{ \"Resource_Coins\": 7 }");
 
-        run.Play("--headless", "--seconds", "3");
+        run.Play("--headless", "--seconds", "3", "--verbose");
 
         Assert.Empty(run.Errors);
         Assert.Equal(Initialized, run.Lines.Where(l => l.EndsWith("System Initialized...", StringComparison.Ordinal)));
@@ -59,7 +59,7 @@ public class ResourcesStartupTests
         using var run = new GameRun();
         File.WriteAllText(run.PrefsPath, "{ \"Resource_Coins\": " + raw + ", \"CurrentLevelIndex\": 2 }");
 
-        run.Play("--headless", "--seconds", "3");
+        run.Play("--headless", "--seconds", "3", "--verbose");
 
         Assert.Equal(0, run.ExitCode);
         Assert.Empty(run.Errors);

@@ -14,7 +14,7 @@ public class RunReportTests
     [Fact]
     public void Each_cleared_level_is_one_line_and_the_run_ends_with_its_totals()
     {
-        using var run = new GameRun().Play("--headless", "--autoplay", "--seed", "2", "--seconds", "200");
+        using var run = new GameRun().Play("--headless", "--autoplay", "--seed", "2", "--seconds", "200", "--verbose");
 
         Assert.Equal(0, run.ExitCode);
         var cleared = run.Lines.Select(l => ClearedLine.Match(l)).Where(m => m.Success).ToList();
@@ -33,6 +33,27 @@ public class RunReportTests
         using var prefs = JsonDocument.Parse(File.ReadAllText(run.PrefsPath));
         Assert.Equal(prefs.RootElement.GetProperty("Resource_Coins").GetInt32(), N(summary, 7));
         Assert.Equal(N(summary, 7), N(summary, 5) - N(summary, 6));
+    }
+
+    private static bool IsFrameworkLine(string line) =>
+        line.Contains("DEBUG : ", StringComparison.Ordinal) || line.StartsWith("[Info] [Orrery] ", StringComparison.Ordinal);
+
+    [Fact]
+    public void A_default_run_logs_the_games_own_lines_and_verbose_adds_the_frameworks_on_top()
+    {
+        using var plain = new GameRun().Play("--headless", "--autoplay", "--seed", "1", "--seconds", "60");
+        using var verbose = new GameRun().Play("--headless", "--autoplay", "--seed", "1", "--seconds", "60", "--verbose");
+
+        Assert.DoesNotContain(plain.Lines, IsFrameworkLine);
+        Assert.Contains("[Info] [Orrery] Orrery.Systems.Debugging.DebugSystem - System Initialized...", verbose.Lines);
+        Assert.Contains("[Info] DEBUG : GlobalEventsSystem - Invoke Global Event (Victory)", verbose.Lines);
+        Assert.Contains("[Info] DEBUG : ResourcesSystem - AddResource (Coins 1)", verbose.Lines);
+
+        // The same game either way: its own level ends and summary, line for line.
+        string[] Own(GameRun run) => run.Lines.Where(l => ClearedLine.IsMatch(l) || SummaryLine.IsMatch(l) || l.Contains(" lost after ", StringComparison.Ordinal)).ToArray();
+        Assert.Contains(plain.Lines, l => ClearedLine.IsMatch(l));
+        Assert.Equal(Own(plain), Own(verbose));
+        Assert.Matches(SummaryLine, plain.Lines[^1]);
     }
 
     [Fact]

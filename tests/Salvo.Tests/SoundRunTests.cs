@@ -28,6 +28,25 @@ public class SoundRunTests
         Assert.Empty(game.Errors);
     }
 
+    /// <summary>
+    /// Effects sound together with the kill pops, so none may drown them: at its volume, no
+    /// effect is more than 6 dB louder than the pop, by its peak or by its loudest 50 ms.
+    /// </summary>
+    [Fact]
+    public void No_effect_is_more_than_six_decibels_louder_than_the_kill_pop()
+    {
+        var log = new HostEngine.Logging.Log { Console = null };
+        using var engine = GameBoot.CreateEngine(log, new HostEngine.Storage.PreferenceStore(null, log), seed: 1);
+        var settings = (SoundSettings)engine.Content.LoadSettings(SoundSettings.ResourcePathOf)!;
+        var kill = Loudness(settings.GetSoundElement(Sound.Kill)!);
+        foreach (var element in settings.sounds)
+        {
+            var (peak, shortTerm) = Loudness(element);
+            Assert.True(peak <= kill.Peak + 6f, $"{element.name} peaks at {peak:0.0} dB, the kill pop at {kill.Peak:0.0} dB");
+            Assert.True(shortTerm <= kill.ShortTerm + 6f, $"{element.name} is {shortTerm:0.0} dB over 50 ms, the kill pop {kill.ShortTerm:0.0} dB");
+        }
+    }
+
     [Fact]
     public void The_sources_outlive_the_initialisation_scene_and_the_play_track_runs_in_the_game()
     {
@@ -100,6 +119,32 @@ public class SoundRunTests
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(run.Errors, e => e.Contains("The sound cannot be written to", StringComparison.Ordinal));
     }
+
+    /// <summary>The loudest of an effect's clips at its volume, in dB of full scale: its peak, and its loudest 50 ms by RMS.</summary>
+    private static (float Peak, float ShortTerm) Loudness(SoundElement element)
+    {
+        float peak = 0f, shortTerm = 0f;
+        foreach (var clip in element.clips)
+        {
+            var samples = new float[clip!.SampleCount];
+            clip.GetData(samples);
+            var window = Math.Min(samples.Length, clip.Frequency / 20);
+            var sum = 0.0;
+            for (var i = 0; i < samples.Length; i++)
+            {
+                peak = Math.Max(peak, Math.Abs(samples[i]));
+                sum += samples[i] * samples[i];
+                if (i >= window)
+                    sum -= samples[i - window] * samples[i - window];
+                if (i >= window - 1)
+                    shortTerm = Math.Max(shortTerm, (float)Math.Sqrt(Math.Max(0.0, sum) / window));
+            }
+        }
+
+        return (Decibels(peak * element.volume), Decibels(shortTerm * element.volume));
+    }
+
+    private static float Decibels(float level) => 20f * MathF.Log10(Math.Max(level, 1e-6f));
 
     private static List<float> QuarterSecondLevels(AudioClip clip)
     {

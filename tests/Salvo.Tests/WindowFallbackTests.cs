@@ -10,7 +10,7 @@ public sealed class WindowFallbackTests
         Environment.SetEnvironmentVariable("DISPLAY", display);
         try
         {
-            using var run = new GameRun().Play("--seconds", "3", "--screenshot", Path.Combine(Path.GetTempPath(), "salvo-never.png"));
+            using var run = new GameRun().Play("--seconds", "3", "--verbose", "--screenshot", Path.Combine(Path.GetTempPath(), "salvo-never.png"));
 
             Assert.Equal(0, run.ExitCode);
             var warning = run.Lines[0];

@@ -9,7 +9,8 @@ namespace HostEngine.Audio;
 /// their playback and renders what is playing into mono blocks at <see cref="SampleRate"/>.
 /// Without a device the frame loop advances it by each frame's time (<see cref="Advance"/>),
 /// so a silent run has the same state and timing as a heard one; a device pulls blocks through
-/// <see cref="Render"/> instead, on its own schedule, and neither waits for the other.
+/// <see cref="Render"/> instead, on its own schedule, and neither waits for the other. What is
+/// heard passes a limiter on the way out, so the sum of loud sources never reaches full scale.
 /// </summary>
 public sealed class AudioSystem : IComponentWatcher, IFrameTimeService
 {
@@ -24,6 +25,7 @@ public sealed class AudioSystem : IComponentWatcher, IFrameTimeService
     private readonly List<AudioListener> _listeners = new();
     private readonly Stack<Voice> _spareVoices = new();
     private readonly float[] _scratch = new float[BlockSize];
+    private readonly Limiter _limiter;
     private double _owedSamples;
 
     internal AudioSystem(Log log, IErrorSink errors, int sampleRate = DefaultSampleRate)
@@ -31,6 +33,7 @@ public sealed class AudioSystem : IComponentWatcher, IFrameTimeService
         _log = log;
         _errors = errors;
         SampleRate = sampleRate;
+        _limiter = new Limiter(sampleRate);
     }
 
     /// <summary>Lets the content read the sound files its fields name.</summary>
@@ -86,6 +89,12 @@ public sealed class AudioSystem : IComponentWatcher, IFrameTimeService
                 _sounding.RemoveAt(i--);
             }
         }
+
+        // The sum of every source may pass full scale; what leaves the mixer never does.
+        if (heard)
+            _limiter.Process(block);
+        else
+            _limiter.Reset();
 
         RenderedSamples += block.Length;
         if (heard && Sink is { } sink)

@@ -11,6 +11,16 @@ internal static class AudioWorld
     public static AudioClip Constant(float level, float seconds, int rate = AudioSystem.DefaultSampleRate) =>
         AudioClip.Create("constant", Enumerable.Repeat(level, (int)(seconds * rate)).ToArray(), rate);
 
+    /// <summary>A sine of <paramref name="peak"/> at <paramref name="hertz"/>, at the mixer's own rate.</summary>
+    public static AudioClip Sine(float peak, float hertz, float seconds)
+    {
+        var rate = AudioSystem.DefaultSampleRate;
+        var samples = new float[(int)(seconds * rate)];
+        for (var i = 0; i < samples.Length; i++)
+            samples[i] = peak * MathF.Sin(2f * MathF.PI * hertz * i / rate);
+        return AudioClip.Create("sine", samples, rate);
+    }
+
     public static AudioSource Source(Engine engine, string name, AudioClip? clip = null)
     {
         var source = new SceneObject(engine, name).AddComponent<AudioSource>();

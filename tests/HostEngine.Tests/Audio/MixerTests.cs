@@ -97,7 +97,7 @@ public class MixerTests
     public void A_gain_change_ramps_across_one_block_instead_of_stepping()
     {
         using var t = new TestEngine();
-        var source = AudioWorld.Source(t.Engine, "s", AudioWorld.Constant(1f, 1f));
+        var source = AudioWorld.Source(t.Engine, "s", AudioWorld.Constant(0.5f, 1f));
         var capture = new AudioWorld.Capture();
         t.Engine.Audio.Sink = capture;
         source.Play();
@@ -106,9 +106,57 @@ public class MixerTests
         var start = capture.Samples.Count;
         t.Frames(1, Frame);
         var block = capture.Samples.Skip(start).Take(512).ToList();
-        Assert.Equal(1f, block[0], 3);
-        Assert.True(block[256] is > 0.4f and < 0.6f, $"half way through the ramp: {block[256]}");
+        Assert.Equal(0.5f, block[0], 3);
+        Assert.True(block[256] is > 0.2f and < 0.3f, $"half way through the ramp: {block[256]}");
         Assert.Equal(0f, capture.Last);
+    }
+
+    [Fact]
+    public void Loud_sources_together_are_turned_down_under_the_ceiling_not_cut_off_flat()
+    {
+        using var t = new TestEngine();
+        var ceiling = MathF.Pow(10f, Limiter.CeilingDecibels / 20f);
+        var capture = new AudioWorld.Capture();
+        t.Engine.Audio.Sink = capture;
+        foreach (var (name, hertz) in new[] { ("low", 55f), ("mid", 440f), ("high", 1330f) })
+            AudioWorld.Source(t.Engine, name, AudioWorld.Sine(0.8f, hertz, 1f)).Play();
+        AudioWorld.Source(t.Engine, "floor", AudioWorld.Constant(0.6f, 1f)).Play();
+
+        t.Frames(50, Frame);
+
+        var peak = capture.PeakFrom(0);
+        Assert.True(peak <= ceiling, $"the mix peaks at {peak}, over the ceiling {ceiling}");
+        Assert.True(peak > 0.8f * ceiling, $"the mix was held down to {peak}");
+
+        // Turned down, not cut off flat at the ceiling as a clipper would: only new peaks touch it.
+        var flat = capture.Samples.Count(s => Math.Abs(s) >= 0.999f * ceiling);
+        Assert.True(flat < capture.Samples.Count / 100, $"{flat} of {capture.Samples.Count} samples sit on the ceiling");
+    }
+
+    [Fact]
+    public void A_quiet_source_passes_sample_for_sample_and_again_once_a_loud_one_has_gone()
+    {
+        using var t = new TestEngine();
+        var clip = AudioWorld.Sine(0.5f, 440f, 3f);
+        var expected = new float[clip.SampleCount];
+        clip.GetData(expected);
+        var quiet = AudioWorld.Source(t.Engine, "quiet", clip);
+        var capture = new AudioWorld.Capture();
+        t.Engine.Audio.Sink = capture;
+        quiet.Play();
+
+        t.Frames(30, Frame);
+        Assert.Equal(expected.AsSpan(0, capture.Samples.Count).ToArray(), capture.Samples.ToArray());
+
+        // A burst far over full scale, a quarter of a second long: limited, then let go.
+        quiet.PlayOneShot(AudioWorld.Constant(2f, 0.25f));
+        var burst = capture.Samples.Count;
+        t.Frames(90, Frame);
+        Assert.True(capture.PeakFrom(burst) <= MathF.Pow(10f, Limiter.CeilingDecibels / 20f));
+
+        var after = capture.Samples.Count;
+        t.Frames(60, Frame);
+        Assert.Equal(expected.AsSpan(after, capture.Samples.Count - after).ToArray(), capture.Samples.Skip(after).ToArray());
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public class AutoplayTests
     [Fact]
     public void The_bot_wins_levels_and_the_stored_coins_are_its_kills_and_its_level_up_rewards()
     {
-        using var run = new GameRun().Play("--headless", "--autoplay", "--seed", "1", "--seconds", "300");
+        using var run = new GameRun().Play("--headless", "--autoplay", "--seed", "1", "--seconds", "300", "--verbose");
 
         Assert.Equal(0, run.ExitCode);
         Assert.Empty(run.Errors);
@@ -41,8 +41,8 @@ public class AutoplayTests
     [Fact]
     public void The_same_seed_plays_the_same_game()
     {
-        using var first = new GameRun().Play("--headless", "--autoplay", "--seed", "7", "--seconds", "120");
-        using var second = new GameRun().Play("--headless", "--autoplay", "--seed", "7", "--seconds", "120");
+        using var first = new GameRun().Play("--headless", "--autoplay", "--seed", "7", "--seconds", "120", "--verbose");
+        using var second = new GameRun().Play("--headless", "--autoplay", "--seed", "7", "--seconds", "120", "--verbose");
 
         Assert.Equal(first.Lines, second.Lines);
         Assert.Equal(File.ReadAllText(first.PrefsPath), File.ReadAllText(second.PrefsPath));

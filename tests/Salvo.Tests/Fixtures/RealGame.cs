@@ -7,6 +7,7 @@ using HostEngine.Rendering;
 using HostEngine.Storage;
 using HostEngine.Ui;
 using Orrery.Miscellaneous;
+using Orrery.Systems.Debugging;
 using Orrery.Systems.Resources;
 
 /// <summary>
@@ -27,6 +28,10 @@ internal sealed class RealGame : IDisposable
         Log.Written += (level, text) => Lines.Add(Log.Prefix(level) + text);
         Prefs = prefs ?? new PreferenceStore(null, Log);
         Engine = GameBoot.CreateEngine(Log, Prefs, seed, contentRoot: contentRoot, data: data);
+
+        // The framework's own lines too, as --verbose writes them: the tests count events by them.
+        if (Engine.Content.LoadSettings(DebugSettings.ResourcePathOf) is DebugSettings debug)
+            debug.enableOrreryMessages = true;
         Engine.Input.Source = Input;
         GameRunSettings.Of(Engine).WaitsForPlayer = waitsForPlayer;
         Engine.Scenes.LoadNow(GameBoot.FirstScene!);

@@ -117,7 +117,7 @@ public class LevelStarsTests
 
         try
         {
-            run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "300", "--content", content);
+            run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "300", "--verbose", "--content", content);
         }
         finally
         {
@@ -173,7 +173,7 @@ public class LevelStarsTests
         File.WriteAllText(run.PrefsPath, """{ "Resource_Coins": 40 }""");
         File.WriteAllText(StarsPath(run), damaged);
 
-        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "90");
+        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "90", "--verbose");
 
         Assert.Equal(0, run.ExitCode);
         var error = Assert.Single(run.Errors);
@@ -213,7 +213,7 @@ public class LevelStarsTests
         Assert.True(authored.Success, "the first level has no goals to change");
         File.WriteAllText(level, goals is null ? text.Remove(authored.Index, authored.Length).Replace("\"components\": [\n    \n  ],", "", StringComparison.Ordinal) : text.Replace(authored.Value, goals, StringComparison.Ordinal));
 
-        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "90", "--content", content);
+        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "90", "--verbose", "--content", content);
 
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(expected, run.Errors.Distinct().Single());

@@ -41,7 +41,7 @@ public sealed class PlayerRecordingTests
             Assert.True(victories == 1 && coins >= 3 && rockets == coins, $"{victories} victories, {rockets} rockets, {coins} coins\n{string.Join('\n', played)}");
 
             var seconds = (File.ReadLines(path).Select(l => int.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture)).Max() + 240) / 60;
-            using var replayed = new GameRun().Play("--headless", "--replay", path, "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture));
+            using var replayed = new GameRun().Play("--headless", "--replay", path, "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--verbose");
             Assert.Equal(0, replayed.ExitCode);
             Assert.Empty(replayed.Errors);
             Assert.Equal((victories, rockets, coins), (Count(replayed.Lines, "Invoke Global Event (Victory)"), Count(replayed.Lines, "Invoke Global Event (RocketControl)"), Count(replayed.Lines, "AddResource (Coins 1)")));

@@ -34,7 +34,7 @@ public class StatisticsStorageTests
         using var run = new GameRun();
         File.WriteAllText(StatisticsPath(run), $$"""{ "rocketsFired": {{int.MaxValue}}, "enemiesKilled": {{int.MaxValue - 1}}, "levelsCleared": {{int.MaxValue}}, "bestLevelReached": 1 }""");
 
-        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "120");
+        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "120", "--verbose");
 
         Assert.Equal(0, run.ExitCode);
         Assert.Empty(run.Errors);
@@ -72,7 +72,7 @@ public class StatisticsStorageTests
         Directory.CreateDirectory(StatisticsPath(run));
         File.WriteAllText(Path.Combine(StatisticsPath(run), "inside"), "x");
 
-        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "120");
+        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "120", "--verbose");
 
         Assert.Equal(0, run.ExitCode);
         Assert.True(run.Lines.Count(l => l.Contains("Invoke Global Event (Victory)", StringComparison.Ordinal)) >= 2, "fewer than two levels cleared");

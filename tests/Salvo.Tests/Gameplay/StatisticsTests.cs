@@ -15,7 +15,7 @@ public class StatisticsTests
     [Fact]
     public void An_autoplay_run_stores_statistics_that_match_its_coins_victories_and_launches_and_a_later_run_adds_to_them()
     {
-        using var run = new GameRun().Play("--headless", "--autoplay", "--seed", "1", "--seconds", "120");
+        using var run = new GameRun().Play("--headless", "--autoplay", "--seed", "1", "--seconds", "120", "--verbose");
 
         Assert.Equal(0, run.ExitCode);
         Assert.Empty(run.Errors);
@@ -46,7 +46,7 @@ public class StatisticsTests
         using var run = new GameRun();
         File.WriteAllText(StatisticsPath(run), damaged);
 
-        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "30");
+        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "30", "--verbose");
 
         Assert.Equal(0, run.ExitCode);
         var error = Assert.Single(run.Errors);

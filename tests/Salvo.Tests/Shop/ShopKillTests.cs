@@ -28,7 +28,7 @@ public class ShopKillTests
         var moments = new List<int>();
         for (var round = 0; round < 5; round++)
         {
-            using (var game = new FolderGame(run.DataDir, "--scene", "Shop", "--replay", record, "--seconds", "100000"))
+            using (var game = new FolderGame(run.DataDir, "--scene", "Shop", "--replay", record, "--seconds", "100000", "--verbose"))
                 moments.Add(game.KillAtRandomMoment(() => game.Lines.Any(l => l.Contains("ProgressSystem - System Initialized", StringComparison.Ordinal)), random, 0, 1500));
 
             // The coins, the items and the total come from the one file, renamed in one step.

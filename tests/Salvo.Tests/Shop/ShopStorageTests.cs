@@ -26,7 +26,7 @@ public class ShopStorageTests
             text = text.Replace("\"Shop_CoinsSpent\": 60, ", "", StringComparison.Ordinal);
         File.WriteAllText(run.PrefsPath, text);
 
-        run.Play("--headless", "--frames", "300");
+        run.Play("--headless", "--frames", "300", "--verbose");
 
         Assert.Equal(0, run.ExitCode);
         var error = Assert.Single(run.Errors);

@@ -15,7 +15,7 @@ public sealed class WindowStartTests
     public void A_display_without_gl_falls_back_to_headless_and_plays_on()
     {
         using var x = XServer.GlxOff();
-        using var game = new GameProcess(x.Display, "--frames", "30").Run(Patience);
+        using var game = new GameProcess(x.Display, "--frames", "30", "--verbose").Run(Patience);
 
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
         Assert.Contains($"[Warning] The window cannot be opened (the display '{x.Display}' offers no OpenGL (no GLX extension)); running headless.", game.Lines);
@@ -154,7 +154,7 @@ public sealed class WindowStartTests
     public void A_click_whose_press_and_release_reach_the_window_together_toggles_the_sound_button()
     {
         using var x = XServer.Start();
-        using var game = new GameProcess(x.Display, "--seconds", "12").Start();
+        using var game = new GameProcess(x.Display, "--seconds", "12", "--verbose").Start();
         Assert.True(x.WaitForWindow("Salvo", TimeSpan.FromSeconds(20)) is not null, "the window never appeared\n" + game.Output);
 
         // The window opens while the engine is still being built: wait for the level, then a few frames more.
