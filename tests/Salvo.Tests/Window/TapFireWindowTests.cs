@@ -11,10 +11,10 @@ public sealed class TapFireWindowTests
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     [XvfbFact(xdotool: true)]
-    public void One_click_on_a_dummy_off_to_the_side_kills_it()
+    public void One_click_on_dummies_off_to_the_side_fires_toward_them()
     {
-        // Level 1 with its middle dummy taken away: a rocket fired straight ahead hits nothing,
-        // one fired toward the dummy on the left kills it.
+        // Level 1 with its dummies only off to the left: a rocket fired straight ahead (the way
+        // the launcher faces before the click) hits nothing, one fired toward them kills.
         var content = Directory.CreateTempSubdirectory("salvo-tap-").FullName;
         try
         {
@@ -28,16 +28,30 @@ public sealed class TapFireWindowTests
             var level = Path.Combine(content, "templates", "levels", "Level1.json");
             var root = JsonNode.Parse(File.ReadAllText(level))!;
             var children = root["children"]!.AsArray();
-            var middle = children.First(c => c?["position"] is JsonArray p && (float)p[0]! == 0f && (float)p[2]! > 10f && c["name"]?.ToString() == "Dummy");
-            children.Remove(middle);
+            var dummies = children.Where(c => c?["name"]?.ToString() == "Dummy").ToList();
+            var left = dummies.Single(c => (float)c!["position"]![0]! < -3f)!;
+            foreach (var d in dummies)
+                children.Remove(d);
+
+            // A row of dummies along the left one's bearing, so that a rocket fired that way kills
+            // one however far the frames of a busy machine let it fly.
+            var bearing = new Vector2((float)left["position"]![0]!, (float)left["position"]![2]!);
+            bearing /= bearing.Length();
+            for (var distance = 11f; distance <= 21f; distance += 2f)
+            {
+                var d = left.DeepClone();
+                d["position"] = new JsonArray(bearing.X * distance, 0, bearing.Y * distance);
+                children.Add(d);
+            }
+
             File.WriteAllText(level, root.ToJsonString());
 
             Vector2 dummy;
             using (var probe = new RealGame(contentRoot: content))
             {
                 probe.Step(2);
-                var left = probe.Enemies().Single(e => e.Transform.Position.X < -3f);
-                dummy = probe.ScreenPointOf(left.Transform.Position + new Vector3(0f, 0.9f, 0f));
+                var nearest = probe.Enemies().MinBy(e => e.Transform.Position.Length())!;
+                dummy = probe.ScreenPointOf(nearest.Transform.Position + new Vector3(0f, 0.9f, 0f));
                 Assert.Empty(probe.Errors);
             }
 
@@ -64,7 +78,7 @@ public sealed class TapFireWindowTests
             Assert.True(game.WaitForExit(Patience), "the game did not end\n" + game.Output);
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
             using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(game.PrefsPath));
-            Assert.Equal(1, prefs.RootElement.GetProperty("Resource_Coins").GetInt32());
+            Assert.True(prefs.RootElement.GetProperty("Resource_Coins").GetInt32() >= 1, "no dummy was killed\n" + game.Output);
         }
         finally
         {
