@@ -7,8 +7,9 @@ namespace HostEngine.Content;
 /// The "overrides" of a template's instance or variant: an object keyed by what it changes. A key
 /// is a component type on the object ("Enemy", or "ShapeRenderer[1]" where the object has several),
 /// whose value sets that component's fields; or a child's name or path ("Pelvis/Torso"), whose value
-/// is the same kind of object for that child and may also set its active, position, rotation and
-/// scale, and, in a variant, add components and children to it. Values are checked as any field's.
+/// sets that child's active, position, rotation and scale and, keyed by component type again, its
+/// components' fields, and in a variant adds components and children to it. Values are checked as
+/// any field's are.
 /// </summary>
 internal sealed class TemplateOverrides
 {
@@ -77,13 +78,12 @@ internal sealed class TemplateOverrides
                 using var holder = JsonDocument.Parse($$"""{ "components": {{comps.GetRawText()}} }""");
                 collect(holder.RootElement);
             }
+
             if (entry.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
             {
                 foreach (var child in children.EnumerateArray())
                     collect(child);
             }
-
-            CollectAdded(entry, collect);
         }
     }
 
@@ -91,16 +91,21 @@ internal sealed class TemplateOverrides
     {
         if (FindComponent(target, label, prop.Name, file) is { } component)
         {
-            var componentSite = new ContentSite(file, $"{label}/{component.Type.Name}", null);
-            if (prop.Value.ValueKind != JsonValueKind.Object)
-                throw componentSite.Error($"the overrides of a {component.Type.Name} are an object of its fields, found {ValueCompiler.Kind(prop.Value)}");
-            foreach (var (field, value) in _values.CompileFields(prop.Value, component.Type, componentSite))
-                component.Override(field, value);
+            OverrideFields(component, label, prop.Value, file);
             return;
         }
 
         var child = FindChild(target, label, prop.Name, file);
         ApplyEntry(child, $"{label}/{prop.Name}", prop.Value, file);
+    }
+
+    private void OverrideFields(ComponentDescription component, string label, JsonElement fields, string file)
+    {
+        var site = new ContentSite(file, $"{label}/{component.Type.Name}", null);
+        if (fields.ValueKind != JsonValueKind.Object)
+            throw site.Error($"the overrides of a {component.Type.Name} are an object of its fields, found {ValueCompiler.Kind(fields)}");
+        foreach (var (field, value) in _values.CompileFields(fields, component.Type, site))
+            component.Override(field, value);
     }
 
     private void ApplyEntry(ObjectDescription child, string label, JsonElement entry, string file)
@@ -127,7 +132,10 @@ internal sealed class TemplateOverrides
                 continue;
             }
 
-            ApplyKey(child, label, prop, file);
+            // Children of children are named by their paths from the top of the overrides, one key each.
+            if (FindComponent(child, label, prop.Name, file) is not { } component)
+                throw site.WithField(prop.Name).Error($"'{prop.Name}' is not a component type on '{label}' (its components: {Listed(child.Components.ConvertAll(c => c.Type.Name))}); a child of it is overridden by its path from the top, as \"{label[(label.IndexOf('/', StringComparison.Ordinal) + 1)..]}/{prop.Name}\"");
+            OverrideFields(component, label, prop.Value, file);
         }
     }
 

@@ -30,7 +30,7 @@ public sealed class ContentVariantTests
 
     private const string Faster = """
         { "name": "Faster", "base": "templates/Fast", "position": [0, 5, 0],
-          "overrides": { "Sample": { "Label": "faster" }, "Arm": { "Hand": { "Sample[0]": { "Speed": 30 } } } } }
+          "overrides": { "Sample": { "Label": "faster" }, "Arm/Hand": { "Sample[0]": { "Speed": 30 } } } }
         """;
 
     private const string Armed = """
@@ -177,6 +177,7 @@ public sealed class ContentVariantTests
     [InlineData("""{ "Arm/Hand": { "Sample": { "Speed": 1 } } }""", "Fast/Arm/Hand", "Sample", "has 2 of Sample")]
     [InlineData("""{ "Arm/Hand": { "Sample[2]": { "Speed": 1 } } }""", "Fast/Arm/Hand", "Sample[2]", "has 2 of Sample")]
     [InlineData("""{ "position": [0, 1, 0] }""", "Fast", "overrides.position", "beside \"overrides\"")]
+    [InlineData("""{ "Arm": { "Hand": { "Sample": { "Speed": 1 } } } }""", "Fast/Arm", "Hand", "by its path from the top, as \"Arm/Hand\"")]
     [InlineData("""[ 1 ]""", "Fast", "overrides", "expected an object")]
     public void A_bad_override_is_a_content_error_naming_file_object_and_field(string overrides, string obj, string? field, string problem)
     {
