@@ -258,17 +258,13 @@ internal sealed class ObjectReader
             {
                 if (c.ValueKind != JsonValueKind.Object)
                     continue;
-                var componentId = AddId(c, ids, name);
-                var type = c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? _store.Types.Find(t.GetString()!, typeof(Component)) : null;
-                if (type is null)
+                if (CollectComponentId(c, ids, name) is not { } type)
                 {
                     offered = null;
                     continue;
                 }
 
                 offered?.Add(type);
-                if (componentId is not null)
-                    _values.IdTypes[componentId] = [type];
             }
         }
 
@@ -283,7 +279,19 @@ internal sealed class ObjectReader
 
         // What a variant adds to its base's parts has ids of this file as well.
         if (obj.TryGetProperty(BaseKey, out _) && obj.TryGetProperty("overrides", out var overrides))
-            TemplateOverrides.CollectAdded(overrides, added => CollectIds(added, ids));
+            TemplateOverrides.CollectAdded(overrides, c => CollectComponentId(c, ids, null), child => CollectIds(child, ids));
+    }
+
+    /// <summary>A component's id, if it has one, with the type it stands for; the component's type, or null where unknown.</summary>
+    private Type? CollectComponentId(JsonElement c, HashSet<string> ids, string? objectName)
+    {
+        if (c.ValueKind != JsonValueKind.Object)
+            return null;
+        var componentId = AddId(c, ids, objectName);
+        var type = c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? _store.Types.Find(t.GetString()!, typeof(Component)) : null;
+        if (type is not null && componentId is not null)
+            _values.IdTypes[componentId] = [type];
+        return type;
     }
 
     private string? AddId(JsonElement el, HashSet<string> ids, string? objectName)
@@ -405,23 +413,28 @@ internal sealed class ObjectReader
     }
 
     /// <summary>The components and children an object lists, added after those it has.</summary>
-    internal void ReadParts(JsonElement obj, ObjectDescription d, ContentSite site)
+    private void ReadParts(JsonElement obj, ObjectDescription d, ContentSite site)
     {
         if (obj.TryGetProperty("components", out var comps))
-        {
-            if (comps.ValueKind != JsonValueKind.Array)
-                throw site.WithField("components").Error("expected a list of components");
-            foreach (var c in comps.EnumerateArray())
-                d.Components.Add(ReadComponent(c, site));
-        }
-
+            AddComponents(comps, d, site);
         if (obj.TryGetProperty("children", out var children))
-        {
-            if (children.ValueKind != JsonValueKind.Array)
-                throw site.WithField("children").Error("expected a list of objects");
-            foreach (var child in children.EnumerateArray())
-                d.Children.Add(Read(child));
-        }
+            AddChildren(children, d, site);
+    }
+
+    internal void AddComponents(JsonElement comps, ObjectDescription d, ContentSite site)
+    {
+        if (comps.ValueKind != JsonValueKind.Array)
+            throw site.WithField("components").Error("expected a list of components");
+        foreach (var c in comps.EnumerateArray())
+            d.Components.Add(ReadComponent(c, site));
+    }
+
+    internal void AddChildren(JsonElement children, ObjectDescription d, ContentSite site)
+    {
+        if (children.ValueKind != JsonValueKind.Array)
+            throw site.WithField("children").Error("expected a list of objects");
+        foreach (var child in children.EnumerateArray())
+            d.Children.Add(Read(child));
     }
 
     private ComponentDescription ReadComponent(JsonElement c, ContentSite site)

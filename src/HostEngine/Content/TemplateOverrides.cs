@@ -63,26 +63,25 @@ internal sealed class TemplateOverrides
             CollectIds(child, values);
     }
 
-    /// <summary>Walks what a variant's overrides add (components and children of its parts), for their ids.</summary>
-    public static void CollectAdded(JsonElement overrides, Action<JsonElement> collect)
+    /// <summary>Walks what a variant's overrides add to its parts, for their ids: each added component and each added child.</summary>
+    public static void CollectAdded(JsonElement overrides, Action<JsonElement> component, Action<JsonElement> child)
     {
         if (overrides.ValueKind != JsonValueKind.Object)
             return;
-        foreach (var prop in overrides.EnumerateObject())
+        foreach (var entry in overrides.EnumerateObject())
         {
-            if (prop.Value.ValueKind != JsonValueKind.Object)
+            if (entry.Value.ValueKind != JsonValueKind.Object)
                 continue;
-            var entry = prop.Value;
-            if (entry.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+            if (entry.Value.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
             {
-                using var holder = JsonDocument.Parse($$"""{ "components": {{comps.GetRawText()}} }""");
-                collect(holder.RootElement);
+                foreach (var c in comps.EnumerateArray())
+                    component(c);
             }
 
-            if (entry.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+            if (entry.Value.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
             {
-                foreach (var child in children.EnumerateArray())
-                    collect(child);
+                foreach (var c in children.EnumerateArray())
+                    child(c);
             }
         }
     }
@@ -96,7 +95,7 @@ internal sealed class TemplateOverrides
         }
 
         var child = FindChild(target, label, prop.Name, file);
-        ApplyEntry(child, $"{label}/{prop.Name}", prop.Value, file);
+        ApplyEntry(child, $"{label}/{prop.Name}", prop.Name, prop.Value, file);
     }
 
     private void OverrideFields(ComponentDescription component, string label, JsonElement fields, string file)
@@ -108,7 +107,7 @@ internal sealed class TemplateOverrides
             component.Override(field, value);
     }
 
-    private void ApplyEntry(ObjectDescription child, string label, JsonElement entry, string file)
+    private void ApplyEntry(ObjectDescription child, string label, string path, JsonElement entry, string file)
     {
         var site = new ContentSite(file, label, null);
         if (entry.ValueKind != JsonValueKind.Object)
@@ -124,17 +123,16 @@ internal sealed class TemplateOverrides
                     throw site.WithField(prop.Name).Error("an instance's overrides change what its template has; adding to it takes a variant template (a file with a \"base\")");
                 if (child.Template is not null)
                     throw site.WithField(prop.Name).Error("an instance of a template cannot add components or children");
-                var added = new ObjectDescription();
-                using var holder = JsonDocument.Parse($$"""{ "{{prop.Name}}": {{prop.Value.GetRawText()}} }""");
-                _reader.ReadParts(holder.RootElement, added, site);
-                child.Components.AddRange(added.Components);
-                child.Children.AddRange(added.Children);
+                if (prop.Name == "components")
+                    _reader.AddComponents(prop.Value, child, site);
+                else
+                    _reader.AddChildren(prop.Value, child, site);
                 continue;
             }
 
             // Children of children are named by their paths from the top of the overrides, one key each.
             if (FindComponent(child, label, prop.Name, file) is not { } component)
-                throw site.WithField(prop.Name).Error($"'{prop.Name}' is not a component type on '{label}' (its components: {Listed(child.Components.ConvertAll(c => c.Type.Name))}); a child of it is overridden by its path from the top, as \"{label[(label.IndexOf('/', StringComparison.Ordinal) + 1)..]}/{prop.Name}\"");
+                throw site.WithField(prop.Name).Error($"'{prop.Name}' is not a component type on '{label}' (its components: {Listed(child.Components.ConvertAll(c => c.Type.Name))}); a child of it is overridden by its path from the top, as \"{path}/{prop.Name}\"");
             OverrideFields(component, label, prop.Value, file);
         }
     }
