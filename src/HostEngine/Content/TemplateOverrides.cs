@@ -132,7 +132,11 @@ internal sealed class TemplateOverrides
 
             // Children of children are named by their paths from the top of the overrides, one key each.
             if (FindComponent(child, label, prop.Name, file) is not { } component)
-                throw site.WithField(prop.Name).Error($"'{prop.Name}' is not a component type on '{label}' (its components: {Listed(child.Components.ConvertAll(c => c.Type.Name))}); a child of it is overridden by its path from the top, as \"{path}/{prop.Name}\"");
+            {
+                var hint = child.Children.Exists(c => c.Name == prop.Name) ? $"; its child is overridden by its path from the top of the overrides, \"{path}/{prop.Name}\"" : "";
+                throw site.WithField(prop.Name).Error($"'{prop.Name}' is not a component type on '{label}' (its components: {Listed(child.Components.ConvertAll(c => c.Type.Name))}){hint}");
+            }
+
             OverrideFields(component, label, prop.Value, file);
         }
     }

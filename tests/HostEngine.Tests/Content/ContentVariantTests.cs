@@ -177,7 +177,8 @@ public sealed class ContentVariantTests
     [InlineData("""{ "Arm/Hand": { "Sample": { "Speed": 1 } } }""", "Fast/Arm/Hand", "Sample", "has 2 of Sample")]
     [InlineData("""{ "Arm/Hand": { "Sample[2]": { "Speed": 1 } } }""", "Fast/Arm/Hand", "Sample[2]", "has 2 of Sample")]
     [InlineData("""{ "position": [0, 1, 0] }""", "Fast", "overrides.position", "beside \"overrides\"")]
-    [InlineData("""{ "Arm": { "Hand": { "Sample": { "Speed": 1 } } } }""", "Fast/Arm", "Hand", "by its path from the top, as \"Arm/Hand\"")]
+    [InlineData("""{ "Arm": { "Hand": { "Sample": { "Speed": 1 } } } }""", "Fast/Arm", "Hand", "by its path from the top of the overrides, \"Arm/Hand\"")]
+    [InlineData("""{ "Arm": { "Sampel": { "Speed": 1 } } }""", "Fast/Arm", "Sampel", "not a component type on 'Fast/Arm' (its components: Sample)")]
     [InlineData("""[ 1 ]""", "Fast", "overrides", "expected an object")]
     public void A_bad_override_is_a_content_error_naming_file_object_and_field(string overrides, string obj, string? field, string problem)
     {
