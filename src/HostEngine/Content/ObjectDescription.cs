@@ -148,8 +148,6 @@ internal sealed class ObjectReader
     private readonly ValueCompiler _values;
     private readonly string _file;
 
-    public string File => _file;
-
     public ObjectReader(ContentStore store, string file)
     {
         _store = store;
