@@ -128,7 +128,21 @@ public sealed class ContentSchemaTests
             }
             """),
         ("scenes/Probe.json", """
-            { "$schema": "../schema/scene.schema.json", "objects": [ { "name": "P", "template": "templates/Probe", "position": [1, 0, 0] } ] }
+            { "$schema": "../schema/scene.schema.json", "objects": [
+              { "name": "P", "template": "templates/Probe", "position": [1, 0, 0] },
+              { "name": "Q", "template": "templates/ProbeVariant", "overrides": { "ShapeRenderer[0]": { "Shape": "Box" }, "Child": { "active": false } } } ] }
+            """),
+        ("templates/ProbeVariant.json", """
+            {
+              "$schema": "../schema/template.schema.json",
+              "name": "ProbeVariant",
+              "base": "templates/Probe",
+              "components": [ { "type": "BoxCollider", "fields": { "Size": [1, 1, 1] } } ],
+              "overrides": {
+                "SphereCollider": { "Radius": 0.75 },
+                "Child": { "position": [0, 1, 0], "components": [ { "type": "ShapeRenderer", "fields": { "Color": "#00FF00FF" } } ] }
+              }
+            }
             """),
     ];
 
@@ -164,6 +178,15 @@ public sealed class ContentSchemaTests
         { "a number for a template path", "Settings/LevelsList.json", "[\"templates/Probe\"]", "[1]" },
         { "a schema key in the fields", "Settings/LevelsList.json", "\"levels\"", "\"$schema\": \"x\", \"levels\"" },
         { "a scene without its objects", "scenes/Probe.json", "\"objects\"", "\"object\"" },
+        { "an override's field misspelt", "templates/ProbeVariant.json", "\"Radius\": 0.75", "\"Radus\": 0.75" },
+        { "an override below its range", "templates/ProbeVariant.json", "\"Radius\": 0.75", "\"Radius\": 0" },
+        { "an override of a string for a number", "templates/ProbeVariant.json", "\"Radius\": 0.75", "\"Radius\": \"big\"" },
+        { "a child's place beyond the world", "templates/ProbeVariant.json", "\"position\": [0, 1, 0]", "\"position\": [0, 20000, 0]" },
+        { "the root's place among its overrides", "templates/ProbeVariant.json", "\"SphereCollider\": {", "\"scale\": 2, \"SphereCollider\": {" },
+        { "a base beside a template", "templates/ProbeVariant.json", "\"base\"", "\"template\": \"templates/Probe\", \"base\"" },
+        { "an instance's overrides that add", "scenes/Probe.json", "{ \"active\": false }", "{ \"children\": [] }" },
+        { "an indexed override's field misspelt", "scenes/Probe.json", "\"Shape\": \"Box\"", "\"Shap\": \"Box\"" },
+        { "overrides without a template", "scenes/Probe.json", "\"template\": \"templates/ProbeVariant\", ", "" },
         { "a scene object with an unknown key", "scenes/Probe.json", "\"position\"", "\"place\"" },
     };
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using HostEngine.Core;
+using HostEngine.Physics;
 using HostEngine.Rendering;
 using Orrery.Systems.Resources;
 
@@ -202,5 +203,40 @@ public sealed class LiveReloadTests
         Assert.Equal(stored, game.Prefs.GetInt(LevelsList.CurrentLevelIndexKey, -1));
         Assert.Single(game.Errors);
         Assert.Contains($"[Info] Content changed ({LevelDisplay}); the level is built again.", game.Lines);
+    }
+
+    [Fact]
+    public void A_broken_variant_is_shown_and_a_saved_base_builds_the_level_again_with_its_variants_as_they_now_come_out()
+    {
+        using var content = new ContentCopy();
+        using var game = new RealGame(waitsForPlayer: true, contentRoot: content.Root);
+        var reload = LiveReload.Start(game.Engine);
+        var running = LevelOf(game)!;
+        var stroller = Path.Combine(content.Root, "templates/enemies/Stroller.json");
+        var walker = Path.Combine(content.Root, "templates/enemies/Walker.json");
+        var strollerText = File.ReadAllText(stroller);
+        var walkerText = File.ReadAllText(walker);
+        const string WalkerCapsule = "\"Radius\": 0.45, \"Height\": 1.9";
+        Assert.Contains("\"base\": \"templates/enemies/Walker\"", File.ReadAllText(Path.Combine(content.Root, "templates/enemies/Dummy.json")), StringComparison.Ordinal);
+        Assert.Contains(WalkerCapsule, walkerText, StringComparison.Ordinal);
+
+        File.WriteAllText(stroller, strollerText.Replace("\"_strideRate\"", "\"_strideRat\"", StringComparison.Ordinal));
+        Assert.True(StepUntil(game, () => reload.ShownError is not null, Patience), "the broken variant was not reported");
+
+        Assert.Equal(("content/templates/enemies/Stroller.json", "Stroller/EnemyWalkAnimation", "_strideRat"), (reload.ShownError!.File, reload.ShownError.ObjectName, reload.ShownError.Field));
+        Assert.True(reload.Panel!.IsShown);
+        Assert.Same(running, LevelOf(game));
+        Assert.Equal(0, reload.Rebuilds);
+
+        // The fix and a change of the base: the level's dummies, a variant of the walker, come out of the new walker.
+        File.WriteAllText(stroller, strollerText);
+        File.WriteAllText(walker, walkerText.Replace(WalkerCapsule, "\"Radius\": 0.5, \"Height\": 1.9", StringComparison.Ordinal));
+        Assert.True(StepUntil(game, () => LevelOf(game) is { } l && l != running && game.Ready && game.Find("Dummy")?.GetComponent<CapsuleCollider>()?.Radius == 0.5f, Patience),
+            "the changed base was not built");
+
+        Assert.Null(reload.ShownError);
+        Assert.False(reload.Panel.IsShown);
+        Assert.InRange(reload.Rebuilds, 1, 2);
+        Assert.Single(game.Errors);
     }
 }

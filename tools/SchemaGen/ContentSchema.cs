@@ -135,6 +135,10 @@ public static class ContentSchema
             });
             _defs["object"] = ObjectFormat(fileRoot: false);
             _defs["templateFile"] = ObjectFormat(fileRoot: true);
+            _defs["instanceOverrides"] = OverridesFormat(components, root: true, additions: false);
+            _defs["instanceChildOverrides"] = OverridesFormat(components, root: false, additions: false);
+            _defs["variantOverrides"] = OverridesFormat(components, root: true, additions: true);
+            _defs["variantChildOverrides"] = OverridesFormat(components, root: false, additions: true);
 
             // The loader reads only "objects" from a scene file and passes over any other key.
             _defs["sceneFile"] = new JsonObject
@@ -250,22 +254,74 @@ public static class ContentSchema
                 ["anyOf"] = new JsonArray(Number(ContentLimits.MinSize, ContentLimits.MaxSize), Vector(3, 3, ContentLimits.MinSize, ContentLimits.MaxSize)),
             };
             properties["template"] = new JsonObject { ["type"] = "string", ["description"] = "Builds this object from an object template, such as \"templates/Rocket\"; such an object adds no components or children." };
+            if (fileRoot)
+                properties["base"] = new JsonObject { ["type"] = "string", ["description"] = "Makes this template a variant of another, such as \"templates/enemies/Walker\": that one's objects and components, with this file's name, place, additions and overrides." };
+            properties["overrides"] = Described(Ref(fileRoot ? "variantOverrides" : "instanceOverrides"),
+                "Changes to the template's parts, keyed by a component type of the root (\"Enemy\", or \"ShapeRenderer[1]\" where it has several) or a child's name or path (\"Pelvis/Torso\").");
             properties["components"] = new JsonObject { ["type"] = "array", ["items"] = Ref("component") };
             properties["children"] = new JsonObject { ["type"] = "array", ["items"] = Ref("object") };
             properties["comment"] = Comment();
+            var dependent = new JsonObject
+            {
+                ["template"] = new JsonObject
+                {
+                    ["not"] = new JsonObject { ["anyOf"] = new JsonArray(Required("components"), Required("children"), Required("base")) },
+                },
+                ["overrides"] = new JsonObject { ["anyOf"] = fileRoot ? new JsonArray(Required("template"), Required("base")) : new JsonArray(Required("template")) },
+            };
             return new JsonObject
             {
                 ["description"] = fileRoot ? "An object template: the root object it builds." : "An object: its place, components and children.",
                 ["type"] = "object",
                 ["properties"] = properties,
                 ["additionalProperties"] = false,
-                ["dependentSchemas"] = new JsonObject
+                ["dependentSchemas"] = dependent,
+            };
+        }
+
+        /// <summary>
+        /// The overrides of a template's instance or variant: a component type names that component's
+        /// fields; any other key is a child's name or path, whose entry sets the child's place and its
+        /// components' fields (and, in a variant, adds to it).
+        /// </summary>
+        private static JsonObject OverridesFormat(List<(Type Type, List<string> Names)> components, bool root, bool additions)
+        {
+            var properties = new JsonObject();
+            var patterns = new JsonObject();
+            foreach (var (type, names) in components)
+            {
+                var fields = new JsonObject { ["$ref"] = $"#/$defs/{ComponentKey(type)}/properties/fields" };
+                foreach (var name in names)
+                    properties[name] = fields.DeepClone();
+                var escaped = names.ConvertAll(n => System.Text.RegularExpressions.Regex.Escape(n));
+                patterns[$"^({string.Join("|", escaped)})\\[[0-9]+\\]$"] = fields.DeepClone();
+            }
+
+            foreach (var key in new[] { "active", "position", "rotation", "scale", "components", "children" })
+                properties[key] = false;
+            if (!root)
+            {
+                properties["active"] = new JsonObject { ["type"] = "boolean" };
+                properties["position"] = Described(Vector(3, 3, -ContentLimits.WorldExtent, ContentLimits.WorldExtent), "Local position: x, y, z.");
+                properties["rotation"] = Described(Rotation(null), "Local rotation.");
+                properties["scale"] = new JsonObject
                 {
-                    ["template"] = new JsonObject
-                    {
-                        ["not"] = new JsonObject { ["anyOf"] = new JsonArray(Required("components"), Required("children")) },
-                    },
-                },
+                    ["anyOf"] = new JsonArray(Number(ContentLimits.MinSize, ContentLimits.MaxSize), Vector(3, 3, ContentLimits.MinSize, ContentLimits.MaxSize)),
+                };
+                if (additions)
+                {
+                    properties["components"] = new JsonObject { ["type"] = "array", ["items"] = Ref("component"), ["description"] = "Components added to this child." };
+                    properties["children"] = new JsonObject { ["type"] = "array", ["items"] = Ref("object"), ["description"] = "Children added to this child." };
+                }
+            }
+
+            return new JsonObject
+            {
+                ["description"] = root ? "Changes to a template's parts, by component type or child name or path." : "Changes to a child: its place and its components' fields; a variant may add components and children to it.",
+                ["type"] = "object",
+                ["properties"] = properties,
+                ["patternProperties"] = patterns,
+                ["additionalProperties"] = root ? Ref(additions ? "variantChildOverrides" : "instanceChildOverrides") : false,
             };
         }
 

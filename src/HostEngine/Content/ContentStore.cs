@@ -37,8 +37,9 @@ public sealed class ContentStore
     // The text each settings file was made from: a new reading of an unchanged file keeps its asset.
     private readonly Dictionary<string, string> _settingsText = new(StringComparer.Ordinal);
 
-    // Templates whose files are being read: including one of them again would build forever.
-    private readonly HashSet<string> _readingTemplates = new(StringComparer.Ordinal);
+    // Templates whose files are being read, in the order they were reached: including one of them
+    // again would build forever.
+    private readonly List<string> _readingTemplates = new();
 
     // In a new reading of the folder (see ReadAgain): the store in use, whose templates keep their
     // identity, and what each of them is to become once the whole reading has passed.
@@ -371,6 +372,15 @@ public sealed class ContentStore
         return LoadTemplateAt(path, site);
     }
 
+    /// <summary>The template a variant is based on, read as it is to become; a chain of bases that comes back on itself is an error.</summary>
+    internal ObjectDescription IncludeBase(string path, ContentSite site)
+    {
+        var at = _readingTemplates.IndexOf(path);
+        if (at >= 0)
+            throw site.Error($"the variant chain loops: {string.Join(" -> ", _readingTemplates.GetRange(at, _readingTemplates.Count - at))} -> {path}");
+        return DescriptionOf(LoadTemplateAt(path, site));
+    }
+
     private List<ObjectDescription> ReadScene(string name)
     {
         if (_scenes.TryGetValue(name, out var cached))
@@ -448,6 +458,7 @@ public sealed class ContentStore
         to.Rotation = from.Rotation;
         to.Scale = from.Scale;
         to.Template = from.Template;
+        to.Variant = from.Variant;
         to.Components.AddRange(from.Components);
         to.Children.AddRange(from.Children);
     }

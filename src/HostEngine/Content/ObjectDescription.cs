@@ -15,8 +15,26 @@ internal sealed class ObjectDescription
     public Quaternion? Rotation;
     public Vector3? Scale;
     public ObjectTemplate? Template;
+
+    // An instance of Template with overrides: the template as it was read, changed, built in its place.
+    public ObjectDescription? Variant;
     public readonly List<ComponentDescription> Components = new();
     public readonly List<ObjectDescription> Children = new();
+
+    /// <summary>A copy whose parts can be changed without touching this one; what the parts hold is shared, as it never changes.</summary>
+    public ObjectDescription Copy()
+    {
+        var copy = new ObjectDescription
+        {
+            Name = Name, Id = Id, Active = Active, Position = Position, Rotation = Rotation, Scale = Scale,
+            Template = Template, Variant = Variant,
+        };
+        foreach (var c in Components)
+            copy.Components.Add(c.Copy());
+        foreach (var child in Children)
+            copy.Children.Add(child.Copy());
+        return copy;
+    }
 
     /// <summary>Builds the objects and components without lifecycle calls; fields are set afterwards.</summary>
     public SceneObject Build(SceneGraph graph, Scene? scene, Transform? parent, InstanceContext ctx, List<(Component, ComponentDescription)> pending)
@@ -24,7 +42,7 @@ internal sealed class ObjectDescription
         SceneObject obj;
         if (Template is not null)
         {
-            obj = ((ObjectDescription)Template.Description).BuildTemplateRoot(graph, scene, parent);
+            obj = (Variant ?? (ObjectDescription)Template.Description).BuildTemplateRoot(graph, scene, parent);
             if (Name.Length > 0)
                 obj.Name = Name;
         }
@@ -94,6 +112,18 @@ internal sealed class ComponentDescription
     public string? Id;
     public bool Enabled = true;
     public List<(FieldInfo Field, Func<InstanceContext, object?> Value)> Fields = new();
+
+    public ComponentDescription Copy() => new(Type) { Id = Id, Enabled = Enabled, Fields = new(Fields) };
+
+    /// <summary>Sets a field anew: one the component already sets keeps its place, so fields are still set in the file's order.</summary>
+    public void Override(FieldInfo field, Func<InstanceContext, object?> value)
+    {
+        var at = Fields.FindIndex(f => f.Field == field);
+        if (at >= 0)
+            Fields[at] = (field, value);
+        else
+            Fields.Add((field, value));
+    }
 }
 
 /// <summary>Reads the object format of scene and template files.</summary>
@@ -101,8 +131,11 @@ internal sealed class ObjectReader
 {
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
     {
-        "name", "id", "active", "position", "rotation", "scale", "components", "children", "template", "comment",
+        "name", "id", "active", "position", "rotation", "scale", "components", "children", "template", "overrides", "comment",
     };
+
+    /// <summary>What only the root of a template file may hold: the template it is a variant of.</summary>
+    public const string BaseKey = "base";
 
     private static readonly HashSet<string> ComponentKeys = new(StringComparer.Ordinal) { "type", "id", "enabled", "fields", "comment" };
 
@@ -199,7 +232,7 @@ internal sealed class ObjectReader
     private void CollectTypes(ObjectDescription d, HashSet<Type> present)
     {
         if (d.Template is not null)
-            CollectTypes(_store.DescriptionOf(d.Template), present);
+            CollectTypes(d.Variant ?? _store.DescriptionOf(d.Template), present);
         foreach (var c in d.Components)
             present.Add(c.Type);
         foreach (var child in d.Children)
@@ -223,17 +256,13 @@ internal sealed class ObjectReader
             {
                 if (c.ValueKind != JsonValueKind.Object)
                     continue;
-                var componentId = AddId(c, ids, name);
-                var type = c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? _store.Types.Find(t.GetString()!, typeof(Component)) : null;
-                if (type is null)
+                if (CollectComponentId(c, ids, name) is not { } type)
                 {
                     offered = null;
                     continue;
                 }
 
                 offered?.Add(type);
-                if (componentId is not null)
-                    _values.IdTypes[componentId] = [type];
             }
         }
 
@@ -245,6 +274,22 @@ internal sealed class ObjectReader
             foreach (var child in children.EnumerateArray())
                 CollectIds(child, ids);
         }
+
+        // What a variant adds to its base's parts has ids of this file as well.
+        if (obj.TryGetProperty(BaseKey, out _) && obj.TryGetProperty("overrides", out var overrides))
+            TemplateOverrides.CollectAdded(overrides, c => CollectComponentId(c, ids, null), child => CollectIds(child, ids));
+    }
+
+    /// <summary>A component's id, if it has one, with the type it stands for; the component's type, or null where unknown.</summary>
+    private Type? CollectComponentId(JsonElement c, HashSet<string> ids, string? objectName)
+    {
+        if (c.ValueKind != JsonValueKind.Object)
+            return null;
+        var componentId = AddId(c, ids, objectName);
+        var type = c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? _store.Types.Find(t.GetString()!, typeof(Component)) : null;
+        if (type is not null && componentId is not null)
+            _values.IdTypes[componentId] = [type];
+        return type;
     }
 
     private string? AddId(JsonElement el, HashSet<string> ids, string? objectName)
@@ -272,12 +317,85 @@ internal sealed class ObjectReader
         var site = new ContentSite(_file, label, null);
         foreach (var prop in obj.EnumerateObject())
         {
-            if (!ObjectKeys.Contains(prop.Name) && !(fileRoot && prop.Name == ContentStore.SchemaKey))
+            if (!ObjectKeys.Contains(prop.Name) && !(fileRoot && prop.Name is ContentStore.SchemaKey or BaseKey))
                 throw site.WithField(prop.Name).Error($"unknown key '{prop.Name}' (objects have {string.Join(", ", ObjectKeys)})");
         }
 
         if (obj.TryGetProperty("id", out var id))
             d.Id = id.GetString();
+        ReadPlacement(obj, d, site);
+
+        if (obj.TryGetProperty(BaseKey, out var baseEl))
+            return ReadVariant(obj, d, baseEl, site);
+
+        if (obj.TryGetProperty("template", out var template))
+        {
+            if (template.ValueKind != JsonValueKind.String)
+                throw site.WithField("template").Error("a template must be given by its path");
+            if (obj.TryGetProperty("components", out _) || obj.TryGetProperty("children", out _))
+                throw site.WithField("template").Error("an instance of a template cannot add components or children (a variant template, a file with a \"base\", can)");
+            d.Template = _store.IncludeTemplate(template.GetString()!, site.WithField("template"));
+            if (obj.TryGetProperty("overrides", out var changes))
+            {
+                // The template's own ids are the ones its overrides may refer to: an instance's parts are its own.
+                var variant = _store.DescriptionOf(d.Template).Copy();
+                var values = new ValueCompiler(_store) { Ids = new HashSet<string>(StringComparer.Ordinal) };
+                TemplateOverrides.CollectIds(variant, values);
+                new TemplateOverrides(this, values, additions: false).Apply(variant, changes, site);
+                d.Variant = variant;
+            }
+
+            return d;
+        }
+
+        if (obj.TryGetProperty("overrides", out _))
+            throw site.WithField("overrides").Error("only an instance of a template (with \"template\") or a variant template (with \"base\") has overrides");
+        ReadParts(obj, d, site);
+        return d;
+    }
+
+    /// <summary>
+    /// A template file based on another: the base as it is read, with this file's name and place,
+    /// its components and children added, and its overrides applied.
+    /// </summary>
+    private ObjectDescription ReadVariant(JsonElement obj, ObjectDescription own, JsonElement baseEl, ContentSite site)
+    {
+        if (baseEl.ValueKind != JsonValueKind.String)
+            throw site.WithField(BaseKey).Error("a base must be given by its template's path");
+        if (obj.TryGetProperty("template", out _))
+            throw site.WithField(BaseKey).Error("a template file is either based on another (\"base\") or an instance of one (\"template\"), not both");
+        var variant = _store.IncludeBase(baseEl.GetString()!, site.WithField(BaseKey)).Copy();
+
+        // One file, one set of ids: what this file adds may refer to the base's parts.
+        var baseIds = new ValueCompiler(_store) { Ids = new HashSet<string>(StringComparer.Ordinal) };
+        TemplateOverrides.CollectIds(variant, baseIds);
+        foreach (var baseId in baseIds.Ids!)
+        {
+            if (!_values.Ids!.Add(baseId))
+                throw site.WithField("id").Error($"the id '{baseId}' is used twice (its base '{baseEl.GetString()}' has it)");
+        }
+
+        foreach (var (key, types) in baseIds.IdTypes)
+            _values.IdTypes[key] = types;
+
+        variant.Name = own.Name;
+        if (own.Id is not null)
+            variant.Id = variant.Id is null ? own.Id : throw site.WithField("id").Error($"the base's root already has the id '{variant.Id}'");
+        if (obj.TryGetProperty("active", out _))
+            variant.Active = own.Active;
+        variant.Position = own.Position ?? variant.Position;
+        variant.Rotation = own.Rotation ?? variant.Rotation;
+        variant.Scale = own.Scale ?? variant.Scale;
+
+        ReadParts(obj, variant, site);
+        if (obj.TryGetProperty("overrides", out var changes))
+            new TemplateOverrides(this, _values, additions: true).Apply(variant, changes, site);
+        return variant;
+    }
+
+    /// <summary>The keys that place an object: active, position, rotation and scale, those that are there.</summary>
+    internal void ReadPlacement(JsonElement obj, ObjectDescription d, ContentSite site)
+    {
         if (obj.TryGetProperty("active", out var active))
             d.Active = (bool)_values.Compile(active, typeof(bool), site.WithField("active"))(null!)!;
         if (obj.TryGetProperty("position", out var pos))
@@ -290,34 +408,31 @@ internal sealed class ObjectReader
                 ? new Vector3((float)ValueCompiler.CheckedReal(scale, site.WithField("scale"), ScaleRange))
                 : (Vector3)_values.Compile(scale, typeof(Vector3), site.WithField("scale"), ScaleRange)(null!)!;
         }
+    }
 
-        if (obj.TryGetProperty("template", out var template))
-        {
-            if (template.ValueKind != JsonValueKind.String)
-                throw site.WithField("template").Error("a template must be given by its path");
-            if (obj.TryGetProperty("components", out _) || obj.TryGetProperty("children", out _))
-                throw site.WithField("template").Error("an instance of a template cannot add components or children");
-            d.Template = _store.IncludeTemplate(template.GetString()!, site.WithField("template"));
-            return d;
-        }
-
+    /// <summary>The components and children an object lists, added after those it has.</summary>
+    private void ReadParts(JsonElement obj, ObjectDescription d, ContentSite site)
+    {
         if (obj.TryGetProperty("components", out var comps))
-        {
-            if (comps.ValueKind != JsonValueKind.Array)
-                throw site.WithField("components").Error("expected a list of components");
-            foreach (var c in comps.EnumerateArray())
-                d.Components.Add(ReadComponent(c, site));
-        }
-
+            AddComponents(comps, d, site);
         if (obj.TryGetProperty("children", out var children))
-        {
-            if (children.ValueKind != JsonValueKind.Array)
-                throw site.WithField("children").Error("expected a list of objects");
-            foreach (var child in children.EnumerateArray())
-                d.Children.Add(Read(child));
-        }
+            AddChildren(children, d, site);
+    }
 
-        return d;
+    internal void AddComponents(JsonElement comps, ObjectDescription d, ContentSite site)
+    {
+        if (comps.ValueKind != JsonValueKind.Array)
+            throw site.WithField("components").Error("expected a list of components");
+        foreach (var c in comps.EnumerateArray())
+            d.Components.Add(ReadComponent(c, site));
+    }
+
+    internal void AddChildren(JsonElement children, ObjectDescription d, ContentSite site)
+    {
+        if (children.ValueKind != JsonValueKind.Array)
+            throw site.WithField("children").Error("expected a list of objects");
+        foreach (var child in children.EnumerateArray())
+            d.Children.Add(Read(child));
     }
 
     private ComponentDescription ReadComponent(JsonElement c, ContentSite site)

@@ -21,6 +21,8 @@ internal sealed class ValueCompiler
         _store = store;
     }
 
+    public ContentTypes Types => _store.Types;
+
     /// <summary>Ids that references may name, in the file being read; null where references are not allowed.</summary>
     public HashSet<string>? Ids { get; set; }
 
