@@ -62,6 +62,8 @@ internal sealed class SteeringPlayer : IInputSource
     private const float MaxBend = 90f;
     private const int LooksKept = 30;
 
+    private const float FeetHeight = 0.2f;
+
     // Room kept to the screen's edges; a thumb that reaches one is lifted and put down in the middle.
     private const float EdgeMargin = 40f;
 
@@ -209,7 +211,7 @@ internal sealed class SteeringPlayer : IInputSource
             _target = NearestTo(t.Position);
         _seen.Enqueue(new Seen(
             _now, t.Position, t.Forward, rocket.Stage,
-            _target is { } e ? ScreenChores.SteerPoint(e, _flank) : null,
+            _target is { } e ? AtFeet(e) : null,
             _target?.Transform.Position.Y ?? 0f));
 
         // What the eye took in a lag ago is what the hand acts on now.
@@ -356,6 +358,14 @@ internal sealed class SteeringPlayer : IInputSource
         var dx = down.X - goal.X;
         var dz = down.Z - goal.Z;
         return MathF.Sqrt((dx * dx) + (dz * dz));
+    }
+
+    // A rocket brought down on the ground at the enemy's feet blows it up as well as one on its body,
+    // and one aimed at the body can fly round it at its height for ever.
+    private Vector3 AtFeet(Enemy e)
+    {
+        var goal = ScreenChores.SteerPoint(e, _flank);
+        return new Vector3(goal.X, e.Transform.Position.Y + FeetHeight, goal.Z);
     }
 
     private Enemy? NearestTo(Vector3 point)
