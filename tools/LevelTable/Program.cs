@@ -203,6 +203,7 @@ internal static class Program
     {
         var queue = new Queue<string>(plays);
         var results = new List<PlayResult>();
+        var step = Math.Max(1, plays.Count / 10);
         var failed = false;
         var threads = new List<Thread>();
         for (var j = 0; j < jobs; j++)
@@ -233,7 +234,11 @@ internal static class Program
                         }
 
                         lock (results)
+                        {
                             results.Add(result);
+                            if (results.Count % step == 0 || results.Count == plays.Count)
+                                Console.Error.WriteLine(Invariant($"level-table: {results.Count} of {plays.Count} plays done"));
+                        }
                     }
                 }
                 finally

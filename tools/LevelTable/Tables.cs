@@ -51,7 +51,11 @@ internal static class Tables
         var s = new StringBuilder();
         s.Append("| owned | player |");
         foreach (var world in worlds)
-            s.Append(Program.Invariant($" {world} ({levels.Count(l => catalogue.Worlds[l] == world)} levels) |"));
+        {
+            var count = levels.Count(l => catalogue.Worlds[l] == world);
+            s.Append(Program.Invariant($" {world} ({count} {(count == 1 ? "level" : "levels")}) |"));
+        }
+
         s.AppendLine();
         s.Append("|---|---|");
         foreach (var _ in worlds)
