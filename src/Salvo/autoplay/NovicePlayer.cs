@@ -60,28 +60,19 @@ internal sealed class NovicePlayer : IInputSource
     {
         // A person's hand keeps wall-clock time, whatever the game's clock does.
         var dt = _engine.Clock.UnscaledDeltaTime;
-        if (_chores.TapToStartOnce(screen) || _chores.PressPanelControl() || _chores.PressMapContinue())
+        if (_chores.OffTheField(screen))
         {
             Reset();
             return;
         }
 
-        var player = PlayerInstance.Instance;
-        var camera = _engine.Cameras.Main;
-        if (player is null || camera is null)
-        {
-            _chores.Lift();
-            Reset();
-            return;
-        }
-
+        var player = PlayerInstance.Instance!;
+        var camera = _engine.Cameras.Main!;
         if (_holding)
         {
             // The finger stays where it went down, whatever the enemy does meanwhile.
-            _heldFor += dt;
-            if (_heldFor + TimeSlack >= HoldTime)
+            if (_chores.HoldThenLetGo(ref _heldFor, HoldTime))
             {
-                _finger.Release();
                 _holding = false;
                 _readyFor = 0f;
             }

@@ -17,6 +17,9 @@ internal sealed class ScreenChores
     // A player glances at the field before the first tap; seconds of real time, as the field waits.
     private const float StartLookTime = 0.5f;
 
+    // Frames of 1/60 s add up to a hair under a whole number of them.
+    private const float TimeSlack = 1e-4f;
+
     private readonly Engine _engine;
     private readonly ScriptedInput _finger;
     private readonly IReadOnlyList<MessagePanel> _panels;
@@ -86,6 +89,34 @@ internal sealed class ScreenChores
         Lift();
         if (map.ShownFor >= PanelReadTime)
             _finger.Tap(button.ScreenRect.Center);
+        return true;
+    }
+
+    /// <summary>
+    /// True while the field is not the player's: the first tap's prompt, a panel or the map has the
+    /// screen (and is seen to), or there is no launcher or camera to aim with. The finger is then
+    /// off the field.
+    /// </summary>
+    public bool OffTheField(ScreenInfo screen)
+    {
+        if (TapToStartOnce(screen) || PressPanelControl() || PressMapContinue())
+            return true;
+        if (PlayerInstance.Instance is not null && _engine.Cameras.Main is not null)
+            return false;
+        Lift();
+        return true;
+    }
+
+    /// <summary>
+    /// Keeps a finger that went down to aim where it is for <paramref name="holdTime"/> seconds of
+    /// real time, counted in <paramref name="heldFor"/>, then lets go. True in the frame it lets go.
+    /// </summary>
+    public bool HoldThenLetGo(ref float heldFor, float holdTime)
+    {
+        heldFor += _engine.Clock.UnscaledDeltaTime;
+        if (heldFor + TimeSlack < holdTime)
+            return false;
+        _finger.Release();
         return true;
     }
 

@@ -120,31 +120,19 @@ internal sealed class SteeringPlayer : IInputSource
         // A person's eye and hand keep wall-clock time, whatever the game's clock does.
         var dt = _engine.Clock.UnscaledDeltaTime;
         _now += dt;
-        if (_chores.TapToStartOnce(screen) || _chores.PressPanelControl() || _chores.PressMapContinue())
+        if (_chores.OffTheField(screen))
         {
             Reset();
             return;
         }
 
-        var player = PlayerInstance.Instance;
-        var camera = _engine.Cameras.Main;
-        if (player is null || camera is null)
-        {
-            _chores.Lift();
-            Reset();
-            return;
-        }
-
+        var player = PlayerInstance.Instance!;
+        var camera = _engine.Cameras.Main!;
         if (_holding)
         {
             // The finger stays where it went down while the launcher comes round.
-            _heldFor += dt;
-            if (_heldFor + TimeSlack >= _holdTime)
-            {
-                _finger.Release();
+            if (_chores.HoldThenLetGo(ref _heldFor, _holdTime))
                 _holding = false;
-            }
-
             return;
         }
 
