@@ -32,14 +32,16 @@ internal sealed record SteeringTraits(
 
 /// <summary>
 /// A person who steers, through the same pointer a person uses. With the launcher ready and an
-/// enemy in sight it reacts, puts its finger down on the nearest enemy (a few degrees off), holds
-/// it there a moment and lets go. Then it watches the rocket: where it is and where its nose
-/// points, as the view shows them, and where the enemy stands. It acts on what it saw
-/// <see cref="SteeringTraits.Lag"/> seconds ago: when it sees the rocket will come down away from
-/// the enemy (or, practised, from the launch on) it puts its thumb down and drags toward the
-/// enemy, right to turn right and up to raise the nose, by as much as its hand's feel for the
-/// rocket says, which is off by a share drawn for each rocket. It never leads a walking enemy.
-/// Its slips come from a random source of its own, made from the run's seed.
+/// enemy in sight it reacts, puts its finger down on the enemy it sees will reach the launcher
+/// first (a few degrees off), holds it there a moment and lets go. Then it watches the rocket:
+/// where it is and where its nose points, as the view shows them, and where the enemy stands. It
+/// acts on what it saw <see cref="SteeringTraits.Lag"/> seconds ago, reckoned on by what its own
+/// hand has asked for since and by the bend it saw the rocket make by itself: when it reckons the
+/// rocket will come down away from the enemy (or, practised, from the launch on) it puts its thumb
+/// down and drags toward the enemy's feet (beside a plated enemy, on the side the plate leaves
+/// open), right to turn right and up to raise the nose, by as much as its feel for the rocket
+/// says, which is off by a share drawn for each rocket. It never leads a walking enemy. Its slips
+/// come from a random source of its own, made from the run's seed.
 /// </summary>
 internal sealed class SteeringPlayer : IInputSource
 {
