@@ -14,8 +14,11 @@ internal sealed class CommandLine
           --seed N           seed the random numbers, for a repeatable run
           --scene NAME       open scene NAME first instead of the loading scene
           --level N          start at level N (from 1); the stored furthest level moves only if N is further
-          --autoplay [WHO]   let the built-in bot play; WHO is bot (the default) or novice, a
-                             first-time player who is slow, a little off and never steers
+          --autoplay [WHO]   let a player model play; WHO is one of
+                               bot        the built-in bot (the default), which wins every level
+                               novice     a first-time player: slow, a little off, never steers
+                               steering   steers a rocket it sees coming down wide, late and roughly
+                               practised  quick and close, steers every rocket from the launch
           --record FILE      write the pointer (a player's or the bot's) to FILE, one event a line
           --replay FILE      play the pointer recorded in FILE instead of the mouse or the bot
           --screenshot FILE  write the window's last frame to FILE (.png) before exiting
@@ -143,12 +146,8 @@ internal sealed class CommandLine
         return c;
     }
 
-    private static AutoplayPlayer Player(string option, string text) => text switch
-    {
-        "bot" => AutoplayPlayer.Bot,
-        "novice" => AutoplayPlayer.Novice,
-        _ => throw new FormatException($"{option} takes bot or novice, not '{text}'"),
-    };
+    private static AutoplayPlayer Player(string option, string text) =>
+        AutoplayPlayers.Named(text) ?? throw new FormatException($"{option} takes {AutoplayPlayers.Choices}, not '{text}'");
 
     private static int PositiveInt(string option, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

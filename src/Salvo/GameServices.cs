@@ -8,6 +8,36 @@ public enum AutoplayPlayer
 
     /// <summary>A first-time player: slow to react, a few degrees off, and it never steers.</summary>
     Novice,
+
+    /// <summary>A player who steers a rocket it sees coming down away from its enemy, late and roughly.</summary>
+    Steering,
+
+    /// <summary>A practised player: quick, close, and it steers every rocket from the launch.</summary>
+    Practised,
+}
+
+/// <summary>The names of the players on the command line and in the measurer's tables.</summary>
+public static class AutoplayPlayers
+{
+    /// <summary>Every player, in the order the help and the tables list them.</summary>
+    public static readonly IReadOnlyList<AutoplayPlayer> All = [AutoplayPlayer.Bot, AutoplayPlayer.Novice, AutoplayPlayer.Steering, AutoplayPlayer.Practised];
+
+    /// <summary>The names, as a sentence lists them: "bot, novice, steering or practised".</summary>
+    public static string Choices => string.Join(", ", All.Take(All.Count - 1).Select(Name)) + " or " + Name(All[^1]);
+
+    public static string Name(AutoplayPlayer player) => player.ToString().ToLowerInvariant();
+
+    /// <summary>The player of that name (exactly as <see cref="Name"/> gives it), or null.</summary>
+    public static AutoplayPlayer? Named(string name)
+    {
+        foreach (var player in All)
+        {
+            if (Name(player) == name)
+                return player;
+        }
+
+        return null;
+    }
 }
 
 /// <summary>Run-wide services of the game that sit beside the engine.</summary>
@@ -16,11 +46,17 @@ internal static class GameServices
     /// <summary>Hands the pointer to the built-in bot, or to <paramref name="player"/>, for the rest of the run.</summary>
     public static void StartAutoplay(Engine engine, AutoplayPlayer player = AutoplayPlayer.Bot)
     {
-        if (player == AutoplayPlayer.Novice)
+        switch (player)
         {
-            engine.Input.Source = new NovicePlayer(engine);
-            engine.Log.Info("Autoplay: the novice player is playing.");
-            return;
+            case AutoplayPlayer.Novice:
+                engine.Input.Source = new NovicePlayer(engine);
+                engine.Log.Info("Autoplay: the novice player is playing.");
+                return;
+            case AutoplayPlayer.Steering or AutoplayPlayer.Practised:
+                var traits = player == AutoplayPlayer.Steering ? SteeringTraits.Steering : SteeringTraits.Practised;
+                engine.Input.Source = new SteeringPlayer(engine, traits);
+                engine.Log.Info($"Autoplay: the {traits.Name} is playing.");
+                return;
         }
 
         engine.Input.Source = new AutoplayBot(engine);

@@ -2,90 +2,117 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
-using System.Text;
 using HostEngine.Logging;
 using HostEngine.Storage;
 
 /// <summary>
-/// Measures every level of the shipped list for the built-in bot and the novice player: each
-/// level from a fresh store, seeds 1 to N, until it is won or lost or the time cap, and prints the
-/// Markdown table of the README with the novice's rockets per kill in each world. The plays run in
-/// worker processes of this program, one per core: the framework keeps its one-instance slots
+/// Measures the levels of the shipped list for the player models: each level from a fresh store,
+/// seeds 1 to N, until it is won or lost or the time cap, and prints the README's table (wins,
+/// median rockets, seconds and stars per level and model) and draws the curve of wins by level.
+/// With --upgrades it measures instead what each shop item that changes play does at its top
+/// level: wins per world with and without it, the item owned the way a purchase stores it.
+/// The plays run in worker processes of this program: the framework keeps its one-instance slots
 /// per process, so two engines cannot play side by side in one.
-/// Options: --seeds N (10), --cap S (300 s of game time), --jobs N (the cores),
-/// --write-readme (puts the table into README.md between its level-table markers).
 /// </summary>
 internal static class Program
 {
     private const string Begin = "<!-- level-table -->";
     private const string End = "<!-- /level-table -->";
+    private const string UpgradesBegin = "<!-- upgrades-table -->";
+    private const string UpgradesEnd = "<!-- /upgrades-table -->";
     private const string Worker = "--worker";
     private const string Result = "result";
+    private const string NothingOwned = "-";
+
+    private const string Usage = "Usage: level-table [--seeds N] [--cap SECONDS] [--jobs N] [--models bot,novice,steering,practised] [--levels 1-5,8] [--plot FILE.png] [--upgrades] [--write-readme]";
+
+    private static readonly List<AutoplayPlayer> UpgradeModels = [AutoplayPlayer.Novice, AutoplayPlayer.Steering];
 
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == Worker)
-            return RunWorker(args);
+            return RunWorker();
 
-        int seeds = 10, jobs = Environment.ProcessorCount;
-        double cap = 300;
-        var writeReadme = false;
-        for (var i = 0; i < args.Length; i++)
+        var options = MeasureOptions.Parse(args, out var error);
+        if (options is null)
         {
-            switch (args[i])
-            {
-                case "--seeds" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0:
-                    seeds = n;
-                    i++;
-                    break;
-                case "--jobs" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var j) && j > 0:
-                    jobs = j;
-                    i++;
-                    break;
-                case "--cap" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var c) && c > 0:
-                    cap = c;
-                    i++;
-                    break;
-                case "--write-readme":
-                    writeReadme = true;
-                    break;
-                default:
-                    Console.Error.WriteLine($"level-table: unknown option or bad value at '{args[i]}'");
-                    Console.Error.WriteLine("Usage: level-table [--seeds N] [--cap SECONDS] [--jobs N] [--write-readme]");
-                    return 2;
-            }
+            Console.Error.WriteLine($"level-table: {error}");
+            Console.Error.WriteLine(Usage);
+            return 2;
         }
 
-        var levels = Catalogue();
-        if (levels is null)
+        var catalogue = Catalogue();
+        if (catalogue is null)
             return 1;
+        if (options.Levels is { } asked && asked.Max() >= catalogue.Worlds.Count)
+        {
+            Console.Error.WriteLine($"level-table: --levels names level {asked.Max() + 1}, but the list has {catalogue.Worlds.Count}.");
+            return 2;
+        }
+
+        var levels = options.Levels ?? Enumerable.Range(0, catalogue.Worlds.Count).ToList();
+        var models = options.Models ?? (options.Upgrades ? UpgradeModels : [.. AutoplayPlayers.All]);
+        var owned = options.Upgrades ? [NothingOwned, .. catalogue.Upgrades.Select(u => u.Stored)] : new List<string> { NothingOwned };
 
         var watch = Stopwatch.StartNew();
         var plays = new List<string>();
-        for (var level = 0; level < levels.Count; level++)
+        foreach (var own in owned)
         {
-            foreach (var player in (AutoplayPlayer[])[AutoplayPlayer.Bot, AutoplayPlayer.Novice])
+            foreach (var level in levels)
             {
-                for (var seed = 1; seed <= seeds; seed++)
-                    plays.Add(string.Create(CultureInfo.InvariantCulture, $"{level} {player} {seed} {cap}"));
+                foreach (var model in models)
+                {
+                    for (var seed = 1; seed <= options.Seeds; seed++)
+                        plays.Add(Invariant($"{level} {model} {seed} {options.Cap} {own}"));
+                }
             }
         }
 
-        var results = RunWorkers(plays, Math.Min(jobs, plays.Count));
+        var jobs = Math.Min(options.Jobs, plays.Count);
+        var results = RunWorkers(plays, jobs);
         if (results is null)
             return 1;
         watch.Stop();
 
-        var table = Table(levels, results, seeds);
+        var summary = Invariant($"{plays.Count} plays in {watch.Elapsed.TotalSeconds:0} s of wall time on {jobs} workers; {results.Count(r => r.Result.End == LevelTrialEnd.Unfinished)} plays neither won nor lost within {options.Cap:0} s, {results.Sum(r => r.Result.Errors)} error lines in the plays.");
+        string table, begin, end;
+        if (options.Upgrades)
+        {
+            table = Tables.Upgrades(catalogue, levels, models, results, options.Seeds);
+            (begin, end) = (UpgradesBegin, UpgradesEnd);
+        }
+        else
+        {
+            table = Tables.Levels(catalogue, levels, models, results.ConvertAll(r => r.Result), options.Seeds);
+            (begin, end) = (Begin, End);
+            var plot = options.Plot ?? (options.WriteReadme ? Path.Combine(Path.GetDirectoryName(FindReadme() ?? ".")!, Curve.DefaultFile) : null);
+            if (plot is not null)
+            {
+                try
+                {
+                    Curve.Draw(plot, catalogue, levels, models, results.ConvertAll(r => r.Result), options.Seeds);
+                    Console.WriteLine($"Curve drawn into {plot}.");
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"level-table: the curve cannot be written to {plot}: {ex.Message}");
+                    return 1;
+                }
+            }
+        }
+
         Console.WriteLine(table);
-        Console.WriteLine(Invariant($"{plays.Count} plays of {levels.Count} levels in {watch.Elapsed.TotalSeconds:0.0} s of wall time on {Math.Min(jobs, plays.Count)} workers; {results.Count(r => r.End == LevelTrialEnd.Unfinished)} plays neither won nor lost within {cap:0} s, {results.Sum(r => r.Errors)} error lines in the plays."));
-        if (!writeReadme)
+        Console.WriteLine(summary);
+        if (!options.WriteReadme)
             return 0;
-        return WriteReadme(table) ? 0 : 1;
+        return WriteReadme(table, begin, end) ? 0 : 1;
     }
 
-    /// <summary>The world of each level of the shipped list, in play order, or null with a line saying why.</summary>
-    private static List<string>? Catalogue()
+    /// <summary>
+    /// The world of each level of the shipped list, in play order, and the shop's upgrades that
+    /// change play at their top level, or null with a line saying why.
+    /// </summary>
+    private static LevelCatalogue? Catalogue()
     {
         using var log = new Log { Console = null };
         log.Written += (level, text) =>
@@ -106,7 +133,21 @@ internal static class Program
             var levels = new List<string>();
             for (var i = 0; i < list.levels.Count; i++)
                 levels.Add(WorldOf(worlds, i));
-            return levels;
+
+            // Looks only repaint; what changes play is every other item, taken at its top level
+            // with every coin its levels cost spent, as buying them one by one leaves the store.
+            var upgrades = new List<Upgrade>();
+            foreach (var item in ShopSettings.Of(engine)?.items ?? [])
+            {
+                if (item.IsLook || item.levels.Count == 0)
+                    continue;
+                var spent = item.levels.Sum(l => (long)l.price);
+                upgrades.Add(new Upgrade(
+                    Invariant($"{item.title} {item.LastLevel}"),
+                    Invariant($"{ShopStore.KeyOf(item.feature)}={item.LastLevel},{ShopStore.SpentKey}={Math.Min(int.MaxValue, spent)}")));
+            }
+
+            return new LevelCatalogue(levels, worlds.ConvertAll(w => w.Name), upgrades);
         }
         catch (HostEngine.Content.ContentException ex)
         {
@@ -158,10 +199,11 @@ internal static class Program
     }
 
     /// <summary>Hands the plays out to worker processes as they come free; null when a worker failed.</summary>
-    private static List<LevelTrialResult>? RunWorkers(List<string> plays, int jobs)
+    private static List<PlayResult>? RunWorkers(List<string> plays, int jobs)
     {
         var queue = new Queue<string>(plays);
-        var results = new List<LevelTrialResult>();
+        var results = new List<PlayResult>();
+        var step = Math.Max(1, plays.Count / 10);
         var failed = false;
         var threads = new List<Thread>();
         for (var j = 0; j < jobs; j++)
@@ -192,7 +234,11 @@ internal static class Program
                         }
 
                         lock (results)
+                        {
                             results.Add(result);
+                            if (results.Count % step == 0 || results.Count == plays.Count)
+                                Console.Error.WriteLine(Invariant($"level-table: {results.Count} of {plays.Count} plays done"));
+                        }
                     }
                 }
                 finally
@@ -227,75 +273,58 @@ internal static class Program
         return Process.Start(start) ?? throw new InvalidOperationException("a worker process could not be started");
     }
 
-    private static LevelTrialResult? ReadResult(StreamReader output)
+    private static PlayResult? ReadResult(StreamReader output)
     {
         while (output.ReadLine() is { } line)
         {
             var f = line.Split(' ');
-            if (f.Length != 10 || f[0] != Result)
+            if (f.Length != 12 || f[0] != Result)
                 continue;
             var n = CultureInfo.InvariantCulture;
-            return new LevelTrialResult(
-                int.Parse(f[1], n), Enum.Parse<AutoplayPlayer>(f[2]), int.Parse(f[3], n), Enum.Parse<LevelTrialEnd>(f[4]),
-                int.Parse(f[5], n), int.Parse(f[6], n), double.Parse(f[7], n), int.Parse(f[8], n), int.Parse(f[9], n));
+            return new PlayResult(
+                new LevelTrialResult(
+                    int.Parse(f[1], n), Enum.Parse<AutoplayPlayer>(f[2]), int.Parse(f[3], n), Enum.Parse<LevelTrialEnd>(f[4]),
+                    int.Parse(f[5], n), int.Parse(f[6], n), double.Parse(f[7], n), int.Parse(f[8], n), int.Parse(f[9], n), int.Parse(f[10], n)),
+                f[11]);
         }
 
         return null;
     }
 
-    /// <summary>A worker: plays "level player seed cap" read from standard input, one result line each, until the input ends.</summary>
-    private static int RunWorker(string[] args)
+    /// <summary>
+    /// A worker: plays "level player seed cap owned" read from standard input, one result line
+    /// each, until the input ends. "owned" is "-" or the shop keys to store first, as key=value
+    /// pairs joined by commas.
+    /// </summary>
+    private static int RunWorker()
     {
-        _ = args;
         while (Console.In.ReadLine() is { } line)
         {
             var f = line.Split(' ');
             var n = CultureInfo.InvariantCulture;
-            var r = LevelTrial.Play(int.Parse(f[0], n), Enum.Parse<AutoplayPlayer>(f[1]), int.Parse(f[2], n), double.Parse(f[3], n));
-            Console.Out.WriteLine(Invariant($"{Result} {r.Level} {r.Player} {r.Seed} {r.End} {r.Rockets} {r.Kills} {r.Seconds:R} {r.Enemies} {r.Errors}"));
+            var owned = f[4];
+            var r = LevelTrial.Play(
+                int.Parse(f[0], n), Enum.Parse<AutoplayPlayer>(f[1]), int.Parse(f[2], n), double.Parse(f[3], n),
+                store: prefs => Own(prefs, owned));
+            Console.Out.WriteLine(Invariant($"{Result} {r.Level} {r.Player} {r.Seed} {r.End} {r.Rockets} {r.Kills} {r.Seconds:R} {r.Enemies} {r.Errors} {r.Stars} {owned}"));
             Console.Out.Flush();
         }
 
         return 0;
     }
 
-    private static string Table(List<string> levels, List<LevelTrialResult> results, int seeds)
+    private static void Own(PreferenceStore prefs, string owned)
     {
-        var s = new StringBuilder();
-        s.AppendLine("| level | world | enemies | bot rockets | bot seconds | bot wins | novice rockets | novice seconds | novice wins |");
-        s.AppendLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|");
-        for (var level = 0; level < levels.Count; level++)
+        if (owned == NothingOwned)
+            return;
+        foreach (var pair in owned.Split(','))
         {
-            var mine = results.Where(r => r.Level == level).ToList();
-            var enemies = mine.Count > 0 ? mine.Max(r => r.Enemies) : 0;
-            s.Append(Invariant($"| {level + 1} | {levels[level]} | {enemies} |"));
-            foreach (var player in (AutoplayPlayer[])[AutoplayPlayer.Bot, AutoplayPlayer.Novice])
-            {
-                var won = mine.Where(r => r.Player == player && r.Won).ToList();
-                s.Append(won.Count == 0 ? " – | – |" : Invariant($" {won.Average(r => r.Rockets):0.0} | {won.Average(r => r.Seconds):0.0} |"));
-                s.Append(Invariant($" {won.Count}/{seeds} |"));
-            }
-
-            s.AppendLine();
+            var at = pair.IndexOf('=', StringComparison.Ordinal);
+            prefs.SetInt(pair[..at], int.Parse(pair[(at + 1)..], CultureInfo.InvariantCulture));
         }
-
-        s.AppendLine();
-        var worlds = levels.Distinct().ToList();
-        var parts = new List<string>();
-        foreach (var world in worlds)
-        {
-            var novice = results.Where(r => r.Player == AutoplayPlayer.Novice && levels[r.Level] == world).ToList();
-            var kills = novice.Sum(r => r.Kills);
-            var name = world == "–" ? "all levels" : world;
-            var rockets = novice.Sum(r => r.Rockets);
-            parts.Add(kills == 0 ? Invariant($"{name} no kill in {rockets} rockets") : Invariant($"{name} {rockets / (double)kills:0.00}"));
-        }
-
-        s.Append("Novice rockets per kill (all its plays): ").Append(string.Join(", ", parts)).Append('.');
-        return s.ToString();
     }
 
-    private static bool WriteReadme(string table)
+    private static bool WriteReadme(string table, string begin, string end)
     {
         var readme = FindReadme();
         if (readme is null)
@@ -305,15 +334,15 @@ internal static class Program
         }
 
         var text = File.ReadAllText(readme);
-        var from = text.IndexOf(Begin, StringComparison.Ordinal);
-        var to = text.IndexOf(End, StringComparison.Ordinal);
+        var from = text.IndexOf(begin, StringComparison.Ordinal);
+        var to = text.IndexOf(end, StringComparison.Ordinal);
         if (from < 0 || to < from)
         {
-            Console.Error.WriteLine($"level-table: {readme} has no '{Begin}' … '{End}' markers; nothing written.");
+            Console.Error.WriteLine($"level-table: {readme} has no '{begin}' … '{end}' markers; nothing written.");
             return false;
         }
 
-        var updated = text[..(from + Begin.Length)] + "\n" + table + "\n" + text[to..];
+        var updated = text[..(from + begin.Length)] + "\n" + table + "\n" + text[to..];
         var temp = readme + ".tmp";
         File.WriteAllText(temp, updated);
         File.Move(temp, readme, overwrite: true);
@@ -321,7 +350,7 @@ internal static class Program
         return true;
     }
 
-    private static string? FindReadme()
+    internal static string? FindReadme()
     {
         foreach (var start in (string[])[Directory.GetCurrentDirectory(), AppContext.BaseDirectory])
         {
@@ -336,5 +365,14 @@ internal static class Program
         return null;
     }
 
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+    internal static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }
+
+/// <summary>One play's result and what the store owned for it ("-" for nothing).</summary>
+internal sealed record PlayResult(LevelTrialResult Result, string Owned);
+
+/// <summary>A shop item that changes play, at its top level: its name in the table and its keys as a purchase stores them.</summary>
+internal sealed record Upgrade(string Name, string Stored);
+
+/// <summary>The world of each level (by position), the worlds in order, and the upgrades to try.</summary>
+internal sealed record LevelCatalogue(List<string> Worlds, List<string> WorldNames, List<Upgrade> Upgrades);

@@ -147,7 +147,7 @@ internal sealed class AutoplayBot : IInputSource
             _rocket = rocket;
             _rocketLastPosition = t.Position;
             _rocketSpeed = 0f;
-            _flank = _target is { } aimed && Vector3.Dot(t.Position - aimed.Transform.Position, aimed.Transform.Right) < 0f ? -1f : 1f;
+            _flank = _target is { } aimed ? ScreenChores.FlankOf(aimed, t.Position) : 1f;
         }
         else if (dt > 0f)
         {
@@ -170,7 +170,7 @@ internal sealed class AutoplayBot : IInputSource
             return;
         }
 
-        var goal = SteerPoint(_target, _flank);
+        var goal = ScreenChores.SteerPoint(_target, _flank);
         var distance = Vector3.Distance(goal, t.Position);
         if (_rocketSpeed > 0.1f)
             goal += _targetVelocity * MathF.Min(distance / _rocketSpeed, 3f);
@@ -180,8 +180,8 @@ internal sealed class AutoplayBot : IInputSource
 
         var forward = t.Forward;
         var want = Vector3.Normalize(toGoal);
-        var yaw = SignedYaw(forward, want);
-        var pitch = Elevation(want) - Elevation(forward);
+        var yaw = ScreenChores.SignedYaw(forward, want);
+        var pitch = ScreenChores.Elevation(want) - ScreenChores.Elevation(forward);
 
         var sensitivity = rocket.SceneObject.GetComponent<RocketInput>()?.sensetivity ?? 1f;
         var k = sensitivity * dt;
@@ -256,7 +256,7 @@ internal sealed class AutoplayBot : IInputSource
             var p = camera.WorldToScreenPoint(ScreenChores.AimPoint(e));
             if (!(p.Z > 0f) || p.X < 0f || p.X > screen.Width || p.Y < 0f || p.Y > screen.Height)
                 continue;
-            var d = TimeToReach(e, launcher);
+            var d = ScreenChores.TimeToReach(e, launcher);
             if (d < best)
             {
                 best = d;
@@ -266,13 +266,6 @@ internal sealed class AutoplayBot : IInputSource
 
         StartTracking();
         return _target is not null;
-    }
-
-    // An enemy that gets to the launcher loses the level: the one that will get there first goes first.
-    private static float TimeToReach(Enemy e, Vector3 launcher)
-    {
-        var distance = Vector3.Distance(e.Transform.Position, launcher);
-        return e.Speed > 0.05f ? distance / e.Speed : 1e6f + distance;
     }
 
     private void PickTargetNear(Vector3 point)
@@ -310,21 +303,6 @@ internal sealed class AutoplayBot : IInputSource
 
     private static bool IsAlive(Enemy? e) => e is not null && Alive.Is(e) && e.IsAlive;
 
-    // The middle of the body: a hit anywhere near it is inside the splash.
-
-    /// <summary>
-    /// Where to bring the rocket down: on the body, or for an enemy behind a shield beside it and a
-    /// little behind, where the shield does not cover it. The flank (+1 its right, −1 its left) is
-    /// picked once per rocket: one that changed its mind in flight would weave past both.
-    /// </summary>
-    private static Vector3 SteerPoint(Enemy e, float flank)
-    {
-        if (e.GetComponent<EnemyShield>() is null)
-            return ScreenChores.AimPoint(e);
-        var t = e.Transform;
-        return t.Position + (t.Right * (1.5f * flank)) - (t.Forward * 2f) + new Vector3(0f, 0.2f, 0f);
-    }
-
     private static Vector2 ScreenPoint(Camera camera, Vector3 world)
     {
         var p = camera.WorldToScreenPoint(world);
@@ -334,20 +312,6 @@ internal sealed class AutoplayBot : IInputSource
     private static float BearingError(Transform launcher, Vector3 point)
     {
         var to = point - launcher.Position;
-        return MathF.Abs(SignedYaw(launcher.Forward, to));
-    }
-
-    /// <summary>Degrees to turn about the vertical to face <paramref name="to"/>; positive turns right.</summary>
-    private static float SignedYaw(Vector3 from, Vector3 to)
-    {
-        var cross = (from.Z * to.X) - (from.X * to.Z);
-        var dot = (from.X * to.X) + (from.Z * to.Z);
-        return MathF.Atan2(cross, dot) * 180f / MathF.PI;
-    }
-
-    private static float Elevation(Vector3 direction)
-    {
-        var len = direction.Length();
-        return len < 1e-6f ? 0f : MathF.Asin(Math.Clamp(direction.Y / len, -1f, 1f)) * 180f / MathF.PI;
+        return MathF.Abs(ScreenChores.SignedYaw(launcher.Forward, to));
     }
 }

@@ -17,9 +17,10 @@ public enum LevelTrialEnd
 /// One level played by an autoplay player: how it ended, the rockets fired and the enemies
 /// killed in it, and the seconds of game time from the first tap to the end. <see cref="Enemies"/>
 /// is what the level holds: the enemies placed in it and those its spawner's schedule makes.
+/// <see cref="Stars"/> is what a win earned (1 to 3), 0 for anything else.
 /// </summary>
 public sealed record LevelTrialResult(
-    int Level, AutoplayPlayer Player, int Seed, LevelTrialEnd End, int Rockets, int Kills, double Seconds, int Enemies, int Errors)
+    int Level, AutoplayPlayer Player, int Seed, LevelTrialEnd End, int Rockets, int Kills, double Seconds, int Enemies, int Errors, int Stars = 0)
 {
     public bool Won => End == LevelTrialEnd.Won;
 }
@@ -44,13 +45,18 @@ public static class LevelTrial
     /// Plays the level at position <paramref name="level"/> (from 0) with <paramref name="player"/>
     /// on <paramref name="seed"/> until it is won or lost, or <paramref name="maxSeconds"/> of game
     /// time have passed. <paramref name="watch"/> sees the engine once the player has the pointer.
+    /// <paramref name="store"/> writes into the fresh preference store before the game reads it (what
+    /// a player owns, say); <paramref name="contentRoot"/> plays other content than the shipped.
     /// </summary>
-    public static LevelTrialResult Play(int level, AutoplayPlayer player, int seed, double maxSeconds = 300, Action<Engine>? watch = null)
+    public static LevelTrialResult Play(
+        int level, AutoplayPlayer player, int seed, double maxSeconds = 300, Action<Engine>? watch = null,
+        Action<PreferenceStore>? store = null, string? contentRoot = null)
     {
         using var log = new Log { Console = null };
         var prefs = new PreferenceStore(null, log);
         prefs.SetInt(LevelsList.CurrentLevelIndexKey, level);
-        using var engine = GameBoot.CreateEngine(log, prefs, seed);
+        store?.Invoke(prefs);
+        using var engine = GameBoot.CreateEngine(log, prefs, seed, contentRoot: contentRoot);
         GameRunSettings.Of(engine).WaitsForPlayer = true;
         GameBoot.StartAutoplay(engine, player);
         watch?.Invoke(engine);
@@ -71,11 +77,14 @@ public static class LevelTrial
         var enemies = engine.Components.Enabled<Enemy>().Count + spawner.ScheduledSpownCount();
         var rockets = 0;
         var kills = 0;
+        var stars = 0;
+        void Starred(int index, int earned) => stars = earned;
         var outcome = LevelTrialEnd.Unfinished;
         void Fired() => rockets++;
         void Killed(Enemy e, Rocket? r) => kills++;
         events.Subscribe(GlobalEventType.RocketControl, Fired);
         EnemyKills.Of(engine).Killed += Killed;
+        LevelStars.Of(engine).Awarded += Starred;
         end.Completed += () => outcome = LevelTrialEnd.Won;
         end.Failed += () => outcome = LevelTrialEnd.Lost;
 
@@ -91,6 +100,7 @@ public static class LevelTrial
 
         var seconds = engine.Clock.TimeAsDouble - start;
         EnemyKills.Of(engine).Killed -= Killed;
-        return new LevelTrialResult(level, player, seed, outcome, rockets, kills, seconds, enemies, log.ErrorCount);
+        LevelStars.Of(engine).Awarded -= Starred;
+        return new LevelTrialResult(level, player, seed, outcome, rockets, kills, seconds, enemies, log.ErrorCount, outcome == LevelTrialEnd.Won ? stars : 0);
     }
 }

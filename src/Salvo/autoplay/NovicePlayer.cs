@@ -43,7 +43,7 @@ internal sealed class NovicePlayer : IInputSource
     {
         _engine = engine;
         _chores = new ScreenChores(engine, _finger);
-        _random = engine.Options.Seed is int seed ? new Random(unchecked(seed ^ SeedSalt)) : new Random();
+        _random = ScreenChores.PlayerRandom(engine, SeedSalt);
         _field = engine.Components.Enabled<Enemy>();
     }
 
@@ -60,28 +60,19 @@ internal sealed class NovicePlayer : IInputSource
     {
         // A person's hand keeps wall-clock time, whatever the game's clock does.
         var dt = _engine.Clock.UnscaledDeltaTime;
-        if (_chores.TapToStartOnce(screen) || _chores.PressPanelControl() || _chores.PressMapContinue())
+        if (_chores.OffTheField(screen))
         {
             Reset();
             return;
         }
 
-        var player = PlayerInstance.Instance;
-        var camera = _engine.Cameras.Main;
-        if (player is null || camera is null)
-        {
-            _chores.Lift();
-            Reset();
-            return;
-        }
-
+        var player = PlayerInstance.Instance!;
+        var camera = _engine.Cameras.Main!;
         if (_holding)
         {
             // The finger stays where it went down, whatever the enemy does meanwhile.
-            _heldFor += dt;
-            if (_heldFor + TimeSlack >= HoldTime)
+            if (_chores.HoldThenLetGo(ref _heldFor, HoldTime))
             {
-                _finger.Release();
                 _holding = false;
                 _readyFor = 0f;
             }
@@ -96,7 +87,7 @@ internal sealed class NovicePlayer : IInputSource
             return;
         }
 
-        var target = Nearest(player.Transform.Position, camera, screen);
+        var target = ScreenChores.NearestInSight(_field, player.Transform.Position, camera, screen);
         if (target is null)
         {
             _readyFor = 0f;
@@ -107,8 +98,8 @@ internal sealed class NovicePlayer : IInputSource
         if (_readyFor + TimeSlack < ReactionTime)
             return;
 
-        var error = ((float)_random.NextDouble() * 2f - 1f) * MaxAimError;
-        var aim = Slipped(player.Transform.Position, ScreenChores.AimPoint(target), error);
+        var error = ScreenChores.Either(_random, MaxAimError);
+        var aim = ScreenChores.Slipped(player.Transform.Position, ScreenChores.AimPoint(target), error);
         var p = camera.WorldToScreenPoint(aim);
         var at = new Vector2(p.X, p.Y);
         _finger.Press(at);
@@ -121,36 +112,5 @@ internal sealed class NovicePlayer : IInputSource
     {
         _holding = false;
         _readyFor = 0f;
-    }
-
-    /// <summary>The live enemy on screen nearest to the launcher, or null when none is in sight.</summary>
-    private Enemy? Nearest(Vector3 launcher, Camera camera, ScreenInfo screen)
-    {
-        Enemy? best = null;
-        var bestDistance = float.MaxValue;
-        for (var i = 0; i < _field.Count; i++)
-        {
-            var e = _field[i];
-            if (!Alive.Is(e) || !e.IsAlive)
-                continue;
-            var p = camera.WorldToScreenPoint(ScreenChores.AimPoint(e));
-            if (!(p.Z > 0f) || p.X < 0f || p.X > screen.Width || p.Y < 0f || p.Y > screen.Height)
-                continue;
-            var d = Vector3.DistanceSquared(e.Transform.Position, launcher);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = e;
-            }
-        }
-
-        return best;
-    }
-
-    /// <summary><paramref name="point"/> turned about the launcher's vertical by <paramref name="degrees"/> (positive to the right).</summary>
-    internal static Vector3 Slipped(Vector3 launcher, Vector3 point, float degrees)
-    {
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
-        return launcher + Vector3.Transform(point - launcher, turn);
     }
 }

@@ -69,6 +69,8 @@ public class NovicePlayerTests
     [InlineData(new[] { "--autoplay" }, true, AutoplayPlayer.Bot)]
     [InlineData(new[] { "--autoplay", "bot" }, true, AutoplayPlayer.Bot)]
     [InlineData(new[] { "--autoplay", "novice" }, true, AutoplayPlayer.Novice)]
+    [InlineData(new[] { "--autoplay", "steering" }, true, AutoplayPlayer.Steering)]
+    [InlineData(new[] { "--autoplay", "practised", "--headless" }, true, AutoplayPlayer.Practised)]
     [InlineData(new[] { "--autoplay", "--seed", "3" }, true, AutoplayPlayer.Bot)]
     [InlineData(new[] { "--seed", "3", "--autoplay", "novice", "--headless" }, true, AutoplayPlayer.Novice)]
     public void Autoplay_names_its_player(string[] args, bool autoplay, AutoplayPlayer player)
@@ -84,11 +86,12 @@ public class NovicePlayerTests
     [Theory]
     [InlineData("x")]
     [InlineData("Novice")]
+    [InlineData("practiced")]
     [InlineData("")]
     public void Autoplay_with_another_name_is_a_usage_error_naming_the_players(string who)
     {
         Assert.Null(CommandLine.Parse(["--autoplay", who, "--headless"], out var error));
-        Assert.Contains("bot or novice", error, StringComparison.Ordinal);
+        Assert.Contains("bot, novice, steering or practised", error, StringComparison.Ordinal);
         Assert.Contains($"'{who}'", error, StringComparison.Ordinal);
     }
 
@@ -101,7 +104,7 @@ public class NovicePlayerTests
             using var game = new FolderGame(dir, "--autoplay", "x");
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)));
             Assert.Equal(2, game.ExitCode);
-            Assert.Contains(game.Lines, l => l.Contains("--autoplay takes bot or novice, not 'x'", StringComparison.Ordinal));
+            Assert.Contains(game.Lines, l => l.Contains("--autoplay takes bot, novice, steering or practised, not 'x'", StringComparison.Ordinal));
         }
         finally
         {
