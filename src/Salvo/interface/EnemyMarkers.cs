@@ -180,7 +180,7 @@ public sealed class EnemyMarkers : Behaviour
             marker.Mark.SceneObject.SetActive(near);
 
         var pulse = near ? 0.5f + 0.5f * MathF.Sin(_phase * MathF.Tau) : 0f;
-        var color = near ? Mix(_nearColor, new UiColor(1f, 0.55f, 0.5f, _nearColor.A), pulse) : _color;
+        var color = near ? Mix(_nearColor, new UiColor(1f, 0.36f, 0.2f, _nearColor.A), pulse) : _color;
         marker.Plate.Color = color;
         marker.Tip.Color = color;
         marker.Plate.Transform.LocalScale = Vector3.One * (1f + 0.18f * pulse);
