@@ -33,18 +33,6 @@ public sealed class FirstLevelHint : Behaviour
     /// <summary>True while the hint is up, until it starts to fade.</summary>
     public bool IsShowing => _shown && !_leaving;
 
-    /// <summary>A rocket launched and not yet come down: made, climbing or steered.</summary>
-    private static bool RocketInAir(IReadOnlyList<Rocket> rockets)
-    {
-        for (var i = 0; i < rockets.Count; i++)
-        {
-            if (rockets[i].Stage is RocketStage.Created or RocketStage.Stage1 or RocketStage.Stage2)
-                return true;
-        }
-
-        return false;
-    }
-
     protected override void OnFirstFrame()
     {
         _group = GetComponent<UiGroup>();
@@ -89,6 +77,18 @@ public sealed class FirstLevelHint : Behaviour
         _steerFrame = input.GetButton(InputSystem.Fire1);
         _lastPointer = pointer;
         return steered;
+    }
+
+    /// <summary>A rocket launched and not yet come down: made, climbing or steered.</summary>
+    private static bool RocketInAir(IReadOnlyList<Rocket> rockets)
+    {
+        for (var i = 0; i < rockets.Count; i++)
+        {
+            if (rockets[i].Stage is RocketStage.Created or RocketStage.Stage1 or RocketStage.Stage2)
+                return true;
+        }
+
+        return false;
     }
 
     private void Leave()
