@@ -161,6 +161,19 @@ def clank(rng):
     return normalise(lowpass(out, 6000), 0.7)
 
 
+def enemy_near():
+    """An enemy close to the launcher: two quick bright beeps, the second a fourth above the first."""
+    out = [0.0] * seconds(0.34)
+    for start, freq in ((0.0, 988.0), (0.16, 1319.0)):
+        at = seconds(start)
+        n = seconds(0.12)
+        for i in range(n):
+            t = i / RATE
+            s = math.sin(TAU * freq * t) + 0.3 * math.sin(TAU * 3 * freq * t) + 0.12 * math.sin(TAU * 5 * freq * t)
+            out[at + i] += s * envelope(i, n, 40, seconds(0.03))
+    return normalise(lowpass(out, 5000), 0.6)
+
+
 def click():
     """A UI tick: a few milliseconds of a high tone."""
     n = seconds(0.03)
@@ -201,6 +214,7 @@ def main():
     write("level_failed.wav", sting())
     write("click.wav", click())
     write("clank.wav", clank(random.Random(2)))
+    write("enemy_near.wav", enemy_near())
     write("music_gameplay.wav", music())
 
 

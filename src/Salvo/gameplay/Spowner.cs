@@ -44,6 +44,7 @@ public sealed class Spowner : Singleton<Spowner>
     private bool _spownFinished;
     private bool _levelFailed;
     private int _enemyCount;
+    private int _spownsLeft;
     private WaitWhile? _waitForClearField;
 
     internal bool SpownFinished => _spownFinished;
@@ -58,6 +59,9 @@ public sealed class Spowner : Singleton<Spowner>
 
     internal float SpownRangeX => _spownRangeX;
 
+    /// <summary>How many more cycles the schedule will run, each sending one enemy: counted from the start of the cycle, none once it has ended or when it never starts.</summary>
+    internal int SpownsLeft => _spownsLeft;
+
     public override void Initialize()
     {
         if (!CheckSpownCircleError())
@@ -68,6 +72,7 @@ public sealed class Spowner : Singleton<Spowner>
             return;
         }
 
+        _spownsLeft = ScheduledSpownCount();
         StartRoutine(SpownCircleRoutine());
     }
 
@@ -161,6 +166,7 @@ public sealed class Spowner : Singleton<Spowner>
             yield return new WaitSeconds(delay);
             timeLeft += delay;
             delay -= _spownDelaySubtract;
+            _spownsLeft = Math.Max(0, _spownsLeft - 1);
             var i = Engine.Random.Range(0, _spownTemplates.Length);
             var r = Engine.Random.Range(-0.5f * _spownRangeX, 0.5f * _spownRangeX);
             if (_spownTemplates[i] is not { } template)
@@ -173,6 +179,7 @@ public sealed class Spowner : Singleton<Spowner>
             Engine.Content.Instantiate(template, Transform.Position + Transform.Right * r, Transform.Rotation, Transform);
         }
 
+        _spownsLeft = 0;
         _spownFinished = true;
     }
 

@@ -7,8 +7,9 @@ using HostEngine.Ui;
 /// <summary>
 /// Tells a new player how to play on the first levels, then fades away. As a first-press hint it
 /// shows from the start until their first press on the game (a press on a button does not
-/// count). As a steering hint it shows from the first launch until the first steer: a frame in
-/// which the held pointer moves while a rocket flies, which is what turns the rocket.
+/// count). As a steering hint it shows while a rocket is in the air, from the first launch until
+/// the first steer: a frame in which the held pointer moves while a rocket flies, which is what
+/// turns the rocket. Between rockets, and while a panel covers the play, it is out of sight.
 /// </summary>
 public sealed class FirstLevelHint : Behaviour
 {
@@ -29,7 +30,7 @@ public sealed class FirstLevelHint : Behaviour
     private bool _steerFrame;
     private Vector2 _lastPointer;
 
-    /// <summary>True from the moment the hint is up until it starts to fade.</summary>
+    /// <summary>True while the hint is up, until it starts to fade.</summary>
     public bool IsShowing => _shown && !_leaving;
 
     protected override void OnFirstFrame()
@@ -57,17 +58,12 @@ public sealed class FirstLevelHint : Behaviour
             return;
         }
 
-        var flying = PlayerInstance.Instance is { ReadyToLounch: false };
-        if (!_shown)
-        {
-            if (!flying)
-                return;
-            _shown = true;
-            if (_group is not null)
-                _group.Alpha = 1f;
-        }
+        var flying = RocketInAir(Engine.Components.Enabled<Rocket>());
+        _shown = flying && !FieldCover.IsCovered(Engine);
+        if (_group is not null)
+            _group.Alpha = _shown ? 1f : 0f;
 
-        if (Steered(flying))
+        if (Steered(flying) && _shown)
             Leave();
     }
 
@@ -81,6 +77,18 @@ public sealed class FirstLevelHint : Behaviour
         _steerFrame = input.GetButton(InputSystem.Fire1);
         _lastPointer = pointer;
         return steered;
+    }
+
+    /// <summary>A rocket launched and not yet come down: made, climbing or steered.</summary>
+    private static bool RocketInAir(IReadOnlyList<Rocket> rockets)
+    {
+        for (var i = 0; i < rockets.Count; i++)
+        {
+            if (rockets[i].Stage is RocketStage.Created or RocketStage.Stage1 or RocketStage.Stage2)
+                return true;
+        }
+
+        return false;
     }
 
     private void Leave()

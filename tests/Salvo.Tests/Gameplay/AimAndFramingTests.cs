@@ -89,6 +89,42 @@ public class AimAndFramingTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, 4f, 10f, 0f, 0f, true)]
+    [InlineData(3f, 4f, 8f, 40f, 0f, true)]
+    [InlineData(-4f, 5f, 12f, -60f, -10f, true)]
+    [InlineData(0f, 3f, 15f, 0f, 30f, false)]
+    public void Over_a_flying_rocket_the_view_shows_the_ground_below_it_and_the_field_ahead(float x, float y, float z, float heading, float noseDown, bool ahead)
+    {
+        using var game = new RealGame();
+        game.Step(2);
+        var camera = game.Engine.Cameras.Main!;
+        var turn = Quaternion.Concatenate(
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, noseDown * MathF.PI / 180f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f));
+        var rocket = game.Engine.Content.Instantiate(game.Engine.Content.LoadTemplate("templates/Rocket"), new Vector3(x, y, z), turn);
+        var anchor = rocket.GetComponent<Rocket>()!.CameraTarget!;
+
+        // Where the follow camera settles: on the anchor.
+        camera.SceneObject.GetComponent<CameraInstance>()!.Enabled = false;
+        camera.Transform.Position = anchor.Position;
+        camera.Transform.Rotation = anchor.Rotation;
+        var at = rocket.Transform.Position;
+        var along = Vector3.Normalize(new Vector3(rocket.Transform.Forward.X, 0f, rocket.Transform.Forward.Z));
+        SceneObject.DestroyNow(rocket);
+
+        // In a dive the view tips down with the rocket: what it is diving at is what shows.
+        var view = 720f - 104f;
+        var points = new List<(string, Vector3)> { ("the rocket", at), ("the ground below it", at with { Y = 0f }) };
+        if (ahead)
+            points.Add(("the field 12 units ahead", new Vector3(at.X, 0f, at.Z) + (along * 12f)));
+        foreach (var (what, point) in points)
+        {
+            var s = camera.WorldToScreenPoint(point);
+            Assert.True(s.Z > 0 && s.X >= 0 && s.X <= 1280 && s.Y >= 0 && s.Y <= view, $"{what}, at {point}, is out of the view at {s}");
+        }
+    }
+
     /// <summary>The field's edge: the ground at a side of the screen on the line where an enemy counts as through.</summary>
     private static Vector2 FieldEdge(RealGame game, bool right)
     {

@@ -8,7 +8,7 @@ public class SpownerTests
     // A spawned thing that does not count itself, so the cycle never waits for deaths.
     private const string Marker = """{ "name": "Marker" }""";
 
-    private static Spowner MakeSpawner(GameplayWorld world, float start, float subtract, float duration, float rangeX = 10f, int templates = 1, bool initialise = false)
+    internal static Spowner MakeSpawner(GameplayWorld world, float start, float subtract, float duration, float rangeX = 10f, int templates = 1, bool initialise = false)
     {
         world.Write("templates/Marker", Marker);
         var obj = new SceneObject(world.Engine, "Spawner");

@@ -29,6 +29,29 @@ public class HudTests
         Assert.Empty(game.Errors);
     }
 
+    [Fact]
+    public void The_hud_counts_the_enemies_alive_and_still_to_come_and_a_kill_takes_one_off()
+    {
+        using var game = new RealGame();
+        game.Step(2);
+        var spawner = Spowner.Instance!;
+
+        // The first level: three dummies placed by hand, and three walkers on the spawner's schedule (waits of 2, 1.9, 1.8 s).
+        Assert.Equal("Enemies: 6", game.LabelText("EnemiesLeft"));
+
+        foreach (var dummy in game.Enemies().FindAll(e => e.SceneObject.Name == "Dummy"))
+            dummy.Die(dummy.Transform.Position + new Vector3(0, 0, -1));
+        game.Step();
+        Assert.Equal("Enemies: 3", game.LabelText("EnemiesLeft"));
+
+        // A walker sent comes off the schedule and onto the field: the count holds.
+        Assert.True(game.StepUntil(() => spawner.SpownCount == 1, 60 * 4), "the spawner sent no walker");
+        game.Step(2);
+        Assert.Equal(1, spawner.EnemyCount);
+        Assert.Equal("Enemies: 3", game.LabelText("EnemiesLeft"));
+        Assert.Empty(game.Errors);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]

@@ -14,4 +14,5 @@ public enum Sound
     LevelFailed = -778798331,
     Click = -549103818,
     Clank = -952388593,
+    EnemyNear = -1963770664,
 }
