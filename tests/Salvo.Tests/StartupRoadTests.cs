@@ -79,4 +79,35 @@ public class StartupRoadTests
         Assert.NotEqual(0, run.ExitCode);
         Assert.NotEmpty(run.Errors);
     }
+
+    [Theory]
+    [InlineData("Loading")]
+    [InlineData("Initialization")]
+    public void A_screen_that_would_open_a_scene_of_the_start_again_is_a_content_error(string scene)
+    {
+        var content = Directory.CreateTempSubdirectory("salvo-start-").FullName;
+        try
+        {
+            foreach (var file in Directory.GetFiles(GameBoot.ContentRoot, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(content, Path.GetRelativePath(GameBoot.ContentRoot, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+
+            var start = Path.Combine(content, "scenes", "Start.json");
+            File.WriteAllText(start, File.ReadAllText(start).Replace("\"sceneName\": \"Game\"", $"\"sceneName\": \"{scene}\"", StringComparison.Ordinal));
+            using var run = new GameRun().Play("--headless", "--frames", "120", "--content", content);
+
+            Assert.Equal(1, run.ExitCode);
+            var error = Assert.Single(run.Errors);
+            Assert.Contains("scenes/Start", error, StringComparison.Ordinal);
+            Assert.Contains("sceneName", error, StringComparison.Ordinal);
+            Assert.Contains($"'{scene}'", error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
 }

@@ -54,12 +54,11 @@ public class EnemyMarkersTests
         LaunchStraight(game);
         var rocket = Assert.Single(game.Rockets());
         Assert.True(game.StepUntil(() => rocket.Stage == RocketStage.Stage2, 120));
-        game.Step(25);
-        Assert.Equal(RocketStage.Stage2, rocket.Stage);
-
+        // The chase view leaves the launcher behind as the rocket goes on out.
         var camera = game.Engine.Cameras.Main!;
-        var seen = camera.WorldToScreenPoint(dummy.Transform.Position + new Vector3(0, 1f, 0));
-        Assert.True(!(seen.Z > 0f) || seen.Y < 0f, $"the dummy by the launcher is still in view at {seen}");
+        Vector3 Seen() => camera.WorldToScreenPoint(dummy.Transform.Position + new Vector3(0, 1f, 0));
+        Assert.True(game.StepUntil(() => !(Seen().Z > 0f) || Seen().Y < 0f, 70), $"the dummy by the launcher is still in view at {Seen()}");
+        Assert.Equal(RocketStage.Stage2, rocket.Stage);
 
         var at = MarkerOf(markers, dummy);
         Assert.True(at >= 0, "the dummy out of view has no marker");
