@@ -106,6 +106,13 @@ public sealed class PreferenceStore
 
     internal void CompanionChanged() => _companionChanged = true;
 
+    /// <summary>
+    /// While set, nothing goes to the disk: changes stay in memory (and count as changed) until it
+    /// is cleared and the store is saved. For a run that may still be refused after the store was
+    /// changed: refused, it leaves the file as it found it.
+    /// </summary>
+    public bool WritesHeld { get; set; }
+
     /// <summary>Hands a snapshot to the writer when something changed; never waits for the disk.</summary>
     public void SaveIfChanged()
     {
@@ -135,6 +142,8 @@ public sealed class PreferenceStore
 
     private void Enqueue(bool withPreferences)
     {
+        if (WritesHeld)
+            return;
         _dirty = false;
         _companionChanged = false;
 

@@ -1,0 +1,45 @@
+using HostEngine.Storage;
+
+/// <summary>The files a run writes besides its data folder (the log, the recordings, the screenshot).</summary>
+internal static class OutputFile
+{
+    /// <summary>
+    /// Removes a file this run wrote but could not finish, so that nothing takes it for a whole one;
+    /// only a plain file: a device or a pipe the output was sent to is left alone. True when removed.
+    /// </summary>
+    public static bool RemoveCut(string path)
+    {
+        try
+        {
+            if (!File.Exists(path) || PlainFile.Refusal(path, long.MaxValue) is not null)
+                return false;
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The place <paramref name="path"/> stands for, with every link followed: the file's own for a
+    /// file that exists, else its folder's with the name added. Two paths naming one file give one place.
+    /// </summary>
+    public static string Place(string path) => Place(path, 40);
+
+    private static string Place(string path, int links)
+    {
+        var full = Path.GetFullPath(path);
+        if (File.Exists(full) || Directory.Exists(full))
+            return PlainFile.RealPath(full) ?? full;
+
+        // A link whose target does not exist yet is written through: it names its target.
+        if (links > 0 && new FileInfo(full).LinkTarget is { } target)
+            return Place(Path.IsPathRooted(target) ? target : Path.Combine(Path.GetDirectoryName(full)!, target), links - 1);
+        var folder = Path.GetDirectoryName(full);
+        if (folder is null)
+            return full;
+        return Path.Combine(Directory.Exists(folder) ? PlainFile.RealPath(folder) ?? folder : folder, Path.GetFileName(full));
+    }
+}
