@@ -40,14 +40,29 @@ internal static class GameRunner
             }
         }
 
+        string? noFolder = null;
+        var dataPath = options.DataDir ?? DataFolder.DefaultFor(AppName, out noFolder);
+        if (dataPath is null)
+        {
+            log.Error($"There is no data folder to keep the game's progress in: {noFolder}. Give one with --data-dir DIR.");
+            return 2;
+        }
+
         DataFolder data;
         try
         {
-            data = new DataFolder(options.DataDir ?? DataFolder.DefaultFor(AppName));
+            data = new DataFolder(dataPath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            log.Error($"The data folder '{options.DataDir}' cannot be used: {ex.Message}");
+            log.Error($"The data folder '{dataPath}' cannot be used: {ex.Message}");
+            return 2;
+        }
+
+        // A link where the lock file goes was not made by a game: nothing in the folder is trusted to it.
+        if (DataFolderLock.IsLink(data))
+        {
+            log.Error($"The data folder {data.Path} cannot be used: its lock file {DataFolderLock.FileName} is a link, which the game does not follow; remove the link and start again.");
             return 2;
         }
 
