@@ -31,15 +31,59 @@ internal static class OutputFile
     private static string Place(string path, int links)
     {
         var full = Path.GetFullPath(path);
-        if (File.Exists(full) || Directory.Exists(full))
-            return PlainFile.RealPath(full) ?? full;
+        if ((File.Exists(full) || Directory.Exists(full)) && PlainFile.RealPath(full) is { } real)
+            return real;
 
-        // A link whose target does not exist yet is written through: it names its target.
+        // A link whose target does not exist yet (which File.Exists counts as a file) is written
+        // through: it names its target.
         if (links > 0 && new FileInfo(full).LinkTarget is { } target)
             return Place(Path.IsPathRooted(target) ? target : Path.Combine(Path.GetDirectoryName(full)!, target), links - 1);
         var folder = Path.GetDirectoryName(full);
         if (folder is null)
             return full;
         return Path.Combine(Directory.Exists(folder) ? PlainFile.RealPath(folder) ?? folder : folder, Path.GetFileName(full));
+    }
+
+    /// <summary>
+    /// Why the files named on the command line cannot all be used, or null: two outputs naming one
+    /// file would write into each other, and an output naming an input would write over what is read.
+    /// Options not given are null.
+    /// </summary>
+    public static string? Clash(IReadOnlyList<(string Option, string? Path)> outputs, IReadOnlyList<(string Option, string? Path)> inputs)
+    {
+        var places = new List<(string Option, string Path, string Place)>();
+        foreach (var (option, path) in outputs)
+        {
+            if (path is null || PlaceOf(path) is not { } place)
+                continue;
+            foreach (var (other, otherPath, otherPlace) in places)
+            {
+                if (otherPlace == place)
+                    return $"{other} and {option} name one file ('{otherPath}', '{path}'); each output needs a file of its own";
+            }
+
+            foreach (var (input, inputPath) in inputs)
+            {
+                if (inputPath is not null && PlaceOf(inputPath) == place)
+                    return $"{option} names the file {input} reads ('{path}'); an output must not write over an input";
+            }
+
+            places.Add((option, path, place));
+        }
+
+        return null;
+    }
+
+    // A path the system cannot take at all is left for opening it to say what is wrong.
+    private static string? PlaceOf(string path)
+    {
+        try
+        {
+            return Place(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
     }
 }
