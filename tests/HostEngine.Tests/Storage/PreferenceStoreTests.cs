@@ -246,6 +246,24 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void While_writes_are_held_nothing_reaches_the_disk_and_once_let_go_the_held_changes_do()
+    {
+        File.WriteAllText(PrefsPath, "{ \"Resource_Coins\": 9 }");
+        var store = new PreferenceStore(PrefsPath) { WritesHeld = true };
+
+        store.DeleteAll();
+        store.SaveIfChanged();
+        store.Save();
+        store.Flush();
+        Assert.Equal("{ \"Resource_Coins\": 9 }", File.ReadAllText(PrefsPath));
+
+        store.WritesHeld = false;
+        store.SaveIfChanged();
+        store.Flush();
+        Assert.False(new PreferenceStore(PrefsPath).HasKey("Resource_Coins"));
+    }
+
+    [Fact]
     public void A_store_too_large_to_read_is_kept_aside_as_damaged_and_a_fresh_one_is_written_again()
     {
         var huge = "{ \"a\": \"" + new string('x', (int)PreferenceStore.MaxFileBytes) + "\" }";
