@@ -10,13 +10,16 @@ internal sealed class AudioRecording : IDisposable
     private readonly Engine _engine;
     private readonly WavWriter _writer;
     private readonly string _path;
+    private readonly FileSink _sink;
+    private bool? _whole;
 
     private AudioRecording(Engine engine, WavWriter writer, string path)
     {
         _engine = engine;
         _writer = writer;
         _path = path;
-        engine.Audio.Sink = writer;
+        _sink = new FileSink(this);
+        engine.Audio.Sink = _sink;
     }
 
     /// <summary>The recording, or null with an error line when the file cannot be written.</summary>
@@ -33,19 +36,66 @@ internal sealed class AudioRecording : IDisposable
         }
     }
 
-    public void Dispose()
+    /// <summary>
+    /// Finishes the file (its header's sizes). False when it could not be written in full, as on
+    /// a full disk: one error line says so and the cut file is removed, for a WAV file cut short
+    /// still plays as if it were the whole run.
+    /// </summary>
+    public bool Close()
     {
-        if (_engine.Audio.Sink == _writer)
+        if (_whole is { } whole)
+            return whole;
+        if (ReferenceEquals(_engine.Audio.Sink, _sink))
             _engine.Audio.Sink = null;
         var seconds = _writer.SampleCount / (double)_writer.SampleRate;
         try
         {
             _writer.Dispose();
-            _engine.Log.Info($"Sound written to '{_path}' ({seconds:0.00} s).");
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or ArgumentException)
         {
-            _engine.Log.Error($"The sound file '{_path}' could not be finished: {ex.Message}");
+            Fail(ex);
+        }
+
+        if (_sink.Failed)
+        {
+            OutputFile.RemoveCut(_path);
+            return (_whole = false).Value;
+        }
+
+        _engine.Log.Info($"Sound written to '{_path}' ({seconds:0.00} s).");
+        return (_whole = true).Value;
+    }
+
+    public void Dispose() => Close();
+
+    // A file grown past what the system lets it be (EFBIG) comes out of the runtime as an
+    // ArgumentOutOfRangeException rather than an IOException; it is the same full disk.
+    private void Fail(Exception ex)
+    {
+        if (_sink.Failed)
+            return;
+        _sink.Failed = true;
+        _engine.Log.Error($"The sound file '{_path}' could not be written ({ex.Message.TrimEnd('.')}); the sound stops there and the cut file is not kept.");
+    }
+
+    /// <summary>Takes the mix for the file; a write that fails is said once, and the rest of the run's sound is let go.</summary>
+    private sealed class FileSink(AudioRecording owner) : IAudioSink
+    {
+        public bool Failed { get; set; }
+
+        public void Write(ReadOnlySpan<float> samples)
+        {
+            if (Failed)
+                return;
+            try
+            {
+                owner._writer.Write(samples);
+            }
+            catch (Exception ex) when (ex is IOException or ArgumentException)
+            {
+                owner.Fail(ex);
+            }
         }
     }
 }

@@ -143,6 +143,12 @@ internal sealed class CommandLine
             return null;
         }
 
+        if (OutputFile.Clash([("--record", c.Record), ("--log-file", c.LogFile), ("--audio-out", c.AudioOut), ("--screenshot", c.Screenshot)], [("--replay", c.Replay)]) is { } clash)
+        {
+            error = clash;
+            return null;
+        }
+
         return c;
     }
 

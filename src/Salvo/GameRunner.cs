@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 using HostEngine;
 using HostEngine.Content;
+using HostEngine.Input;
 using HostEngine.Logging;
 using HostEngine.Storage;
 using HostEngine.Window;
@@ -39,14 +40,29 @@ internal static class GameRunner
             }
         }
 
+        string? noFolder = null;
+        var dataPath = options.DataDir ?? DataFolder.DefaultFor(AppName, out noFolder);
+        if (dataPath is null)
+        {
+            log.Error($"There is no data folder to keep the game's progress in: {noFolder}. Give one with --data-dir DIR.");
+            return 2;
+        }
+
         DataFolder data;
         try
         {
-            data = new DataFolder(options.DataDir ?? DataFolder.DefaultFor(AppName));
+            data = new DataFolder(dataPath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            log.Error($"The data folder '{options.DataDir}' cannot be used: {ex.Message}");
+            log.Error($"The data folder '{dataPath}' cannot be used: {ex.Message}");
+            return 2;
+        }
+
+        // A link where the lock file goes was not made by a game: nothing in the folder is trusted to it.
+        if (DataFolderLock.IsLink(data))
+        {
+            log.Error($"The data folder {data.Path} cannot be used: its lock file {DataFolderLock.FileName} is a link, which the game does not follow; remove the link and start again.");
             return 2;
         }
 
@@ -55,8 +71,9 @@ internal static class GameRunner
             return DataFolderInUse;
 
         var prefs = new PreferenceStore(data.Combine("prefs.json"), log);
-        if (options.ResetProgress)
-            ProgressReset.Run(prefs, data, log);
+
+        // Emptied in memory now, before anything reads the amounts; written only once nothing can refuse the run.
+        var reset = options.ResetProgress ? ProgressReset.Begin(prefs, data, log) : null;
         Engine engine;
         EarlyWindow? early = null;
         string? failure = null;
@@ -77,7 +94,7 @@ internal static class GameRunner
         using (engine)
         using (early)
         {
-            code = Play(engine, early, failure, options, log);
+            code = Play(engine, early, failure, options, log, reset);
             if (engine.Clock.FrameCount > 0)
                 summary = RunSummary.Of(engine).Line(engine.Clock.RealTimeAsDouble);
         }
@@ -151,17 +168,39 @@ internal static class GameRunner
         return hold;
     }
 
-    private static int Play(Engine engine, EarlyWindow? early, string? failure, CommandLine options, Log log)
+    /// <summary>
+    /// Opens what the run reads and writes besides the data folder, runs it, and closes them: a
+    /// recording that could not be written in full makes the run end with code 1.
+    /// </summary>
+    private static int Play(Engine engine, EarlyWindow? early, string? failure, CommandLine options, Log log, ProgressReset? reset)
     {
         var replay = options.Replay is null ? null : PointerRecording.OpenReplay(engine, options.Replay);
         if (options.Replay is not null && replay is null)
             return 2;
-        using var pointer = options.Record is null ? null : PointerRecording.Open(engine, options.Record);
+        var pointer = options.Record is null ? null : PointerRecording.Open(engine, options.Record);
         if (options.Record is not null && pointer is null)
             return 2;
-        using var recording = options.AudioOut is null ? null : AudioRecording.Open(engine, options.AudioOut);
-        if (options.AudioOut is not null && recording is null)
-            return 2;
+        AudioRecording? recording = null;
+        var code = 2;
+        try
+        {
+            recording = options.AudioOut is null ? null : AudioRecording.Open(engine, options.AudioOut);
+            if (options.AudioOut is null || recording is not null)
+                code = PlayRecorded(engine, early, failure, options, log, replay, pointer, reset);
+        }
+        finally
+        {
+            var whole = pointer?.Close() ?? true;
+            whole &= recording?.Close() ?? true;
+            if (!whole && code == 0)
+                code = 1;
+        }
+
+        return code;
+    }
+
+    private static int PlayRecorded(Engine engine, EarlyWindow? early, string? failure, CommandLine options, Log log, PointerReplay? replay, PointerRecording? pointer, ProgressReset? reset)
+    {
         try
         {
             var first = options.Scene ?? (GameBoot.FirstScene
@@ -187,6 +226,9 @@ internal static class GameRunner
 
             if (options.Level is { } level && !StartAtLevel(engine, level))
                 return 2;
+
+            // Nothing can refuse the run from here on: the stored progress may go.
+            reset?.Commit();
 
             // Decided here, once: a level waits for a first tap only when someone can give it.
             GameRunSettings.Of(engine).WaitsForPlayer = window is not null || options.Autoplay || replay is not null;

@@ -12,6 +12,8 @@ internal sealed class PointerRecording : IDisposable
     private readonly TextWriter _writer;
     private readonly string _path;
     private PointerRecorder? _recorder;
+    private bool _closed;
+    private bool _whole;
 
     private PointerRecording(Engine engine, TextWriter writer, string path)
     {
@@ -59,16 +61,38 @@ internal sealed class PointerRecording : IDisposable
         _engine.Input.Source = _recorder;
     }
 
-    public void Dispose()
+    /// <summary>
+    /// Ends the recording with its end line and gives the engine its source back. False when the
+    /// file could not be written in full: the cut file (said in its error line) is removed. A
+    /// recording never started (a run refused before it began) is removed too, as empty.
+    /// </summary>
+    public bool Close()
     {
+        if (_closed)
+            return _whole;
+        _closed = true;
         if (_recorder is null)
         {
-            _writer.Dispose();
-            return;
+            try
+            {
+                _writer.Dispose();
+            }
+            catch (IOException)
+            {
+                // Nothing was written to lose.
+            }
+
+            OutputFile.RemoveCut(_path);
+            return _whole = true;
         }
 
         if (ReferenceEquals(_engine.Input.Source, _recorder))
             _engine.Input.Source = _recorder.Inner;
         _recorder.Dispose();
+        if (_recorder.Failed)
+            OutputFile.RemoveCut(_path);
+        return _whole = !_recorder.Failed;
     }
+
+    public void Dispose() => Close();
 }

@@ -88,6 +88,65 @@ public class PointerRecordingTests
     }
 
     [Theory]
+    [InlineData("--record", "rec.txt", "The pointer recording")]
+    [InlineData("--audio-out", "sound.wav", "The sound file")]
+    public void A_recording_onto_a_full_device_ends_the_run_with_code_1_and_one_line(string option, string name, string what)
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, name);
+        File.CreateSymbolicLink(path, "/dev/full");
+        using var run = new GameRun().Play("--headless", "--autoplay", option, path, "--seconds", "20", "--quiet");
+
+        Assert.Equal(1, run.ExitCode);
+        var error = Assert.Single(run.Lines);
+        Assert.StartsWith($"[Error] {what} '{path}' could not be written (", error, StringComparison.Ordinal);
+        Assert.Equal("/dev/full", new FileInfo(path).LinkTarget);
+    }
+
+    [Fact]
+    public async Task Recordings_cut_short_by_the_largest_file_the_system_allows_are_removed_and_the_run_ends_with_code_1()
+    {
+        using var folder = new TempFolder();
+        var record = Path.Combine(folder.Path, "rec.txt");
+        var sound = Path.Combine(folder.Path, "sound.wav");
+        var start = new ProcessStartInfo("bash")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // 16 KB a file; the runtime's own double-mapped code needs the limit lifted from its memory.
+        start.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        start.Environment.Remove("DISPLAY");
+        foreach (var a in (string[])["-c", "trap '' XFSZ; ulimit -f 16; exec \"$0\" \"$@\"", Path.Combine(AppContext.BaseDirectory, "Salvo"),
+                     "--headless", "--autoplay", "--seconds", "100", "--quiet", "--record", record, "--audio-out", sound, "--data-dir", Path.Combine(folder.Path, "data")])
+            start.ArgumentList.Add(a);
+        using var game = Process.Start(start)!;
+        var reading = game.StandardOutput.ReadToEndAsync();
+        var errors = await game.StandardError.ReadToEndAsync();
+        await game.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(90));
+        var output = await reading;
+
+        Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode}: {output}{errors}");
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.Contains("could not be written", l, StringComparison.Ordinal));
+        Assert.False(File.Exists(record), "the cut recording was kept");
+        Assert.False(File.Exists(sound), "the cut sound was kept");
+    }
+
+    [Fact]
+    public void A_recording_of_a_run_refused_before_it_started_is_not_left_behind()
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, "rec.txt");
+        using var run = new GameRun().Play("--headless", "--autoplay", "--record", path, "--level", "999", "--seconds", "5");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.False(File.Exists(path));
+    }
+
+    [Theory]
     [InlineData("--replay a.txt --record b.txt", "--replay cannot go with --record")]
     [InlineData("--autoplay --replay a.txt", "--replay cannot go with --autoplay")]
     [InlineData("--replay", "option --replay needs a value")]

@@ -21,6 +21,7 @@ public sealed class PointerRecorder : IInputSource, IDisposable
     private bool _started;
     private Vector2 _pointer;
     private bool _failed;
+    private bool _disposed;
 
     /// <param name="inner">The source recorded; null records a pointer that never moves.</param>
     /// <param name="writer">Takes the lines; the recorder owns it from here.</param>
@@ -32,9 +33,13 @@ public sealed class PointerRecorder : IInputSource, IDisposable
         _clock = clock;
         _log = log;
         _name = name;
+        WriteLine(PointerTrack.Header);
     }
 
     public IInputSource? Inner => _inner;
+
+    /// <summary>A write failed: the recording stops there, without its end line, and cannot be replayed.</summary>
+    public bool Failed => _failed;
 
     public void Sample(ref InputState state, ScreenInfo screen)
     {
@@ -64,13 +69,18 @@ public sealed class PointerRecorder : IInputSource, IDisposable
         }
     }
 
+    /// <summary>Closes the recording with its end line, which marks it complete.</summary>
     public void Dispose()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
+        WriteLine(PointerTrack.EndLine);
         try
         {
             _writer.Dispose();
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or ArgumentException)
         {
             Fail(ex);
         }
@@ -79,22 +89,31 @@ public sealed class PointerRecorder : IInputSource, IDisposable
     private void Write(PointerEvent e)
     {
         var n = PointerTrack.Format(e, _line);
+        WriteLine(_line.AsSpan(0, n));
+    }
+
+    private void WriteLine(ReadOnlySpan<char> text)
+    {
+        if (_failed)
+            return;
         try
         {
-            _writer.Write(_line, 0, n);
+            _writer.Write(text);
             _writer.Write('\n');
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or ArgumentException)
         {
             Fail(ex);
         }
     }
 
-    private void Fail(IOException ex)
+    // A file grown past what the system lets it be (EFBIG) comes out of the runtime as an
+    // ArgumentOutOfRangeException rather than an IOException; it is the same full disk.
+    private void Fail(Exception ex)
     {
         if (_failed)
             return;
         _failed = true;
-        _log.Error($"The pointer recording '{_name}' could not be written: {ex.Message}");
+        _log.Error($"The pointer recording '{_name}' could not be written ({ex.Message.TrimEnd('.')}); it stops there, without its end line, and cannot be replayed.");
     }
 }

@@ -8,10 +8,22 @@ namespace HostEngine.Input;
 /// <summary>
 /// The text form of a pointer recording: one event a line, <c>frame press|move|release x y</c>.
 /// Coordinates are pixels of a 1280×720 reference screen from its top-left corner, so a recording
-/// made in a window of another size plays back in proportion; frames are the engine's frame count.
+/// made in a window of another size plays back in proportion; frames are the engine's frame count,
+/// from 1. A recording that begins with <see cref="Header"/> must close with <see cref="EndLine"/>:
+/// one cut short (a full disk, a killed run) lacks it and is refused. One without the header (the
+/// older form, or written by hand) is read as it is.
 /// </summary>
 public static class PointerTrack
 {
+    /// <summary>The first line of a recording written by <see cref="PointerRecorder"/>.</summary>
+    public const string Header = "pointer-recording 2";
+
+    /// <summary>The last line of a complete recording that began with <see cref="Header"/>.</summary>
+    public const string EndLine = "end";
+
+    /// <summary>The most characters of a bad field an error quotes.</summary>
+    public const int MaxQuoted = 80;
+
     public const int ReferenceWidth = 1280;
     public const int ReferenceHeight = 720;
 
@@ -47,12 +59,37 @@ public static class PointerTrack
         var events = new List<PointerEvent>();
         var lineNumber = 0;
         var lastFrame = int.MinValue;
+        var first = true;
+        var needsEnd = false;
+        var endLine = 0;
+        var lastLine = 0;
         foreach (var raw in text.AsSpan().EnumerateLines())
         {
             lineNumber++;
             var line = raw.Trim();
             if (line.IsEmpty)
                 continue;
+            lastLine = lineNumber;
+            if (endLine > 0)
+            {
+                error = $"line {lineNumber}: {Quote(line)} follows the end line (line {endLine}); nothing may";
+                return null;
+            }
+
+            if (first && line.SequenceEqual(Header))
+            {
+                first = false;
+                needsEnd = true;
+                continue;
+            }
+
+            first = false;
+            if (needsEnd && line.SequenceEqual(EndLine))
+            {
+                endLine = lineNumber;
+                continue;
+            }
+
             if (ParseLine(line, out var e) is { } what)
             {
                 error = $"line {lineNumber}: {what}";
@@ -69,8 +106,45 @@ public static class PointerTrack
             events.Add(e);
         }
 
+        // Even a run with no pointer writes the header, or the older form its first sample: an
+        // empty file is one whose writing failed from the start.
+        if (first)
+        {
+            error = "the recording is empty; a recording holds at least its first line";
+            return null;
+        }
+
+        if (needsEnd && endLine == 0)
+        {
+            error = $"the recording stops after line {lastLine} without its '{EndLine}' line: it was cut short (a full disk, or a run that did not end)";
+            return null;
+        }
+
         error = null;
         return events;
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> in quotes for an error line: at most <see cref="MaxQuoted"/>
+    /// characters of it, with control and formatting characters written as \uXXXX, so that
+    /// nothing in a file can reach the terminal as anything but text.
+    /// </summary>
+    public static string Quote(ReadOnlySpan<char> text)
+    {
+        var b = new System.Text.StringBuilder(Math.Min(text.Length, MaxQuoted) + 16);
+        b.Append('\'');
+        foreach (var c in text.Length > MaxQuoted ? text[..MaxQuoted] : text)
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c) || char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                b.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+            else
+                b.Append(c);
+        }
+
+        b.Append('\'');
+        if (text.Length > MaxQuoted)
+            b.Append(CultureInfo.InvariantCulture, $"… ({text.Length} characters)");
+        return b.ToString();
     }
 
     /// <summary>Writes <paramref name="e"/> as one line, without a line end, into <paramref name="destination"/>.</summary>
@@ -129,15 +203,15 @@ public static class PointerTrack
         if (count != 4)
             return $"{(count > 4 ? "more than 4" : count.ToString(CultureInfo.InvariantCulture))} fields where 'frame press|move|release x y' has 4";
         var frameText = line[parts[0]];
-        if (!int.TryParse(frameText, NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
-            return $"the frame '{frameText}' is not a whole number from 0 up";
+        if (!OnlyOf(frameText, "0123456789") || !int.TryParse(frameText, NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
+            return $"the frame {Quote(frameText)} is not a whole number from 1 up";
         PointerEventKind kind;
         switch (line[parts[1]])
         {
             case "press": kind = PointerEventKind.Press; break;
             case "move": kind = PointerEventKind.Move; break;
             case "release": kind = PointerEventKind.Release; break;
-            default: return $"'{line[parts[1]]}' is not press, move or release";
+            default: return $"{Quote(line[parts[1]])} is not press, move or release";
         }
 
         if (Coordinate(line[parts[2]], "x", out var x) is { } badX)
@@ -150,12 +224,16 @@ public static class PointerTrack
 
     private static string? Coordinate(ReadOnlySpan<char> text, string axis, out double value)
     {
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) || !double.IsFinite(value))
-            return $"{axis} '{text}' is not a number";
+        // The parser would also take a trailing NUL or a culture's symbols; the format has digits, a point, a sign and an exponent.
+        value = 0;
+        if (!OnlyOf(text, "0123456789.+-eE") || !double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) || !double.IsFinite(value))
+            return $"{axis} {Quote(text)} is not a number";
         if (Math.Abs(value) > MaxCoordinate)
-            return $"{axis} {text} lies more than {MaxCoordinate:0} pixels off the screen's corner";
+            return $"{axis} {Quote(text)} lies more than {MaxCoordinate:0} pixels off the screen's corner";
         return null;
     }
+
+    private static bool OnlyOf(ReadOnlySpan<char> text, string allowed) => !text.IsEmpty && !text.ContainsAnyExcept(allowed);
 
     // Fields are runs of anything but spaces and tabs; counts past the span's room stop the count there.
     private static int SplitFields(ReadOnlySpan<char> line, Span<Range> parts)

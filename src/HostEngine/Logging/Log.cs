@@ -94,7 +94,8 @@ public sealed class Log : IDisposable
             writer.WriteLine(line);
             return true;
         }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+        // A file grown past what the system lets it be (EFBIG) comes out as an ArgumentOutOfRangeException.
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException or ArgumentOutOfRangeException)
         {
             return false;
         }
@@ -112,7 +113,7 @@ public sealed class Log : IDisposable
         {
             writer.Dispose();
         }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or ArgumentOutOfRangeException)
         {
             // Its buffer held lines that could not be written anyway.
         }

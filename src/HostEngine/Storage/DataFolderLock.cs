@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace HostEngine.Storage;
 
@@ -32,7 +33,32 @@ public sealed class DataFolderLock : IDisposable
         FileStream stream;
         try
         {
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            if (OperatingSystem.IsLinux())
+            {
+                // Opened without following a link: one planted where the lock file goes would
+                // otherwise make the game create its target, anywhere on the machine.
+                var fd = Native.open(path, ReadWrite | Create | CloseOnExec | NoFollow, 0x1A4);
+                if (fd < 0)
+                {
+                    var errno = Marshal.GetLastPInvokeError();
+                    failure = errno == LinkLoop
+                        ? $"the lock file {path} is a link, which is not followed"
+                        : $"the lock file {path} cannot be opened ({Marshal.GetPInvokeErrorMessage(errno)})";
+                    return null;
+                }
+
+                stream = new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.ReadWrite);
+            }
+            else
+            {
+                if (IsLink(folder))
+                {
+                    failure = $"the lock file {path} is a link, which is not followed";
+                    return null;
+                }
+
+                stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
         }
         catch (IOException ex) when (IsHeldElsewhere(ex.HResult))
         {
@@ -67,6 +93,19 @@ public sealed class DataFolderLock : IDisposable
         return new DataFolderLock(stream);
     }
 
+    /// <summary>True when the lock file of <paramref name="folder"/> is a symbolic link (dangling or not), which is never followed.</summary>
+    public static bool IsLink(DataFolder folder)
+    {
+        try
+        {
+            return new FileInfo(folder.Combine(FileName)).LinkTarget is not null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Gives the folder up; closing the file drops the lock.</summary>
     public void Dispose() => _stream.Dispose();
 
@@ -74,6 +113,13 @@ public sealed class DataFolderLock : IDisposable
     private const int LockViolation = 33;
     private const int LockExclusive = 2;
     private const int LockNonBlocking = 4;
+
+    // open(2) on Linux; O_NOFOLLOW has another value on the ARM ports than on x86.
+    private const int ReadWrite = 2;
+    private const int Create = 0x40;
+    private const int CloseOnExec = 0x80000;
+    private const int LinkLoop = 40;
+    private static readonly int NoFollow = RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 ? 0x8000 : 0x20000;
 
     // The runtime reports a lock held elsewhere as a sharing violation on Windows and with the
     // raw EWOULDBLOCK on Unix.
@@ -86,5 +132,8 @@ public sealed class DataFolderLock : IDisposable
     {
         [DllImport("libc", SetLastError = true)]
         public static extern int flock(int fd, int operation);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
     }
 }

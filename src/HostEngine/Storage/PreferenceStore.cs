@@ -106,6 +106,13 @@ public sealed class PreferenceStore
 
     internal void CompanionChanged() => _companionChanged = true;
 
+    /// <summary>
+    /// While set, nothing goes to the disk: changes stay in memory (and count as changed) until it
+    /// is cleared and the store is saved. For a run that may still be refused after the store was
+    /// changed: refused, it leaves the file as it found it.
+    /// </summary>
+    public bool WritesHeld { get; set; }
+
     /// <summary>Hands a snapshot to the writer when something changed; never waits for the disk.</summary>
     public void SaveIfChanged()
     {
@@ -135,6 +142,8 @@ public sealed class PreferenceStore
 
     private void Enqueue(bool withPreferences)
     {
+        if (WritesHeld)
+            return;
         _dirty = false;
         _companionChanged = false;
 
@@ -295,6 +304,15 @@ public sealed class PreferenceStore
     {
         if (!File.Exists(path))
             return;
+
+        // A plain file too large to be a store was never written whole by this store: like one that
+        // does not parse, it is kept aside and a fresh store goes on, or no save would ever land again.
+        if (PlainFile.Refusal(path, long.MaxValue) is null && new FileInfo(path).Length is var size && size > MaxFileBytes)
+        {
+            SetDamagedAside(path, $"{size} bytes, more than the {MaxFileBytes} a store can be");
+            return;
+        }
+
         string text;
         try
         {
@@ -331,25 +349,29 @@ public sealed class PreferenceStore
 
         if (damaged)
         {
-            try
-            {
-                var kept = DamagedFile.KeepAside(path);
-                _log?.Error($"Preferences file {path} is damaged (not a JSON object); kept as {kept}. Going on with empty preferences.");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // A folder or file that cannot be changed: the damaged file stays where it is and
-                // nothing is written over it, so this line is the only one about it.
-                _keepFileAsItIs = true;
-                _refusalLogged = true;
-                _log?.Error($"Preferences file {path} is damaged (not a JSON object) and cannot be moved aside ({ex.Message}); it is left as it was and nothing is written this run. Going on with empty preferences.");
-            }
-
+            SetDamagedAside(path, "not a JSON object");
             return;
         }
 
         foreach (var (key, value) in read)
             _values[key] = value;
+    }
+
+    private void SetDamagedAside(string path, string why)
+    {
+        try
+        {
+            var kept = DamagedFile.KeepAside(path);
+            _log?.Error($"Preferences file {path} is damaged ({why}); kept as {kept}. Going on with empty preferences.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A folder or file that cannot be changed: the damaged file stays where it is and
+            // nothing is written over it, so this line is the only one about it.
+            _keepFileAsItIs = true;
+            _refusalLogged = true;
+            _log?.Error($"Preferences file {path} is damaged ({why}) and cannot be moved aside ({ex.Message}); it is left as it was and nothing is written this run. Going on with empty preferences.");
+        }
     }
 
     private sealed record PendingWrite(string Path, string Text, CompanionFile? File);

@@ -24,17 +24,21 @@ public static class PngDecoder
     public static UiPicture Decode(string name, Stream stream)
     {
         // Read one byte past the cap to see a stream that runs on (a device, a file still growing).
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
+        // A stream that knows its length is read into a buffer of that size, not one grown by doubling.
+        var expected = stream.CanSeek ? Math.Clamp(stream.Length - stream.Position, 0, MaxFileBytes) : 64 * 1024;
+        var buffer = new byte[expected + 1];
+        var read = 0;
         int n;
-        while ((n = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, MaxFileBytes + 1 - buffer.Length))) > 0)
+        while ((n = stream.Read(buffer, read, buffer.Length - read)) > 0)
         {
-            buffer.Write(chunk, 0, n);
-            if (buffer.Length > MaxFileBytes)
+            read += n;
+            if (read > MaxFileBytes)
                 throw new InvalidDataException($"the file is more than the {MaxFileBytes} bytes read at most");
+            if (read == buffer.Length)
+                Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, MaxFileBytes + 1));
         }
 
-        return Decode(name, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        return Decode(name, buffer.AsSpan(0, read));
     }
 
     public static UiPicture Decode(string name, ReadOnlySpan<byte> file)
@@ -45,7 +49,7 @@ public static class PngDecoder
         int width = 0, height = 0, colorType = -1;
         byte[]? palette = null;
         byte[]? transparency = null;
-        using var compressed = new MemoryStream();
+        var idatBytes = 0L;
         var pos = Signature.Length;
         var ended = false;
         while (!ended)
@@ -82,7 +86,7 @@ public static class PngDecoder
                     transparency = data.ToArray();
                     break;
                 case "IDAT":
-                    compressed.Write(data);
+                    idatBytes += length;
                     break;
                 case "IEND":
                     ended = true;
@@ -98,50 +102,68 @@ public static class PngDecoder
         var channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         var stride = width * channels;
         var rawBytes = (long)(stride + 1) * height;
-        if (compressed.Length * MaxDeflateRatio < rawBytes)
+        if (idatBytes * MaxDeflateRatio < rawBytes)
             throw new InvalidDataException("the picture data is shorter than its size");
 
-        // Inflated into a buffer of exactly the declared size: whatever the data would inflate to
-        // beyond it is never produced.
-        var raw = new byte[rawBytes];
-        compressed.Position = 0;
+        // The data chunks joined, in a buffer of exactly their size.
+        var compressed = new byte[idatBytes];
+        var at = 0;
+        for (pos = Signature.Length; at < compressed.Length; )
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(file[pos..]);
+            if (file.Slice(pos + 4, 4).SequenceEqual("IDAT"u8))
+            {
+                file.Slice(pos + 8, length).CopyTo(compressed.AsSpan(at));
+                at += length;
+            }
+
+            pos += 12 + length;
+        }
+
+        // Inflated a row at a time and each row unfiltered against the one before, straight into
+        // the picture's pixels: beside them only two rows are held, and whatever the data would
+        // inflate to beyond the declared rows is never produced.
+        var pixels = new byte[width * height * 4];
+        var previous = new byte[stride + 1];
+        var current = new byte[stride + 1];
         try
         {
-            using var z = new ZLibStream(compressed, CompressionMode.Decompress);
-            z.ReadExactly(raw);
+            using var z = new ZLibStream(new MemoryStream(compressed, writable: false), CompressionMode.Decompress);
+            for (var y = 0; y < height; y++)
+            {
+                z.ReadExactly(current);
+                Unfilter(current, y > 0 ? previous : null, y, channels);
+                ToRgba(current, pixels.AsSpan(y * width * 4, width * 4), width, channels, colorType, palette, transparency);
+                (previous, current) = (current, previous);
+            }
         }
         catch (EndOfStreamException)
         {
             throw new InvalidDataException("the picture data is shorter than its size");
         }
 
-        Unfilter(raw, stride, height, channels);
-        return new UiPicture(name, width, height, ToRgba(raw, width, height, channels, colorType, palette, transparency));
+        return new UiPicture(name, width, height, pixels);
     }
 
-    private static void Unfilter(byte[] raw, int stride, int height, int bpp)
+    /// <summary>Undoes the filter of one row (its filter byte first) against the row above it, none for the first.</summary>
+    private static void Unfilter(byte[] row, byte[]? above, int y, int bpp)
     {
-        for (var y = 0; y < height; y++)
+        var filter = row[0];
+        var stride = row.Length - 1;
+        for (var x = 1; x <= stride; x++)
         {
-            var row = y * (stride + 1);
-            var filter = raw[row];
-            var cur = row + 1;
-            var prev = cur - (stride + 1);
-            for (var x = 0; x < stride; x++)
+            int a = x > bpp ? row[x - bpp] : 0;
+            int b = above is not null ? above[x] : 0;
+            int c = x > bpp && above is not null ? above[x - bpp] : 0;
+            row[x] = filter switch
             {
-                int a = x >= bpp ? raw[cur + x - bpp] : 0;
-                int b = y > 0 ? raw[prev + x] : 0;
-                int c = x >= bpp && y > 0 ? raw[prev + x - bpp] : 0;
-                raw[cur + x] = filter switch
-                {
-                    0 => raw[cur + x],
-                    1 => (byte)(raw[cur + x] + a),
-                    2 => (byte)(raw[cur + x] + b),
-                    3 => (byte)(raw[cur + x] + ((a + b) >> 1)),
-                    4 => (byte)(raw[cur + x] + Paeth(a, b, c)),
-                    _ => throw new InvalidDataException($"row {y} has an unknown filter {filter}"),
-                };
-            }
+                0 => row[x],
+                1 => (byte)(row[x] + a),
+                2 => (byte)(row[x] + b),
+                3 => (byte)(row[x] + ((a + b) >> 1)),
+                4 => (byte)(row[x] + Paeth(a, b, c)),
+                _ => throw new InvalidDataException($"row {y} has an unknown filter {filter}"),
+            };
         }
     }
 
@@ -152,50 +174,44 @@ public static class PngDecoder
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
-    private static byte[] ToRgba(byte[] raw, int width, int height, int channels, int colorType, byte[]? palette, byte[]? transparency)
+    private static void ToRgba(byte[] row, Span<byte> pixels, int width, int channels, int colorType, byte[]? palette, byte[]? transparency)
     {
-        var pixels = new byte[width * height * 4];
-        for (var y = 0; y < height; y++)
+        var src = 1;
+        for (var x = 0; x < width; x++, src += channels)
         {
-            var src = y * (width * channels + 1) + 1;
-            for (var x = 0; x < width; x++, src += channels)
+            var o = x * 4;
+            switch (colorType)
             {
-                var o = (y * width + x) * 4;
-                switch (colorType)
-                {
-                    case 0:
-                        pixels[o] = pixels[o + 1] = pixels[o + 2] = raw[src];
-                        pixels[o + 3] = 255;
-                        break;
-                    case 2:
-                        pixels[o] = raw[src];
-                        pixels[o + 1] = raw[src + 1];
-                        pixels[o + 2] = raw[src + 2];
-                        pixels[o + 3] = 255;
-                        break;
-                    case 3:
-                        var i = raw[src];
-                        if (i * 3 + 2 >= palette!.Length)
-                            throw new InvalidDataException($"palette index {i} is past the palette's end");
-                        pixels[o] = palette[i * 3];
-                        pixels[o + 1] = palette[i * 3 + 1];
-                        pixels[o + 2] = palette[i * 3 + 2];
-                        pixels[o + 3] = transparency is not null && i < transparency.Length ? transparency[i] : (byte)255;
-                        break;
-                    case 4:
-                        pixels[o] = pixels[o + 1] = pixels[o + 2] = raw[src];
-                        pixels[o + 3] = raw[src + 1];
-                        break;
-                    default:
-                        pixels[o] = raw[src];
-                        pixels[o + 1] = raw[src + 1];
-                        pixels[o + 2] = raw[src + 2];
-                        pixels[o + 3] = raw[src + 3];
-                        break;
-                }
+                case 0:
+                    pixels[o] = pixels[o + 1] = pixels[o + 2] = row[src];
+                    pixels[o + 3] = 255;
+                    break;
+                case 2:
+                    pixels[o] = row[src];
+                    pixels[o + 1] = row[src + 1];
+                    pixels[o + 2] = row[src + 2];
+                    pixels[o + 3] = 255;
+                    break;
+                case 3:
+                    var i = row[src];
+                    if (i * 3 + 2 >= palette!.Length)
+                        throw new InvalidDataException($"palette index {i} is past the palette's end");
+                    pixels[o] = palette[i * 3];
+                    pixels[o + 1] = palette[i * 3 + 1];
+                    pixels[o + 2] = palette[i * 3 + 2];
+                    pixels[o + 3] = transparency is not null && i < transparency.Length ? transparency[i] : (byte)255;
+                    break;
+                case 4:
+                    pixels[o] = pixels[o + 1] = pixels[o + 2] = row[src];
+                    pixels[o + 3] = row[src + 1];
+                    break;
+                default:
+                    pixels[o] = row[src];
+                    pixels[o + 1] = row[src + 1];
+                    pixels[o + 2] = row[src + 2];
+                    pixels[o + 3] = row[src + 3];
+                    break;
             }
         }
-
-        return pixels;
     }
 }

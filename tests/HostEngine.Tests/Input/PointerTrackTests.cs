@@ -21,16 +21,45 @@ public class PointerTrackTests
     [InlineData("1 move 0 Infinity\n", 1, "y 'Infinity' is not a number")]
     [InlineData("1 move 0 1e400\n", 1, "y '1e400' is not a number")]
     [InlineData("1 move 0x10 0\n", 1, "x '0x10' is not a number")]
-    [InlineData("1 move 100001 0\n", 1, "x 100001 lies more than 100000 pixels")]
-    [InlineData("1 move 0 -2e5\n", 1, "y -2e5 lies more than 100000 pixels")]
+    [InlineData("1 move 100001 0\n", 1, "x '100001' lies more than 100000 pixels")]
+    [InlineData("1 move 0 -2e5\n", 1, "y '-2e5' lies more than 100000 pixels")]
     [InlineData("1 Press 1 1\n", 1, "'Press' is not press, move or release")]
+    [InlineData("0 move 1 1\n", 1, "the frame '0' is not a whole number from 1 up")]
+    [InlineData("5 press 1\0 1\n", 1, "x '1\\u0000' is not a number")]
+    [InlineData("5\0 press 1 1\n", 1, "the frame '5\\u0000'")]
+    [InlineData("5 press 1 \u00a02\n", 1, "y '\u00a02' is not a number")]
+    [InlineData("1 \u001b[2Jmove 1 1\n", 1, "'\\u001B[2Jmove' is not press")]
+    [InlineData("pointer-recording 2\n1 move 0 0\n", 2, "without its 'end' line")]
+    [InlineData("pointer-recording 2\n1 move 0 0\nend\n2 move 1 1\n", 4, "follows the end line (line 3)")]
+    [InlineData("1 move 0 0\nend\n", 2, "1 fields")]
     public void A_bad_line_is_named_by_its_number_and_says_what_is_wrong(string text, int line, string what)
     {
         var events = PointerTrack.Parse(text, out var error);
 
         Assert.Null(events);
-        Assert.StartsWith($"line {line}: ", error, StringComparison.Ordinal);
+        Assert.Contains($"line {line}", error, StringComparison.Ordinal);
         Assert.Contains(what, error, StringComparison.Ordinal);
+        Assert.DoesNotContain(error!, char.IsControl);
+    }
+
+    [Fact]
+    public void A_long_bad_field_is_quoted_in_part_and_says_how_long_it_is()
+    {
+        var field = new string('7', 1_000_000) + "x";
+
+        Assert.Null(PointerTrack.Parse($"1 move {field} 0\n", out var error));
+
+        Assert.True(error!.Length < 200, $"an error of {error.Length} characters");
+        Assert.Contains($"x '{new string('7', PointerTrack.MaxQuoted)}'… (1000001 characters) is not a number", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_recording_with_its_header_and_end_line_reads_its_events_between_them()
+    {
+        var events = PointerTrack.Parse("pointer-recording 2\n1 move 1 2\n\n3 press 1 2\nend\n\n", out var error);
+
+        Assert.Null(error);
+        Assert.Equal([new PointerEvent(1, PointerEventKind.Move, 1, 2), new PointerEvent(3, PointerEventKind.Press, 1, 2)], events);
     }
 
     [Fact]
@@ -60,7 +89,8 @@ public class PointerTrackTests
         using var t = new TestEngine();
         var finger = new ScriptedInput();
         var writer = new StringWriter();
-        t.Engine.Input.Source = new PointerRecorder(finger, writer, t.Engine.Clock, t.Engine.Log, "test");
+        var recorder = new PointerRecorder(finger, writer, t.Engine.Clock, t.Engine.Log, "test");
+        t.Engine.Input.Source = recorder;
         var recorded = new List<InputState>();
         var random = new Random(5);
         for (var frame = 0; frame < 400; frame++)
@@ -79,6 +109,9 @@ public class PointerTrackTests
             recorded.Add(Seen(t.Engine));
         }
 
+        // Not complete until closed: the end line comes last.
+        Assert.Null(PointerTrack.Parse(writer.ToString(), out _));
+        recorder.Dispose();
         var events = PointerTrack.Parse(writer.ToString(), out var error);
         Assert.Null(error);
         Assert.Contains(events!, e => e.Kind == PointerEventKind.Press);
@@ -131,6 +164,46 @@ public class PointerTrackTests
         var error = Assert.Single(t.Errors);
         Assert.Contains("'full.txt' could not be written", error, StringComparison.Ordinal);
         Assert.True(t.Engine.Input.GetButtonDown(InputSystem.Fire1));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(30)]
+    [InlineData(400)]
+    public void A_recording_cut_short_by_a_full_disk_is_marked_as_failed_and_its_text_is_refused(int room)
+    {
+        using var t = new TestEngine();
+        var finger = new ScriptedInput();
+        var disk = new FullAfter(room);
+        var recorder = new PointerRecorder(finger, disk, t.Engine.Clock, t.Engine.Log, "cut.txt");
+        t.Engine.Input.Source = recorder;
+        for (var i = 0; i < 40; i++)
+        {
+            finger.Tap(new Vector2(i, i));
+            t.Frames(1);
+        }
+
+        recorder.Dispose();
+
+        Assert.True(recorder.Failed);
+        Assert.Single(t.Errors);
+        Assert.Null(PointerTrack.Parse(disk.Written.ToString(), out var error));
+        Assert.NotNull(error);
+    }
+
+    /// <summary>A disk with room for so many characters: what fits is kept, then every write fails.</summary>
+    private sealed class FullAfter(int room) : TextWriter
+    {
+        public System.Text.StringBuilder Written { get; } = new();
+
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value)
+        {
+            if (Written.Length >= room)
+                throw new IOException("No space left on device");
+            Written.Append(value);
+        }
     }
 
     private static InputState Seen(Engine engine) => new()

@@ -38,4 +38,29 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.False(inUse);
         Assert.False(string.IsNullOrEmpty(failure));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_lock_file_that_is_a_link_is_not_followed_and_its_target_is_not_made(bool dangling)
+    {
+        var outside = Directory.CreateTempSubdirectory("folder-lock-outside-").FullName;
+        try
+        {
+            var target = Path.Combine(outside, "planted");
+            if (!dangling)
+                File.WriteAllText(target, "kept");
+            File.CreateSymbolicLink(_folder.Combine(DataFolderLock.FileName), target);
+
+            Assert.True(DataFolderLock.IsLink(_folder));
+            Assert.Null(DataFolderLock.TryTake(_folder, out var inUse, out var failure));
+            Assert.False(inUse);
+            Assert.Contains("is a link", failure, StringComparison.Ordinal);
+            Assert.Equal(dangling ? null : "kept", File.Exists(target) ? File.ReadAllText(target) : null);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
 }

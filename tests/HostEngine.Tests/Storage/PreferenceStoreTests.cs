@@ -229,15 +229,12 @@ public sealed class PreferenceStoreTests : IDisposable
     [Theory]
     [InlineData("a FIFO")]
     [InlineData("a device")]
-    [InlineData("too large")]
-    public async Task A_store_that_is_not_a_plain_file_of_a_bounded_size_is_one_error_line_and_left_alone(string kind)
+    public async Task A_store_that_is_not_a_plain_file_is_one_error_line_and_left_alone(string kind)
     {
         if (kind == "a FIFO")
             await System.Diagnostics.Process.Start("mkfifo", PrefsPath).WaitForExitAsync();
-        else if (kind == "a device")
-            File.CreateSymbolicLink(PrefsPath, "/dev/zero");
         else
-            File.WriteAllText(PrefsPath, "{ \"a\": \"" + new string('x', (int)PreferenceStore.MaxFileBytes) + "\" }");
+            File.CreateSymbolicLink(PrefsPath, "/dev/zero");
         var (log, lines) = Log();
 
         var store = await Task.Run(() => new PreferenceStore(PrefsPath, log)).WaitAsync(TimeSpan.FromSeconds(5));
@@ -246,7 +243,43 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.Equal(["a"], store.Keys);
         Assert.StartsWith("[Error] Preferences file " + PrefsPath + " cannot be read", Assert.Single(lines), StringComparison.Ordinal);
-        Assert.Equal(kind == "too large", File.Exists(PrefsPath) && new FileInfo(PrefsPath).Length > PreferenceStore.MaxFileBytes);
+    }
+
+    [Fact]
+    public void While_writes_are_held_nothing_reaches_the_disk_and_once_let_go_the_held_changes_do()
+    {
+        File.WriteAllText(PrefsPath, "{ \"Resource_Coins\": 9 }");
+        var store = new PreferenceStore(PrefsPath) { WritesHeld = true };
+
+        store.DeleteAll();
+        store.SaveIfChanged();
+        store.Save();
+        store.Flush();
+        Assert.Equal("{ \"Resource_Coins\": 9 }", File.ReadAllText(PrefsPath));
+
+        store.WritesHeld = false;
+        store.SaveIfChanged();
+        store.Flush();
+        Assert.False(new PreferenceStore(PrefsPath).HasKey("Resource_Coins"));
+    }
+
+    [Fact]
+    public void A_store_too_large_to_read_is_kept_aside_as_damaged_and_a_fresh_one_is_written_again()
+    {
+        var huge = "{ \"a\": \"" + new string('x', (int)PreferenceStore.MaxFileBytes) + "\" }";
+        File.WriteAllText(PrefsPath, huge);
+        var (log, lines) = Log();
+
+        var store = new PreferenceStore(PrefsPath, log);
+        store.SetInt("Resource_Coins", 7);
+        store.Save();
+
+        Assert.Equal(7, new PreferenceStore(PrefsPath).GetInt("Resource_Coins"));
+        var kept = Assert.Single(Directory.GetFiles(_dir, "prefs.json.damaged-*"));
+        Assert.Equal(huge.Length, new FileInfo(kept).Length);
+        var error = Assert.Single(lines);
+        Assert.StartsWith("[Error] Preferences file " + PrefsPath + " is damaged (", error, StringComparison.Ordinal);
+        Assert.Contains(kept, error, StringComparison.Ordinal);
     }
 
     /// <summary>A damaged store in a folder or file that cannot be changed: one line, an empty store, nothing left beside it.</summary>

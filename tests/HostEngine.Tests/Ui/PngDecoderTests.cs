@@ -59,6 +59,29 @@ public class PngDecoderTests
         Assert.Contains("read at most", ex.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_picture_at_the_largest_size_is_read_from_its_file_with_little_beyond_its_pixels()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"salvo-png-{Guid.NewGuid():N}.png");
+        File.WriteAllBytes(path, PngFixture.Blank(PngDecoder.MaxSide, PngDecoder.MaxSide));
+        try
+        {
+            using var file = File.OpenRead(path);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var picture = PngDecoder.Decode("largest", file);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            long pixels = PngDecoder.MaxSide * PngDecoder.MaxSide * 4;
+            Assert.Equal(pixels, picture.Pixels.Length);
+            // The pixels themselves, the file and a couple of rows: no second picture-sized buffer.
+            Assert.True(allocated < pixels + file.Length * 2 + 1024 * 1024, $"{allocated} bytes allocated for {pixels} bytes of pixels");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     private static byte[] Deflate(byte[] raw)
     {
         using var z = new MemoryStream();

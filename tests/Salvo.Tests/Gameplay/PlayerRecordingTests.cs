@@ -40,7 +40,8 @@ public sealed class PlayerRecordingTests
         {
             Assert.True(victories == 1 && coins >= 3 && rockets == coins, $"{victories} victories, {rockets} rockets, {coins} coins\n{string.Join('\n', played)}");
 
-            var seconds = (File.ReadLines(path).Select(l => int.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture)).Max() + 240) / 60;
+            var seconds = (PointerTrack.Read(path, out var unread)!.Max(e => e.Frame) + 240) / 60;
+            Assert.Null(unread);
             using var replayed = new GameRun().Play("--headless", "--replay", path, "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--verbose");
             Assert.Equal(0, replayed.ExitCode);
             Assert.Empty(replayed.Errors);
