@@ -18,26 +18,19 @@ public sealed class LiveReloadTests
     /// <summary>A copy of the shipped content in a folder named "content", as the error lines name it.</summary>
     private sealed class ContentCopy : IDisposable
     {
+        private readonly ShippedContentCopy _copy = new();
+
         public ContentCopy()
         {
-            Dir = Directory.CreateTempSubdirectory("salvo-watch-").FullName;
-            Root = Path.Combine(Dir, "content");
-            foreach (var file in Directory.GetFiles(GameBoot.ContentRoot, "*", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(Root, Path.GetRelativePath(GameBoot.ContentRoot, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to);
-            }
-
             Level = Path.Combine(Root, LevelPath);
             Shipped = File.ReadAllText(Level);
             Assert.Contains("\"name\": \"Level1\"", Shipped, StringComparison.Ordinal);
             Assert.Contains("#5487DBFF", Shipped, StringComparison.Ordinal);
         }
 
-        public string Dir { get; }
+        public string Dir => _copy.Dir;
 
-        public string Root { get; }
+        public string Root => _copy.Root;
 
         public string Level { get; }
 

@@ -85,29 +85,16 @@ public class StartupRoadTests
     [InlineData("Initialization")]
     public void A_screen_that_would_open_a_scene_of_the_start_again_is_a_content_error(string scene)
     {
-        var content = Directory.CreateTempSubdirectory("salvo-start-").FullName;
-        try
-        {
-            foreach (var file in Directory.GetFiles(GameBoot.ContentRoot, "*", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(content, Path.GetRelativePath(GameBoot.ContentRoot, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to);
-            }
+        using var copy = new ShippedContentCopy();
+        var content = copy.Root;
+        var start = Path.Combine(content, "scenes", "Start.json");
+        File.WriteAllText(start, File.ReadAllText(start).Replace("\"sceneName\": \"Game\"", $"\"sceneName\": \"{scene}\"", StringComparison.Ordinal));
+        using var run = new GameRun().Play("--headless", "--frames", "120", "--content", content);
 
-            var start = Path.Combine(content, "scenes", "Start.json");
-            File.WriteAllText(start, File.ReadAllText(start).Replace("\"sceneName\": \"Game\"", $"\"sceneName\": \"{scene}\"", StringComparison.Ordinal));
-            using var run = new GameRun().Play("--headless", "--frames", "120", "--content", content);
-
-            Assert.Equal(1, run.ExitCode);
-            var error = Assert.Single(run.Errors);
-            Assert.Contains("scenes/Start", error, StringComparison.Ordinal);
-            Assert.Contains("sceneName", error, StringComparison.Ordinal);
-            Assert.Contains($"'{scene}'", error, StringComparison.Ordinal);
-        }
-        finally
-        {
-            Directory.Delete(content, recursive: true);
-        }
+        Assert.Equal(1, run.ExitCode);
+        var error = Assert.Single(run.Errors);
+        Assert.Contains("scenes/Start", error, StringComparison.Ordinal);
+        Assert.Contains("sceneName", error, StringComparison.Ordinal);
+        Assert.Contains($"'{scene}'", error, StringComparison.Ordinal);
     }
 }

@@ -101,13 +101,8 @@ public class LevelStarsTests
         File.WriteAllText(StarsPath(run), """{ "levels": [1, 3, 3, 3, 3] }""");
 
         // Level 2's goals out of anyone's reach, so that its clear is worse than the stored best.
-        var content = Directory.CreateTempSubdirectory("salvo-stars-").FullName;
-        foreach (var file in Directory.GetFiles(GameBoot.ContentRoot, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(content, Path.GetRelativePath(GameBoot.ContentRoot, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
+        using var copy = new ShippedContentCopy();
+        var content = copy.Root;
 
         var level2 = Path.Combine(content, "templates", "levels", "Level2.json");
         var text = Regex.Replace(File.ReadAllText(level2), @"""_threeStarRockets"":\s*\d+", "\"_threeStarRockets\": 1");
@@ -115,14 +110,7 @@ public class LevelStarsTests
         Assert.Contains("\"_threeStarRockets\": 1", text, StringComparison.Ordinal);
         File.WriteAllText(level2, text);
 
-        try
-        {
-            run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "300", "--verbose", "--content", content);
-        }
-        finally
-        {
-            Directory.Delete(content, recursive: true);
-        }
+        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "300", "--verbose", "--content", content);
 
         Assert.Equal(0, run.ExitCode);
         Assert.Empty(run.Errors);

@@ -15,74 +15,61 @@ public sealed class TapFireWindowTests
     {
         // Level 1 with its dummies only off to the left: a rocket fired straight ahead (the way
         // the launcher faces before the click) hits nothing, one fired toward them kills.
-        var content = Directory.CreateTempSubdirectory("salvo-tap-").FullName;
-        try
+        using var copy = new ShippedContentCopy();
+        var content = copy.Root;
+        var level = Path.Combine(content, "templates", "levels", "Level1.json");
+        var root = JsonNode.Parse(File.ReadAllText(level))!;
+        var children = root["children"]!.AsArray();
+        var dummies = children.Where(c => c?["name"]?.ToString() == "Dummy").ToList();
+        var left = dummies.Single(c => (float)c!["position"]![0]! < -3f)!;
+        foreach (var d in dummies)
+            children.Remove(d);
+
+        // A row of dummies along the left one's bearing, so that a rocket fired that way kills
+        // one however far the frames of a busy machine let it fly.
+        var bearing = new Vector2((float)left["position"]![0]!, (float)left["position"]![2]!);
+        bearing /= bearing.Length();
+        for (var distance = 11f; distance <= 21f; distance += 2f)
         {
-            foreach (var file in Directory.GetFiles(GameBoot.ContentRoot, "*", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(content, Path.GetRelativePath(GameBoot.ContentRoot, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to);
-            }
-
-            var level = Path.Combine(content, "templates", "levels", "Level1.json");
-            var root = JsonNode.Parse(File.ReadAllText(level))!;
-            var children = root["children"]!.AsArray();
-            var dummies = children.Where(c => c?["name"]?.ToString() == "Dummy").ToList();
-            var left = dummies.Single(c => (float)c!["position"]![0]! < -3f)!;
-            foreach (var d in dummies)
-                children.Remove(d);
-
-            // A row of dummies along the left one's bearing, so that a rocket fired that way kills
-            // one however far the frames of a busy machine let it fly.
-            var bearing = new Vector2((float)left["position"]![0]!, (float)left["position"]![2]!);
-            bearing /= bearing.Length();
-            for (var distance = 11f; distance <= 21f; distance += 2f)
-            {
-                var d = left.DeepClone();
-                d["position"] = new JsonArray(bearing.X * distance, 0, bearing.Y * distance);
-                children.Add(d);
-            }
-
-            File.WriteAllText(level, root.ToJsonString());
-
-            Vector2 dummy;
-            using (var probe = new RealGame(contentRoot: content))
-            {
-                probe.Step(2);
-                var nearest = probe.Enemies().MinBy(e => e.Transform.Position.Length())!;
-                dummy = probe.ScreenPointOf(nearest.Transform.Position + new Vector3(0f, 0.9f, 0f));
-                Assert.Empty(probe.Errors);
-            }
-
-            using var x = XServer.Start();
-            using var game = new GameProcess(x.Display, "--seconds", "14", "--verbose", "--content", content).Start();
-            Assert.True(x.WaitForWindow("Salvo", TimeSpan.FromSeconds(20)) is not null, "the window never appeared\n" + game.Output);
-
-            // The window opens while the engine is still being built: wait for the level.
-            var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-            while (DateTime.UtcNow < until && !Array.Exists(game.Lines, l => l.Contains("Subscribe (Victory)", StringComparison.Ordinal)))
-                Thread.Sleep(50);
-            Thread.Sleep(500);
-
-            // The first tap starts the level; the second, one xdotool call whose press and release
-            // arrive between two of the window's polls, fires.
-            var px = ((int)dummy.X).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var py = ((int)(720 - dummy.Y)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            x.RunXdoTool("mousemove", "640", "400", "mousedown", "1");
-            Thread.Sleep(150);
-            x.RunXdoTool("mouseup", "1");
-            Thread.Sleep(300);
-            x.RunXdoTool("mousemove", px, py, "mousedown", "1", "mouseup", "1");
-
-            Assert.True(game.WaitForExit(Patience), "the game did not end\n" + game.Output);
-            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
-            using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(game.PrefsPath));
-            Assert.True(prefs.RootElement.GetProperty("Resource_Coins").GetInt32() >= 1, "no dummy was killed\n" + game.Output);
+            var d = left.DeepClone();
+            d["position"] = new JsonArray(bearing.X * distance, 0, bearing.Y * distance);
+            children.Add(d);
         }
-        finally
+
+        File.WriteAllText(level, root.ToJsonString());
+
+        Vector2 dummy;
+        using (var probe = new RealGame(contentRoot: content))
         {
-            Directory.Delete(content, recursive: true);
+            probe.Step(2);
+            var nearest = probe.Enemies().MinBy(e => e.Transform.Position.Length())!;
+            dummy = probe.ScreenPointOf(nearest.Transform.Position + new Vector3(0f, 0.9f, 0f));
+            Assert.Empty(probe.Errors);
         }
+
+        using var x = XServer.Start();
+        using var game = new GameProcess(x.Display, "--seconds", "14", "--verbose", "--content", content).Start();
+        Assert.True(x.WaitForWindow("Salvo", TimeSpan.FromSeconds(20)) is not null, "the window never appeared\n" + game.Output);
+
+        // The window opens while the engine is still being built: wait for the level.
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < until && !Array.Exists(game.Lines, l => l.Contains("Subscribe (Victory)", StringComparison.Ordinal)))
+            Thread.Sleep(50);
+        Thread.Sleep(500);
+
+        // The first tap starts the level; the second, one xdotool call whose press and release
+        // arrive between two of the window's polls, fires.
+        var px = ((int)dummy.X).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var py = ((int)(720 - dummy.Y)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        x.RunXdoTool("mousemove", "640", "400", "mousedown", "1");
+        Thread.Sleep(150);
+        x.RunXdoTool("mouseup", "1");
+        Thread.Sleep(300);
+        x.RunXdoTool("mousemove", px, py, "mousedown", "1", "mouseup", "1");
+
+        Assert.True(game.WaitForExit(Patience), "the game did not end\n" + game.Output);
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(game.PrefsPath));
+        Assert.True(prefs.RootElement.GetProperty("Resource_Coins").GetInt32() >= 1, "no dummy was killed\n" + game.Output);
     }
 }
