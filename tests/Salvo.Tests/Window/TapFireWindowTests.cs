@@ -3,9 +3,9 @@ using System.Text.Json.Nodes;
 
 /// <summary>
 /// A click that reaches the window as one press and release fires toward the clicked point:
-/// the real game in its window, the real pointer through xdotool.
+/// the real game in its window, the real pointer through xdotool. The dummies' place on screen is
+/// found by an engine in this process, so the class stays in the assembly's one collection.
 /// </summary>
-[Collection(DisplayCollection.Name)]
 public sealed class TapFireWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
