@@ -12,20 +12,21 @@ internal static class ContentNulls
 {
     public static void Refuse(JsonElement root, string file)
     {
-        // A settings file names its type at the top; the object of its errors is that type.
-        var owner = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String
-            ? type.GetString()
+        // A settings file names its type at the top; the object of its errors is that type, by its bare name.
+        var settings = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String
+            ? type.GetString()!
             : null;
-        Walk(root, file, owner, "", settingsRoot: owner is not null);
+        Walk(root, file, settings?[(settings.LastIndexOf('.') + 1)..], "", settings is null, top: true);
     }
 
-    private static void Walk(JsonElement element, string file, string? owner, string path, bool settingsRoot = false)
+    private static void Walk(JsonElement element, string file, string? owner, string path, bool named, bool top = false)
     {
+        var settingsRoot = top && !named;
         switch (element.ValueKind)
         {
             case JsonValueKind.Object:
                 // An object of a scene or template is named by its "name"; the path starts again there.
-                if (!settingsRoot && element.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String)
+                if (named && element.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String)
                     (owner, path) = (name.GetString(), "");
                 foreach (var prop in element.EnumerateObject())
                 {
@@ -33,7 +34,7 @@ internal static class ContentNulls
                     var at = settingsRoot && prop.Name == "fields" ? "" : Join(path, prop.Name);
                     if (prop.Value.ValueKind == JsonValueKind.Null)
                         throw new ContentException(file, owner, Join(path, prop.Name), "null is not a value (leave the key out to keep what it is built with)");
-                    Walk(prop.Value, file, owner, at);
+                    Walk(prop.Value, file, owner, at, named);
                 }
 
                 break;
@@ -44,7 +45,7 @@ internal static class ContentNulls
                     var at = $"{path}[{i++}]";
                     if (item.ValueKind == JsonValueKind.Null)
                         throw new ContentException(file, owner, at, "a list entry cannot be null");
-                    Walk(item, file, owner, at);
+                    Walk(item, file, owner, at, named);
                 }
 
                 break;
