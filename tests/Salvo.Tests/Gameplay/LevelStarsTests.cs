@@ -192,6 +192,22 @@ public class LevelStarsTests
     }
 
     [Fact]
+    public void Levels_never_cleared_are_stored_as_0_and_read_back_as_such()
+    {
+        // As the game pads the list: 0 for every level before the last one cleared that has none.
+        using var run = new GameRun();
+        File.WriteAllText(run.PrefsPath, """{ "CurrentLevelIndex": 3 }""");
+        File.WriteAllText(StarsPath(run), """{ "levels": [0, 2, 0] }""");
+
+        run.Play("--headless", "--frames", "120");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Empty(run.Errors);
+        Assert.Empty(Directory.GetFiles(run.DataDir, "BestStars.json.damaged-*"));
+        Assert.Equal([0, 2, 0], StoredStars(run));
+    }
+
+    [Fact]
     public void A_damaged_star_file_that_cannot_be_moved_aside_is_one_error_line_and_stays_as_it_was()
     {
         using var run = new GameRun();
