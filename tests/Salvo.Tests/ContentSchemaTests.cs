@@ -310,8 +310,9 @@ public sealed class ContentSchemaTests
         type = Nullable.GetUnderlyingType(type) ?? type;
         switch (value)
         {
+            // A content file holds no null: a field a new one leaves empty is left out.
             case null:
-                return true;
+                return false;
             case string or bool or int or long or uint or short or byte:
                 json = JsonValue.Create(value);
                 return true;

@@ -36,4 +36,26 @@ public class DataFolderTests
         Assert.Equal(0, next.ExitCode);
         Assert.DoesNotContain(next.Lines, l => l.StartsWith("[Error] ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_first_run_on_a_data_folder_not_made_yet_makes_it_and_holds_it_for_itself()
+    {
+        using var run = new GameRun();
+        var fresh = Path.Combine(run.DataDir, "new", "Salvo");
+        using var game = new FolderGame(fresh, "--autoplay", "--seed", "1", "--seconds", "100000");
+
+        // Once it is playing, the folder is there and held: nobody else can take it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(Path.Combine(fresh, "prefs.json")) && !game.HasExited && clock.Elapsed < Patience)
+            Thread.Sleep(10);
+        Assert.False(game.HasExited, "the game ended at once:\n" + string.Join('\n', game.Lines));
+        Assert.True(File.Exists(Path.Combine(fresh, "prefs.json")), "the game wrote no preferences");
+        using (var other = HostEngine.Storage.DataFolderLock.TryTake(new HostEngine.Storage.DataFolder(fresh), out var inUse, out var failure))
+        {
+            Assert.Null(other);
+            Assert.True(inUse, failure);
+        }
+
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("[Warning] ", StringComparison.Ordinal) || l.StartsWith("[Error] ", StringComparison.Ordinal));
+    }
 }

@@ -35,6 +35,31 @@ public class RunReportTests
         Assert.Equal(N(summary, 7), N(summary, 5) - N(summary, 6));
     }
 
+    [Theory]
+    [InlineData("LevelMap")]
+    [InlineData("Shop")]
+    public void A_run_that_builds_no_level_holds_the_coins_it_started_with(string scene)
+    {
+        using var run = new GameRun();
+        File.WriteAllText(run.PrefsPath, """{ "Resource_Coins": 500, "CurrentLevelIndex": 3 }""");
+        run.Play("--headless", "--scene", scene, "--frames", "120");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.DoesNotContain(run.Lines, l => ClearedLine.IsMatch(l));
+        Assert.Matches(@"^\[Info\] Run over after [\d.]+ s: 0 levels cleared, 0 lost, 0 kills, 0 coins earned, 0 spent, 500 held\.$", run.Lines[^1]);
+    }
+
+    [Fact]
+    public void Coins_spent_in_the_shop_before_any_level_are_spent_in_the_summary()
+    {
+        using var shop = new ShopScreen(500, 1);
+        shop.Card(Orrery.Systems.Progress.GameFeatureType.WideBlast).BuyButton!.Click();
+        shop.Step();
+
+        Assert.Equal(465, shop.Coins);
+        Assert.EndsWith("0 coins earned, 35 spent, 465 held.", RunSummary.Of(shop.Engine).Line(1.0), StringComparison.Ordinal);
+    }
+
     private static bool IsFrameworkLine(string line) =>
         line.Contains("DEBUG : ", StringComparison.Ordinal) || line.StartsWith("[Info] [Orrery] ", StringComparison.Ordinal);
 

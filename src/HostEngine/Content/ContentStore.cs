@@ -493,13 +493,25 @@ public sealed class ContentStore
 
     private static JsonDocument ParseText(string text, string display)
     {
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(text, JsonOptions);
+            doc = JsonDocument.Parse(text, JsonOptions);
         }
         catch (JsonException ex)
         {
             throw new ContentException(display, null, null, $"not valid JSON (line {ex.LineNumber + 1}, position {ex.BytePositionInLine + 1}): {ex.Message.Split('.')[0]}");
+        }
+
+        try
+        {
+            ContentNulls.Refuse(doc.RootElement, display);
+            return doc;
+        }
+        catch
+        {
+            doc.Dispose();
+            throw;
         }
     }
 }

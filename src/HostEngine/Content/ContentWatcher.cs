@@ -11,9 +11,11 @@ namespace HostEngine.Content;
 /// </summary>
 public sealed class ContentWatcher : IDisposable
 {
+    // Links to folders are not walked, as the content store does not walk them; a linked file is
+    // listed like any other, so the poll sees what the store reads (and refuses), and a file
+    // replaced by a link is not taken for gone at every poll.
     private static readonly EnumerationOptions RealFolders = new()
     {
-        RecurseSubdirectories = true,
         AttributesToSkip = FileAttributes.ReparsePoint,
         IgnoreInaccessible = true,
     };
@@ -181,8 +183,7 @@ public sealed class ContentWatcher : IDisposable
         var stamps = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
         try
         {
-            foreach (var file in Directory.EnumerateFiles(_root, "*.json", RealFolders))
-                stamps[file] = StampOf(file);
+            StampFolder(_root, stamps);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -190,5 +191,13 @@ public sealed class ContentWatcher : IDisposable
         }
 
         return stamps;
+    }
+
+    private static void StampFolder(string dir, Dictionary<string, (long, long)> stamps)
+    {
+        foreach (var file in Directory.EnumerateFiles(dir, "*.json"))
+            stamps[file] = StampOf(file);
+        foreach (var sub in Directory.EnumerateDirectories(dir, "*", RealFolders))
+            StampFolder(sub, stamps);
     }
 }

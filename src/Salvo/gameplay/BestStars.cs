@@ -41,7 +41,13 @@ public sealed class BestStars : JSONSerialized<BestStars>
 
         var best = LoadOrFresh(engine, out var writable);
         if (!writable)
+        {
+            // Left where it is and never written over: the run's bests live in memory from here,
+            // so the next scene takes them rather than reading the damaged file (and saying so) again.
             file.KeepAsItIs();
+            file.Update(best.ToJSON());
+        }
+
         return best;
     }
 

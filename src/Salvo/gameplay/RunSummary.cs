@@ -4,8 +4,8 @@ using Orrery.Systems.Resources;
 
 /// <summary>
 /// The totals of one engine's run, said in one line when the run ends: the levels cleared and
-/// lost, the kills, and the coins earned and spent. The level ends report here, the kills are
-/// counted as they happen, and the coins are followed from the first level on, through the
+/// lost, the kills, and the coins earned, spent and held. The level ends report here, the kills
+/// are counted as they happen, and the coins are followed from the run's start, through the
 /// resources system.
 /// </summary>
 public sealed class RunSummary
@@ -36,7 +36,26 @@ public sealed class RunSummary
         return summary;
     }
 
-    /// <summary>Starts following the coins; the first level of the run calls it, later calls change nothing.</summary>
+    /// <summary>
+    /// Follows the coins from the run's start, as soon as the resources system holds the stored
+    /// amounts: a run that opens the shop before any level counts what it buys there, and a run
+    /// that never builds a level still says what it holds.
+    /// </summary>
+    public void FollowFromStart(Engine engine) => engine.Tasks.Run(() => AwaitResources(engine), "RunSummary");
+
+    private async Task AwaitResources(Engine engine)
+    {
+        // The kinds are made on a worker and their stored amounts read at the next frame's update:
+        // once they are there, two frames later the amounts are the stored ones.
+        while (_resources is null && ResourcesSystem.Instance is not { Resources.Count: > 0 })
+            await engine.Tasks.NextFrame();
+        await engine.Tasks.NextFrame();
+        await engine.Tasks.NextFrame();
+        if (ResourcesSystem.Instance is { } resources)
+            Follow(resources);
+    }
+
+    /// <summary>Starts following the coins, from the run's start or the first level; later calls change nothing.</summary>
     public void Follow(ResourcesSystem resources)
     {
         if (_resources is not null)

@@ -75,4 +75,20 @@ public sealed class ContentWatcherTests
         Assert.Contains(change == "create" ? added : thing, files);
         Assert.DoesNotContain(files!, file => !file.EndsWith(".json", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("Other.json")]
+    public void A_file_replaced_by_a_link_is_handed_out_once_and_not_found_gone_at_later_polls(string target)
+    {
+        using var f = new ContentFixture(("templates/Thing.json", "{}"), ("templates/Other.json", "{}"));
+        using var watcher = new ContentWatcher(f.Root, Quiet, Poll);
+        var thing = Path.Combine(f.Root, "templates", "Thing.json");
+
+        File.Delete(thing);
+        File.CreateSymbolicLink(thing, target);
+
+        Assert.Equal([thing], WaitForSettled(watcher, TimeSpan.FromSeconds(5)));
+        Assert.Null(WaitForSettled(watcher, 4 * Poll));
+    }
 }

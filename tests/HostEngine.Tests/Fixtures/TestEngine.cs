@@ -9,7 +9,12 @@ internal sealed class TestEngine : IDisposable
     public TestEngine(string? contentRoot = null, PreferenceStore? prefs = null, float fixedDeltaTime = 0.02f)
     {
         var log = new Log { Console = null };
-        log.Written += (level, message) => Lines.Add(Log.Prefix(level) + message);
+        // Lines may come from a worker thread (a task that fails there): added under the list's lock.
+        log.Written += (level, message) =>
+        {
+            lock (Lines)
+                Lines.Add(Log.Prefix(level) + message);
+        };
         Engine = new Engine(new EngineOptions { ContentRoot = contentRoot, Log = log, Prefs = prefs, FixedDeltaTime = fixedDeltaTime, Seed = 1 });
     }
 
@@ -18,6 +23,25 @@ internal sealed class TestEngine : IDisposable
     public List<string> Lines { get; } = new();
 
     public IEnumerable<string> Errors => Lines.Where(l => l.StartsWith("[Error] ", StringComparison.Ordinal));
+
+    /// <summary>Runs frames until <paramref name="line"/> has been logged; false when it has not within <paramref name="patience"/>.</summary>
+    public bool FramesUntilLogged(string line, TimeSpan patience)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            lock (Lines)
+            {
+                if (Lines.Contains(line))
+                    return true;
+            }
+
+            if (clock.Elapsed > patience)
+                return false;
+            Frames(1);
+            Thread.Sleep(1);
+        }
+    }
 
     public void Frames(int count, float dt = 0.02f)
     {

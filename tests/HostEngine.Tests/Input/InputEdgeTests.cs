@@ -21,6 +21,9 @@ public class InputEdgeTests
     [InlineData("Dp|Dr|U", "vh ^ v^")]
     [InlineData("Ur", "-")]
     [InlineData("Dp|Dp|U", "vh h ^")]
+    // Taps faster than frames: what one sample carries over is capped, so the game is back with the
+    // source a frame after the burst rather than tapping on long after it.
+    [InlineData("Dpr|Upr|Dpr|Upr|Dpr|Upr|U|U|U|U", "v^ v^ v^ v^ v^ v^ v^ - - -")]
     public void Every_press_and_release_a_source_reports_reaches_the_game_in_order(string samples, string expected)
     {
         using var t = new TestEngine();

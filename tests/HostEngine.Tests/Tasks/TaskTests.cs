@@ -215,7 +215,9 @@ public class TaskTests
 
         Assert.Equal(3, other);
         Assert.Contains("[Error] task failed (in failing)", t.Lines);
-        Assert.Contains("[Error] worker failed (in worker)", t.Lines);
+
+        // The worker's failure is logged on the worker's thread, whenever the pool gets to it.
+        Assert.True(t.FramesUntilLogged("[Error] worker failed (in worker)", TimeSpan.FromSeconds(30)), string.Join('\n', t.Lines));
         Assert.Contains("[Error] sync failed (in sync)", t.Lines);
         Assert.Equal(3, t.Errors.Count());
     }

@@ -26,7 +26,6 @@ public class ResourceKindRefTests
     [Theory]
     [InlineData("\"Orrery.Systems.Progress.XP\"", "Orrery.Systems.Progress.XP")]
     [InlineData("\"Gems\"", "Orrery.Tests.Resources.Gems")]
-    [InlineData("null", "(None)")]
     public void Content_files_name_the_kind_by_class(string json, string text)
     {
         using var content = new ContentFolder("{ \"rewards\": [ { \"name\": \"Coins\", \"resourceType\": " + json + " } ] }");
@@ -41,6 +40,7 @@ public class ResourceKindRefTests
     [InlineData("\"Gold\"", "unknown resource kind class 'Gold'")]
     [InlineData("\"DebugSettings\"", "'DebugSettings' is not a resource kind")]
     [InlineData("42", "class name")]
+    [InlineData("null", "null is not a value")]
     public void An_unusable_kind_name_is_a_content_error_naming_file_object_and_field(string json, string problem)
     {
         using var content = new ContentFolder("{ \"rewards\": [ { \"name\": \"Coins\" }, { \"name\": \"Gold\", \"resourceType\": " + json + " } ] }");

@@ -37,6 +37,23 @@ public class SavedAmountTests
         Assert.Equal(7, world.Prefs.GetInt("Resource_Gems", -1));
     }
 
+    [Fact]
+    public void A_saved_amount_of_0_is_an_amount_like_any_other_even_for_a_kind_that_starts_with_more()
+    {
+        using var world = new TestWorld();
+        world.Prefs.SetInt("Resource_Stars", 0);
+        world.Prefs.SetInt("Resource_Gems", 0);
+
+        var resources = world.StartResources();
+        world.Frames(2);
+
+        Assert.Equal(0, resources.GetResourceCount<Stars>());
+        Assert.Equal(0, resources.GetResourceCount<Gems>());
+        Assert.Equal(0, world.Prefs.GetInt("Resource_Stars", -1));
+        Assert.Empty(world.Warnings);
+        Assert.Empty(world.Errors);
+    }
+
     [Theory]
     [InlineData("-3")]
     [InlineData("\"abc\"")]

@@ -73,8 +73,16 @@ public class MusicTests
         Assert.Equal(0f, w.Capture.Last);
     }
 
+    /// <summary>Frames until the fade that runs has ended, each frame's clip and volume noted.</summary>
+    private static int FramesThroughFade(SoundWorld w, List<(AudioClip? Clip, float Volume, bool Playing)> seen) =>
+        w.FramesUntil(() =>
+        {
+            seen.Add((w.Music.Clip, w.Music.Volume, w.Music.IsPlaying));
+            return w.Music.Volume == 0.8f;
+        });
+
     [Fact]
-    public void A_play_during_a_fade_starts_at_once_at_the_old_volume_and_the_fade_leaves_it_playing()
+    public void A_play_during_a_fade_waits_for_the_fade_to_end_and_then_plays_on_at_the_old_volume()
     {
         using var w = new SoundWorld();
         w.Music.Volume = 0.8f;
@@ -83,16 +91,47 @@ public class MusicTests
         w.Frames(120);
         Assert.True(w.Music.Volume < 0.7f);
         w.System.PlayMusic(SoundWorld.B, true);
-        w.Frames(1);
+
+        var seen = new List<(AudioClip? Clip, float Volume, bool Playing)>();
+        var frames = FramesThroughFade(w, seen);
+
+        // The old track goes on down to the fade's end; the new one comes in only then.
+        Assert.InRange(frames + 120, 268, 278);
+        Assert.All(seen.SkipLast(1), s => Assert.Same(w.MusicA, s.Clip));
         Assert.Same(w.MusicB, w.Music.Clip);
         Assert.True(w.Music.IsPlaying);
-        Assert.Equal(0.8f, w.Music.Volume);
 
-        // Well past the end the fade would have had.
+        // Well past the end the fade had: nothing lowers or stops it.
         w.Frames(400);
         Assert.True(w.Music.IsPlaying);
         Assert.Same(w.MusicB, w.Music.Clip);
         Assert.Equal(0.8f, w.Music.Volume);
+    }
+
+    [Fact]
+    public void Of_two_plays_during_one_fade_the_last_starts_when_the_fade_ends()
+    {
+        using var w = new SoundWorld();
+        w.Music.Volume = 0.8f;
+        w.System.PlayMusic(SoundWorld.A, true);
+        w.System.FadeOutMusic();
+        w.Frames(30);
+        w.System.PlayMusic(SoundWorld.B, true);
+        w.Frames(30);
+        w.System.PlayMusic(SoundWorld.A, true);
+
+        var seen = new List<(AudioClip? Clip, float Volume, bool Playing)>();
+        var frames = FramesThroughFade(w, seen);
+
+        Assert.InRange(frames + 60, 268, 278);
+        Assert.DoesNotContain(seen, s => ReferenceEquals(s.Clip, w.MusicB));
+        Assert.Same(w.MusicA, w.Music.Clip);
+        Assert.True(w.Music.IsPlaying);
+        Assert.InRange(w.Music.Time, 0f, 3 * SoundWorld.Frame);
+        Assert.Equal(SoundWorld.A, w.System.PlayingMusic);
+        w.Frames(400);
+        Assert.True(w.Music.IsPlaying);
+        Assert.Same(w.MusicA, w.Music.Clip);
     }
 
     public static TheoryData<bool> LastRequestKinds => new() { false, true };

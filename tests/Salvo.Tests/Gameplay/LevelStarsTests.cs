@@ -179,6 +179,53 @@ public class LevelStarsTests
         Assert.Equal(awards.Count, StoredStars(run).Length);
     }
 
+    [Fact]
+    public void Levels_never_cleared_are_stored_as_0_and_read_back_as_such()
+    {
+        // As the game pads the list: 0 for every level before the last one cleared that has none.
+        using var run = new GameRun();
+        File.WriteAllText(run.PrefsPath, """{ "CurrentLevelIndex": 3 }""");
+        File.WriteAllText(StarsPath(run), """{ "levels": [0, 2, 0] }""");
+
+        run.Play("--headless", "--frames", "120");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Empty(run.Errors);
+        Assert.Empty(Directory.GetFiles(run.DataDir, "BestStars.json.damaged-*"));
+        Assert.Equal([0, 2, 0], StoredStars(run));
+    }
+
+    [Fact]
+    public void A_damaged_star_file_that_cannot_be_moved_aside_is_one_error_line_and_stays_as_it_was()
+    {
+        using var run = new GameRun();
+        const string damaged = "{ \"levels\": [3, ";
+        File.WriteAllText(StarsPath(run), damaged);
+        using (var immutable = System.Diagnostics.Process.Start("chattr", ["+i", StarsPath(run)]))
+        {
+            immutable.WaitForExit();
+            Assert.Equal(0, immutable.ExitCode);
+        }
+
+        try
+        {
+            run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "90");
+        }
+        finally
+        {
+            using var mutable = System.Diagnostics.Process.Start("chattr", ["-i", StarsPath(run)]);
+            mutable.WaitForExit();
+        }
+
+        Assert.Equal(0, run.ExitCode);
+        var error = Assert.Single(run.Errors);
+        Assert.StartsWith($"[Error] Level stars file {StarsPath(run)} cannot be read (", error, StringComparison.Ordinal);
+        Assert.Contains("cannot be moved aside", error, StringComparison.Ordinal);
+        Assert.True(Awards(run).Count >= 2, "fewer than two levels cleared");
+        Assert.Equal(damaged, File.ReadAllText(StarsPath(run)));
+        Assert.Empty(Directory.GetFiles(run.DataDir, "BestStars.json.damaged-*"));
+    }
+
     // The first level's goals as the author might get them wrong: left out, or the two swapped.
     [Theory]
     [InlineData(null, "[Error] Level 'Level1' has no LevelGoals on its root; clearing it earns no stars.")]

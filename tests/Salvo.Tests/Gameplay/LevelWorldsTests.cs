@@ -41,15 +41,15 @@ public class LevelWorldsTests
     [InlineData("""[ { "name": "One", "firstLevel": 0 }, { "name": "Two", "firstLevel": 0 } ]""", "ascending order")]
     [InlineData("""[ { "name": "One", "firstLevel": 0 }, { "name": "Two", "firstLevel": 4 } ]""", "outside the 4 levels")]
     [InlineData("""[ { "name": "One", "firstLevel": -1 } ]""", "outside the 4 levels")]
-    [InlineData("""[ { "name": "One", "firstLevel": 0 }, null ]""", "entry 1 is empty")]
-    public void A_list_with_misplaced_worlds_is_a_content_error_naming_the_file_and_the_field(string worlds, string problem)
+    [InlineData("""[ { "name": "One", "firstLevel": 0 }, null ]""", "a list entry cannot be null", "worlds[1]")]
+    public void A_list_with_misplaced_worlds_is_a_content_error_naming_the_file_and_the_field(string worlds, string problem, string field = "worlds")
     {
         using var world = WorldWithList(worlds);
 
         var ex = Assert.Throws<ContentException>(() => world.Engine.Content.LoadSettings("Settings/LevelsList"));
 
         Assert.EndsWith("Settings/LevelsList.json", ex.File, StringComparison.Ordinal);
-        Assert.Equal(("LevelsList", "worlds"), (ex.ObjectName, ex.Field));
+        Assert.Equal(("LevelsList", field), (ex.ObjectName, ex.Field));
         Assert.Contains(problem, ex.Message, StringComparison.Ordinal);
     }
 }

@@ -139,7 +139,7 @@ public class LevelsTests
         var error = Assert.Throws<HostEngine.Content.ContentException>(() => LevelsList.Instance);
 
         Assert.Contains("Settings/LevelsList.json", error.Message, StringComparison.Ordinal);
-        Assert.Contains("field 'levels': entry 1 names no level template", error.Message, StringComparison.Ordinal);
+        Assert.Contains("field 'levels[1]': a list entry cannot be null", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -110,4 +110,36 @@ public class LevelMapLayoutTests
 
         Assert.Equal(23, shown.Count);
     }
+
+    [Fact]
+    public void The_page_controls_page_back_and_on_one_page_at_a_time_and_stop_at_the_ends()
+    {
+        using var world = MapOf(23, """{ "name": "Meadow", "firstLevel": 0 }""", frontier: 20, perRow: 2);
+        var map = Map(world);
+        var root = world.Engine.Scenes.ActiveScene!.GetRoot(0).Transform;
+        var previous = root.GetChild(1).SceneObject.GetComponent<UiButton>()!;
+        var next = root.GetChild(2).SceneObject.GetComponent<UiButton>()!;
+        var last = map.PageCount - 1;
+        var opened = map.Page;
+        Assert.True(last >= 2 && opened > 0, $"{map.PageCount} page(s), opened on {opened}");
+
+        previous.Click();
+        Assert.Equal(opened - 1, map.Page);
+        Assert.True(next.Interactable);
+        next.Click();
+        Assert.Equal(opened, map.Page);
+
+        for (var i = opened; i < last + 2; i++)
+            next.Click();
+        Assert.Equal(last, map.Page);
+        Assert.False(next.Interactable);
+        Assert.True(previous.Interactable);
+
+        for (var i = 0; i < last + 2; i++)
+            previous.Click();
+        Assert.Equal(0, map.Page);
+        Assert.False(previous.Interactable);
+        Assert.True(map.Tiles[0].SceneObject.ActiveInHierarchy);
+        Assert.False(map.Tiles[20].SceneObject.ActiveInHierarchy);
+    }
 }

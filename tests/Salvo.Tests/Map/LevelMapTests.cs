@@ -143,6 +143,24 @@ public sealed class LevelMapTests : IDisposable
     }
 
     [Fact]
+    public void Continue_after_a_replay_left_unfinished_plays_the_frontier()
+    {
+        using var game = Start(frontier: 3);
+        PressToLevel(game, game.Map!.Tiles[1].Button!);
+        Assert.Equal(LevelName(1), PlayedLevelName());
+
+        // Left through the pause panel, neither won nor lost: the replay is still the level chosen.
+        game.Press(game.Component<UiButton>("Pause"));
+        game.Input.Tap(game.Component<UiButton>("LevelMapSlot").ScreenRect.Center);
+        Assert.True(game.StepUntil(() => game.Map is not null, 10), "the pause panel's map button did not open the map");
+
+        PressToLevel(game, game.Map!.ContinueButton!);
+        Assert.Equal(LevelName(3), PlayedLevelName());
+        Assert.Equal(3, game.Prefs.GetInt(LevelsList.CurrentLevelIndexKey));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void Each_tile_shows_the_stored_best_stars_of_its_level()
     {
         int[] best = [3, 1, 2];

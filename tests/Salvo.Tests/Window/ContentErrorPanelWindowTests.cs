@@ -1,12 +1,10 @@
-using System.Diagnostics;
-
 /// <summary>A broken edit under a watched window is shown on screen, over the level that goes on running.</summary>
 [Collection(DisplayCollection.Name)]
 public sealed class ContentErrorPanelWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    [XvfbFact]
+    [XvfbFact(xdotool: true)]
     public void A_broken_level_file_is_shown_in_a_panel_in_the_window()
     {
         using var x = XServer.Start();
@@ -22,16 +20,20 @@ public sealed class ContentErrorPanelWindowTests
                 File.Copy(file, to);
             }
 
-            using var game = new GameProcess(x.Display, "--watch", "--verbose", "--content", content, "--seconds", "12", "--screenshot", shot).Start();
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < Patience && !game.Lines.Any(l => l.Contains("Scene 'Game' activated", StringComparison.Ordinal)))
-                Thread.Sleep(25);
+            using var game = new GameProcess(x.Display, "--watch", "--verbose", "--content", content, "--seconds", "300", "--screenshot", shot).Start();
+            var window = x.WaitForWindow("Salvo", TimeSpan.FromSeconds(20));
+            Assert.True(window is not null, "the window never appeared\n" + game.Output);
+            Assert.True(game.WaitUntil(() => game.Lines.Any(l => l.Contains("Scene 'Game' activated", StringComparison.Ordinal)), Patience), "the level was not built\n" + game.Output);
             var level = Path.Combine(content, "templates", "levels", "Level1.json");
             File.WriteAllText(level, File.ReadAllText(level).Replace("\"_threeStarRockets\": 6", "\"_threeStarRockets\": \"six\"", StringComparison.Ordinal));
+
+            // The panel is shown in the frame that logs the error; the screenshot is the last frame, taken at the close.
+            const string Error = "[Error] Content error in content/templates/levels/Level1.json, object 'Level1/LevelGoals', field '_threeStarRockets': expected a number, found the string \"six\"";
+            Assert.True(game.WaitUntil(() => game.Lines.Contains(Error), Patience), "the broken edit was not reported\n" + game.Output);
+            x.PressEscape(window!);
             Assert.True(game.WaitForExit(Patience), "the game did not end in time:\n" + game.Output);
 
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
-            Assert.Contains("[Error] Content error in content/templates/levels/Level1.json, object 'Level1/LevelGoals', field '_threeStarRockets': expected a number, found the string \"six\"", game.Lines);
             Assert.True(File.Exists(shot), "no screenshot: the window did not open\n" + game.Output);
 
             // A corner of the plate that no line of text reaches: the panel's deep red over the sky and the lawn.

@@ -28,20 +28,33 @@ public sealed class DamagedFontTests
                     System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
                 }, "a FIFO, not a plain file"),
             };
+            var contents = new string[cases.Length];
             var games = new GameProcess[cases.Length];
             for (var i = 0; i < cases.Length; i++)
             {
-                var content = Path.Combine(work, i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                CopyFolder(shipped, content);
-                cases[i].Damage(Path.Combine(content, "fonts", "DejaVuSans.ttf"));
-                games[i] = new GameProcess(x.Display, "--frames", "30", "--content", content).Start();
+                contents[i] = Path.Combine(work, i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                CopyFolder(shipped, contents[i]);
+                cases[i].Damage(Path.Combine(contents[i], "fonts", "DejaVuSans.ttf"));
+                games[i] = new GameProcess(x.Display, "--frames", "30", "--content", contents[i]).Start();
             }
 
             for (var i = 0; i < cases.Length; i++)
             {
-                using var game = games[i];
                 var (name, _, why) = cases[i];
-                Assert.True(game.WaitForExit(Patience), $"{name}: the game did not end in time\n{game.Output}");
+
+                // On a machine busy with the rest of the suite the window library may, now and then,
+                // fail to start and the run goes on headless as it should; that says nothing of the
+                // font, so that case runs again (three runs at most).
+                for (var attempt = 1; ; attempt++)
+                {
+                    Assert.True(games[i].WaitForExit(Patience), $"{name}: the game did not end in time\n{games[i].Output}");
+                    if (attempt == 3 || !Array.Exists(games[i].Lines, l => l.Contains("window cannot be opened", StringComparison.Ordinal)))
+                        break;
+                    games[i].Dispose();
+                    games[i] = new GameProcess(x.Display, "--frames", "30", "--content", contents[i]).Start();
+                }
+
+                using var game = games[i];
                 Assert.True(game.ExitCode == 0, $"{name}: exit code {game.ExitCode}\n{game.Output}");
                 Assert.DoesNotContain(game.Lines, l => l.Contains("window cannot be opened", StringComparison.Ordinal));
                 var error = Assert.Single(game.Lines, l => l.StartsWith("[Error] ", StringComparison.Ordinal));

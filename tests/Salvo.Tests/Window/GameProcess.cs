@@ -71,6 +71,33 @@ internal sealed class GameProcess : IDisposable
         return false;
     }
 
+    /// <summary>Waits until <paramref name="done"/> holds, checked every few milliseconds; false when it did not within <paramref name="patience"/> or the game ended first.</summary>
+    public bool WaitUntil(Func<bool> done, TimeSpan patience)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > patience || _process.HasExited)
+                return done();
+            Thread.Sleep(25);
+        }
+
+        return true;
+    }
+
+    /// <summary>The preferences file as it is now; empty while there is none.</summary>
+    public string PrefsText()
+    {
+        try
+        {
+            return File.ReadAllText(PrefsPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
+    }
+
     public GameProcess Run(TimeSpan patience)
     {
         Start();

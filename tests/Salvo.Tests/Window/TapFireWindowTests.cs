@@ -48,13 +48,12 @@ public sealed class TapFireWindowTests
         }
 
         using var x = XServer.Start();
-        using var game = new GameProcess(x.Display, "--seconds", "14", "--verbose", "--content", content).Start();
-        Assert.True(x.WaitForWindow("Salvo", TimeSpan.FromSeconds(20)) is not null, "the window never appeared\n" + game.Output);
+        using var game = new GameProcess(x.Display, "--seconds", "300", "--verbose", "--content", content).Start();
+        var window = x.WaitForWindow("Salvo", TimeSpan.FromSeconds(20));
+        Assert.True(window is not null, "the window never appeared\n" + game.Output);
 
         // The window opens while the engine is still being built: wait for the level.
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (DateTime.UtcNow < until && !Array.Exists(game.Lines, l => l.Contains("Subscribe (Victory)", StringComparison.Ordinal)))
-            Thread.Sleep(50);
+        Assert.True(game.WaitUntil(() => Array.Exists(game.Lines, l => l.Contains("Subscribe (Victory)", StringComparison.Ordinal)), TimeSpan.FromSeconds(30)), "no level was built\n" + game.Output);
         Thread.Sleep(500);
 
         // The first tap starts the level; the second, one xdotool call whose press and release
@@ -67,9 +66,24 @@ public sealed class TapFireWindowTests
         Thread.Sleep(300);
         x.RunXdoTool("mousemove", px, py, "mousedown", "1", "mouseup", "1");
 
+        // The rocket flies and the kill's coin is stored: the run is closed once it is there.
+        game.WaitUntil(() => Coins(game.PrefsText()) >= 1, Patience);
+        x.PressEscape(window!);
         Assert.True(game.WaitForExit(Patience), "the game did not end\n" + game.Output);
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
-        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(game.PrefsPath));
-        Assert.True(prefs.RootElement.GetProperty("Resource_Coins").GetInt32() >= 1, "no dummy was killed\n" + game.Output);
+        Assert.True(Coins(File.ReadAllText(game.PrefsPath)) >= 1, "no dummy was killed\n" + game.Output);
+    }
+
+    private static int Coins(string prefs)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(prefs);
+            return doc.RootElement.TryGetProperty("Resource_Coins", out var coins) ? coins.GetInt32() : 0;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return 0;
+        }
     }
 }

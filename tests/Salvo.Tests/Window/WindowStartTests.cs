@@ -154,18 +154,25 @@ public sealed class WindowStartTests
     public void A_click_whose_press_and_release_reach_the_window_together_toggles_the_sound_button()
     {
         using var x = XServer.Start();
-        using var game = new GameProcess(x.Display, "--seconds", "12", "--verbose").Start();
-        Assert.True(x.WaitForWindow("Salvo", TimeSpan.FromSeconds(20)) is not null, "the window never appeared\n" + game.Output);
+        using var game = new GameProcess(x.Display, "--seconds", "300", "--verbose").Start();
+        var window = x.WaitForWindow("Salvo", TimeSpan.FromSeconds(20));
+        Assert.True(window is not null, "the window never appeared\n" + game.Output);
 
-        // The window opens while the engine is still being built: wait for the level, then a few frames more.
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (DateTime.UtcNow < until && !Array.Exists(game.Lines, l => l.Contains("Subscribe (Victory)", StringComparison.Ordinal)))
-            Thread.Sleep(50);
-        Thread.Sleep(1500);
+        // The window opens while the engine is still being built: wait for the level.
+        Assert.True(game.WaitUntil(() => Array.Exists(game.Lines, l => l.Contains("Subscribe (Victory)", StringComparison.Ordinal)), Patience), "no level was built\n" + game.Output);
 
-        // One xdotool call: the press and the release arrive between two of the window's polls.
-        x.RunXdoTool("mousemove", "1180", "138", "mousedown", "1", "mouseup", "1");
+        // One xdotool call: the press and the release arrive between two of the window's polls. A
+        // click that comes before the level's first frames have laid the button out finds nothing
+        // there and changes nothing; a click that lands is in the preferences within frames.
+        var toggled = false;
+        for (var attempt = 0; attempt < 10 && !toggled; attempt++)
+        {
+            x.RunXdoTool("mousemove", "1180", "138", "mousedown", "1", "mouseup", "1");
+            toggled = game.WaitUntil(() => game.PrefsText().Contains("\"SoundOn\": 0", StringComparison.Ordinal), TimeSpan.FromSeconds(5));
+        }
 
+        Assert.True(toggled, "no click toggled the sound\n" + game.Output);
+        x.PressEscape(window!);
         Assert.True(game.WaitForExit(Patience), "the game did not end\n" + game.Output);
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
         Assert.Contains("\"SoundOn\": 0", File.ReadAllText(game.PrefsPath), StringComparison.Ordinal);

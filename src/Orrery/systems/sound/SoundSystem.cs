@@ -40,9 +40,6 @@ public sealed class SoundSystem : OrrerySystem<SoundSystem>
     private Music playingMusic = Music.None;
     private bool isFade;
     private int musicRequests;
-    private int fadeId;
-    private AudioSource? fadingSource;
-    private float fadeStartVolume;
 
     public bool SoundOn
     {
@@ -174,13 +171,13 @@ public sealed class SoundSystem : OrrerySystem<SoundSystem>
         playingMusic = music;
         var request = ++musicRequests;
         var main = musicSource ?? throw new InvalidOperationException("SoundSystem has no musicSource; no music can play.");
-        if (main.IsPlaying)
-            yield return StartRoutine(FadeRoutine(main, settings.musicFadeOutLength));
+        var wait = AwaitQuiet(main, request, fadeMain: true);
+        while (wait.MoveNext())
+            yield return wait.Current;
 
-        // A request made while this one waited for its fade has started its own track: the last word is its.
+        // A request made while this one waited takes the source once the fades are over: the last word is its.
         if (request != musicRequests)
             yield break;
-        TakeOverFade(main);
         StopMusic(main);
         var element = settings.GetMusicElement(music);
         if (element is null)
@@ -198,15 +195,13 @@ public sealed class SoundSystem : OrrerySystem<SoundSystem>
         var sources = GetAllAudioSources();
         var second = sources.Count >= 2 ? sources[1] : main.SceneObject.AddComponent<AudioSource>();
 
-        if (fadePrevious && main.IsPlaying)
-            yield return StartRoutine(FadeRoutine(main, settings.musicFadeOutLength));
+        var wait = AwaitQuiet(main, request, fadePrevious);
+        while (wait.MoveNext())
+            yield return wait.Current;
         if (request != musicRequests)
             yield break;
 
         // Both layers start in this one step, so they stay in step.
-        TakeOverFade(main);
-        TakeOverFade(second);
-
         // Only what a layer must share with the main source, copied once no fade holds the main's
         // volume down. The output group goes too: a new source has none, and outside the music
         // group the music switch would not reach the layer.
@@ -233,18 +228,15 @@ public sealed class SoundSystem : OrrerySystem<SoundSystem>
 
     /// <summary>
     /// Lowers <paramref name="source"/> toward <see cref="SoundSettings.minFadeVolumeMultiplier"/> of its
-    /// own volume, then stops it and puts the volume back. One fade at a time; a track started on the
-    /// source meanwhile takes the fade over, and the fade then leaves the source alone.
+    /// own volume, then stops it and puts the volume back. One fade at a time; a play request made
+    /// meanwhile waits for it to end (see <see cref="AwaitQuiet"/>).
     /// </summary>
     private IEnumerator FadeRoutine(AudioSource? source, float time)
     {
         if (isFade || !Alive.Is(source))
             yield break;
         isFade = true;
-        var id = ++fadeId;
-        fadingSource = source;
         var startVolume = source!.Volume;
-        fadeStartVolume = startVolume;
         var start = startVolume;
         var end = start * settings.minFadeVolumeMultiplier;
         var step = 1f / time;
@@ -255,29 +247,32 @@ public sealed class SoundSystem : OrrerySystem<SoundSystem>
             i = time > 0f ? i + step * Clock.UnscaledDeltaTime : float.PositiveInfinity;
             source!.Volume = start + (end - start) * Math.Clamp(i, 0f, 1f);
             yield return FadePass;
-            if (id != fadeId)
-                yield break;
         }
         while (i <= 1f);
 
         source!.Volume = startVolume;
         isFade = false;
-        fadingSource = null;
         StopMusic(source);
     }
 
     /// <summary>
-    /// Ends a fade of <paramref name="source"/> before a new track starts on it, with the volume put
-    /// back: left to run, the fade would lower the new track and then stop it.
+    /// The wait of a play request before its track starts: a fade that runs is let end (it puts the
+    /// volume back and stops its source), so that no new track is lowered or stopped by a fade, nor
+    /// cut in at full volume while the old one is still going down; then, when
+    /// <paramref name="fadeMain"/>, what still plays on the main source fades out first. A later
+    /// request ends the wait: only the last one made goes on to start its track.
     /// </summary>
-    private void TakeOverFade(AudioSource source)
+    private IEnumerator AwaitQuiet(AudioSource main, int request, bool fadeMain)
     {
-        if (!isFade || !ReferenceEquals(fadingSource, source))
-            return;
-        source.Volume = fadeStartVolume;
-        isFade = false;
-        fadingSource = null;
-        fadeId++;
+        while (request == musicRequests)
+        {
+            if (isFade)
+                yield return null;
+            else if (fadeMain && Alive.Is(main) && main.IsPlaying)
+                yield return StartRoutine(FadeRoutine(main, settings.musicFadeOutLength));
+            else
+                yield break;
+        }
     }
 
     // ---- effects ----

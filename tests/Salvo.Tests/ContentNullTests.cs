@@ -1,0 +1,138 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using HostEngine.Content;
+using HostEngine.Logging;
+using HostEngine.Storage;
+
+/// <summary>
+/// A null where the content has a value: at any key or list entry of any settings file, template
+/// or scene, the file is refused with the content error naming it, at start (exit code 1) and when
+/// the folder is read again under --watch; nothing built from it ever meets the null.
+/// </summary>
+public sealed class ContentNullTests
+{
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    [Theory]
+    [InlineData("Settings/ShopSettings.json", "items[5].colours[3]", "object 'ShopSettings', field 'items[5].colours[3]'")]
+    [InlineData("Settings/ShopSettings.json", "items[1].levels", "field 'items[1].levels'")]
+    [InlineData("Settings/ProgressSettings.json", "featureSettings", "field 'featureSettings'")]
+    public void A_null_in_a_settings_list_ends_the_start_with_its_content_error(string file, string at, string named)
+    {
+        using var content = new ShippedContentCopy();
+        var root = JsonNode.Parse(content.Read(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        SetNull(root["fields"]!, Steps(at));
+        content.Write(file, root.ToJsonString(Indented));
+        using var run = new GameRun();
+        run.Play("--headless", "--frames", "5", "--content", content.Root);
+        Assert.Equal(1, run.ExitCode);
+        var error = Assert.Single(run.Errors);
+        Assert.Contains($"Content error in content/{file}", error, StringComparison.Ordinal);
+        Assert.Contains(named, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_null_at_any_key_or_entry_of_the_shipped_content_is_its_files_content_error()
+    {
+        using var content = new ShippedContentCopy();
+        var log = new Log { Console = null };
+        using var engine = GameBoot.CreateEngine(log, new PreferenceStore(null, log), seed: 1, contentRoot: content.Root);
+        var files = Directory.GetFiles(content.Root, "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(content.Root, f).Replace('\\', '/'))
+            .Where(f => !f.StartsWith(ContentStore.SchemaFolder, StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        Assert.Contains("Settings/ShopSettings.json", files);
+        Assert.Contains(files, f => f.StartsWith("scenes/", StringComparison.Ordinal));
+        Assert.Contains(files, f => f.StartsWith("templates/levels/", StringComparison.Ordinal));
+
+        var missed = new List<string>();
+        var placements = 0;
+        foreach (var file in files)
+        {
+            var text = content.Read(file);
+            var original = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+            foreach (var at in Positions(original, []))
+            {
+                var copy = original.DeepClone();
+                SetNull(copy, at);
+                content.Write(file, copy.ToJsonString());
+                placements++;
+                try
+                {
+                    engine.Content.ReadAgain();
+                    missed.Add($"{file} {Label(at)}: read without an error");
+                }
+                catch (ContentException ex) when (ex.Message.Contains($"content/{file}", StringComparison.Ordinal) && ex.Message.Contains("null", StringComparison.Ordinal))
+                {
+                }
+                catch (Exception ex)
+                {
+                    missed.Add($"{file} {Label(at)}: {ex.GetType().Name}: {ex.Message}");
+                }
+            }
+
+            content.Write(file, text);
+        }
+
+        Assert.True(placements > 1000, $"only {placements} places were tried");
+        Assert.True(missed.Count == 0, $"{missed.Count} of {placements} nulls were not refused:\n" + string.Join('\n', missed.Take(40)));
+
+        // Put back as shipped, the folder reads again cleanly.
+        engine.Content.ReadAgain();
+    }
+
+    /// <summary>Every key and list entry under <paramref name="node"/>, each as the keys and indices that lead to it.</summary>
+    private static IEnumerable<object[]> Positions(JsonNode node, object[] path)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (key, value) in obj)
+                {
+                    object[] at = [.. path, key];
+                    yield return at;
+                    if (value is not null)
+                    {
+                        foreach (var inner in Positions(value, at))
+                            yield return inner;
+                    }
+                }
+
+                break;
+            case JsonArray array:
+                for (var i = 0; i < array.Count; i++)
+                {
+                    object[] at = [.. path, i];
+                    yield return at;
+                    if (array[i] is { } value)
+                    {
+                        foreach (var inner in Positions(value, at))
+                            yield return inner;
+                    }
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>"items[5].colours[3]" as its keys and indices.</summary>
+    private static object[] Steps(string path) =>
+        path.Split('.').SelectMany(part => part.Split('[')
+            .Select((piece, i) => i == 0 ? (object)piece : int.Parse(piece.TrimEnd(']'), System.Globalization.CultureInfo.InvariantCulture)))
+            .ToArray();
+
+    private static string Label(object[] path) =>
+        string.Concat(path.Select((step, i) => step is int n ? $"[{n}]" : i == 0 ? (string)step : "." + step));
+
+    private static void SetNull(JsonNode root, params object[] steps)
+    {
+        var node = root;
+        for (var i = 0; i < steps.Length - 1; i++)
+            node = steps[i] is int n ? node[n]! : node[(string)steps[i]]!;
+        if (steps[^1] is int last)
+            node.AsArray()[last] = null;
+        else
+            node.AsObject()[(string)steps[^1]] = null;
+    }
+}
