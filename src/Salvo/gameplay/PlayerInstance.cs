@@ -111,6 +111,18 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
             ReadyToLounch = true;
     }
 
+    /// <summary>One rocket of the launch has hit: the others burst where they are.</summary>
+    public void BurstSalvo(Rocket hit)
+    {
+        if (!_salvo.Contains(hit))
+            return;
+        for (var i = 0; i < _salvo.Count; i++)
+        {
+            if (_salvo[i] != hit && Alive.Is(_salvo[i]))
+                _salvo[i].Burst();
+        }
+    }
+
     /// <summary>Another rocket of <paramref name="rocket"/>'s launch still in its steered flight, if any.</summary>
     public Rocket? SalvoRocketInFlight(Rocket rocket)
     {

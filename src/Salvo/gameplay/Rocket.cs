@@ -56,6 +56,8 @@ public sealed class Rocket : Behaviour, ITriggerHandler
     private bool _rearmed;
     private WaitSeconds? _pitchWait;
     private float _blastWidening = 1f;
+    private float _quick = 1f;
+    private bool _burst;
 
     public RocketStage Stage { get; private set; }
 
@@ -85,6 +87,33 @@ public sealed class Rocket : Behaviour, ITriggerHandler
             _stage1Rotation * quick,
             _timerToDestroy,
             radius);
+    }
+
+    /// <summary>
+    /// The player has taken the rocket in hand: a quick flight (Strong start) goes back to the
+    /// speeds as authored, so a steered rocket answers as it always does and only the flight
+    /// nobody steers is sooner.
+    /// </summary>
+    public void TakeInHand()
+    {
+        if (_quick == 1f)
+            return;
+        _stage1Speed /= _quick;
+        _stage2Speed /= _quick;
+        _speed /= _quick;
+        _quick = 1f;
+    }
+
+    /// <summary>
+    /// Bursts where it is, as if it had touched something: a salvo's rockets go off together when
+    /// one of them hits. A rocket already bursting, or not yet in its steered stage, is left alone.
+    /// </summary>
+    public void Burst()
+    {
+        if (_burst || Stage != RocketStage.Stage2)
+            return;
+        _burst = true;
+        StartRoutine(SplashRoutine());
     }
 
     /// <summary>How many pitching steps the first stage has made so far.</summary>
@@ -205,6 +234,7 @@ public sealed class Rocket : Behaviour, ITriggerHandler
         _stage2Speed = flight.Stage2Speed;
         _stage2Delay = flight.Stage2Delay;
         _stage1Rotation = flight.Stage1Rotation;
+        _quick = loadout.QuickFlight > 0f && float.IsFinite(loadout.QuickFlight) ? loadout.QuickFlight : 1f;
 
         _speed = _stage1Speed;
         Stage = RocketStage.Stage1;
@@ -216,7 +246,14 @@ public sealed class Rocket : Behaviour, ITriggerHandler
     protected override void OnPhysicsStep() =>
         Transform.Translate(new Vector3(0f, 0f, _speed * Clock.FixedDeltaTime), Space.Self);
 
-    void ITriggerHandler.OnTriggerEntered(Collider other) => StartRoutine(SplashRoutine());
+    void ITriggerHandler.OnTriggerEntered(Collider other)
+    {
+        _burst = true;
+        StartRoutine(SplashRoutine());
+
+        // The other rockets of the launch go off with this one.
+        PlayerInstance.Instance?.BurstSalvo(this);
+    }
 
     /// <summary>
     /// A rocket that ends without its splash (the self-destruct timer, or its scene going away)

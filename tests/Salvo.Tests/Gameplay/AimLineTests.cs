@@ -167,4 +167,45 @@ public class AimLineTests
         Assert.Null(landing);
         Assert.True(path.Count > 100 && path[^1].Y > 10f, "the path should still be traced upward");
     }
+
+    [Fact]
+    public void With_twin_rocket_the_salvo_bursts_together_and_the_launcher_is_ready_soon_after()
+    {
+        using var game = Level1("TwinRocket", 1);
+        game.Input.Press(game.ScreenPointOf(Ground(0f, 14f)));
+        game.Step(20);
+        game.Input.Release();
+        game.Step(2);
+        var rockets = game.Rockets();
+        Assert.Equal(2, rockets.Count);
+        Assert.True(game.StepUntil(() => rockets.All(r => r.Stage == RocketStage.Stage2), 120));
+
+        // One rocket is sent climbing away: it would fly on until its self-destruct time.
+        rockets[1].RotateRocket(new Vector2(0f, 60f));
+        Assert.True(game.StepUntil(() => rockets[0].Stage == RocketStage.Impact, 300), "the first rocket never came down");
+        Assert.Equal(RocketStage.Impact, rockets[1].Stage);
+        Assert.True(game.StepUntil(() => PlayerInstance.Instance!.ReadyToLounch, 60), "the launcher waited for the climbing rocket");
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void With_strong_start_a_rocket_flies_sooner_until_it_is_steered_and_then_at_its_own_speed()
+    {
+        using var game = Level1("StrongStart", 2);
+        var quick = Item(game, GameFeatureType.StrongStart).levels[1].effect;
+        game.Input.Press(game.ScreenPointOf(Ground(0f, 14f)));
+        game.Step(20);
+        game.Input.Release();
+        game.Step(2);
+        var rocket = Assert.Single(game.Rockets());
+        Assert.True(game.StepUntil(() => rocket.Stage == RocketStage.Stage2, 120));
+        var flying = rocket.Speed;
+
+        game.Input.Press(new Vector2(640f, 300f));
+        game.Step(2);
+        game.Input.MoveTo(new Vector2(700f, 300f));
+        game.Step(2);
+        Assert.Equal(flying / quick, rocket.Speed, 3);
+        Assert.True(quick > 1f);
+    }
 }
