@@ -27,7 +27,7 @@ public sealed class ContentErrorPanelWindowTests
             while (clock.Elapsed < Patience && !game.Lines.Any(l => l.Contains("Scene 'Game' activated", StringComparison.Ordinal)))
                 Thread.Sleep(25);
             var level = Path.Combine(content, "templates", "levels", "Level1.json");
-            File.WriteAllText(level, File.ReadAllText(level).Replace("\"_threeStarRockets\": 6", "\"_threeStarRockets\": \"six\"", StringComparison.Ordinal));
+            File.WriteAllText(level, File.ReadAllText(level).Replace("\"_threeStarRockets\": 8", "\"_threeStarRockets\": \"six\"", StringComparison.Ordinal));
             Assert.True(game.WaitForExit(Patience), "the game did not end in time:\n" + game.Output);
 
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
