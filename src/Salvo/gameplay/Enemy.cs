@@ -26,6 +26,17 @@ public sealed class Enemy : Behaviour
     [ContentRange(0, 3600)]
     private float _destroyDelay = 0f;
 
+    /// <summary>Seconds of game time the enemy stands where it was placed before it starts to walk.</summary>
+    [Authored]
+    [ContentRange(0, 3600)]
+    private float _startDelay = 0f;
+
+    // A hold that has this little left is over: steps of game time do not add up to it exactly.
+    private const float HoldSlack = 1e-4f;
+
+    private float _holdLeft;
+    private EnemyWalkAnimation? _walk;
+
     private float _speed;
     private Spowner? _spawner;
     private PlayerInstance? _launcher;
@@ -39,7 +50,11 @@ public sealed class Enemy : Behaviour
 
     public int Health => _health;
 
-    public float Speed => _speed;
+    /// <summary>The pace it walks at: 0 while it still stands and once it is dead.</summary>
+    public float Speed => Holding ? 0f : _speed;
+
+    /// <summary>True while an authored start delay still holds it where it stands.</summary>
+    public bool Holding => _holdLeft > HoldSlack && _speed > 0f;
 
     /// <summary>The root capsule, the enemy's body while it lives.</summary>
     public CapsuleCollider? Body => _capsule;
@@ -117,6 +132,12 @@ public sealed class Enemy : Behaviour
         for (var i = 0; i < _rigids.Length; i++)
             _rigids[i].IsKinematic = true;
 
+        // One held back by a start delay stands still, legs and all, until its time comes.
+        _holdLeft = _startDelay;
+        _walk = SceneObject.GetComponentInChildren<EnemyWalkAnimation>();
+        if (Holding && _walk is not null)
+            _walk.Enabled = false;
+
         _launcher = PlayerInstance.Instance;
         _spawner = Spowner.Instance;
         if (_spawner is { } spawner)
@@ -129,6 +150,14 @@ public sealed class Enemy : Behaviour
     {
         if (_speed <= 0f)
             return;
+        if (_holdLeft > HoldSlack)
+        {
+            _holdLeft -= Clock.FixedDeltaTime;
+            if (_holdLeft <= HoldSlack && _walk is not null)
+                _walk.Enabled = true;
+            return;
+        }
+
         Transform.Translate(Transform.Forward * (_speed * Clock.FixedDeltaTime), Space.World);
 
         // Past the launcher nothing can stop it any more: left walking, it would hold the level open for good.

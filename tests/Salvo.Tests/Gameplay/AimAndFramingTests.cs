@@ -227,8 +227,9 @@ public class AimAndFramingTests
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, true)]
-    [InlineData(2, false)]
-    public void Drag_to_steer_shows_on_the_first_two_levels_from_the_first_launch_until_the_first_steer(int level, bool shown)
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void Drag_to_steer_shows_on_the_first_levels_up_to_the_steering_lesson_from_the_first_launch_until_the_first_steer(int level, bool shown)
     {
         var prefs = new PreferenceStore(null);
         prefs.SetInt(LevelsList.CurrentLevelIndexKey, level);

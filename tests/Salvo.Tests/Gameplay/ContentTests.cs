@@ -102,7 +102,7 @@ public class ContentTests
     }
 
     [Fact]
-    public void Twenty_levels_fall_into_three_worlds_each_in_its_own_air_closed_by_a_boss_with_shields_from_the_second_on()
+    public void Twenty_levels_fall_into_three_worlds_each_in_its_own_air_closed_by_a_boss_with_shields_in_every_world_from_the_second_on()
     {
         using var world = RealWorld();
         var list = LevelsList.Instance!;
@@ -112,6 +112,7 @@ public class ContentTests
         var airs = new List<UiColor>();
         for (var w = 0; w < list.worlds.Count; w++)
         {
+            var shieldsInWorld = false;
             var first = list.worlds[w].firstLevel;
             var end = w + 1 < list.worlds.Count ? list.worlds[w + 1].firstLevel : list.levels.Count;
             for (var i = first; i < end; i++)
@@ -131,12 +132,13 @@ public class ContentTests
                 var shielded = All<EnemyShield>(level).Count > 0 || spawned.Exists(k => k.GetComponent<EnemyShield>() is not null);
                 if (w == 0)
                     Assert.False(shielded, $"{name}: a shielded enemy in the first world");
-                else if (i == first)
-                    Assert.True(shielded, $"{name} opens world {w + 1} without a shielded enemy");
+                shieldsInWorld |= shielded;
                 foreach (var k in spawned)
                     SceneObject.DestroyNow(k);
                 SceneObject.DestroyNow(level);
             }
+
+            Assert.True(w == 0 || shieldsInWorld, $"world {w + 1} has no shielded enemy");
         }
 
         Assert.Equal(3, airs.Distinct().Count());
@@ -144,11 +146,13 @@ public class ContentTests
     }
 
     [Fact]
-    public void Levels_grow_harder_one_after_the_other()
+    public void Each_world_asks_more_than_the_one_before_and_its_boss_level_the_most_of_it()
     {
+        // What a level asks: every splash its placed enemies take, and one for each spawn of its schedule.
         using var world = RealWorld();
-        var previous = -1f;
-        foreach (var template in LevelsList.Instance!.levels)
+        var list = LevelsList.Instance!;
+        var asked = new List<int>();
+        foreach (var template in list.levels)
         {
             var level = world.Engine.Content.Instantiate(template!);
             var spawner = All<Spowner>(level)[0];
@@ -165,10 +169,23 @@ public class ContentTests
             var placed = 0;
             foreach (var enemy in All<Enemy>(level))
                 placed += enemy.Health;
-            var difficulty = spawns + placed;
-            Assert.True(difficulty > previous, $"{template!.Name} ({difficulty}) is not harder than the level before it ({previous})");
-            previous = difficulty;
+            asked.Add(spawns + placed);
             SceneObject.DestroyNow(level);
+        }
+
+        var previousMean = 0.0;
+        var previousBoss = 0;
+        for (var w = 0; w < list.worlds.Count; w++)
+        {
+            var first = list.worlds[w].firstLevel;
+            var end = w + 1 < list.worlds.Count ? list.worlds[w + 1].firstLevel : list.levels.Count;
+            var levels = asked.GetRange(first, end - first);
+            var boss = levels[^1];
+            Assert.True(levels.Take(levels.Count - 1).All(a => a < boss), $"world {w + 1}: a level asks as much as its boss level ({string.Join(", ", levels)})");
+            Assert.True(levels.Average() > previousMean, $"world {w + 1} asks {levels.Average():0.0} a level, no more than the world before ({previousMean:0.0})");
+            Assert.True(boss > previousBoss, $"world {w + 1}'s boss level asks {boss}, no more than the one before ({previousBoss})");
+            previousMean = levels.Average();
+            previousBoss = boss;
         }
     }
 

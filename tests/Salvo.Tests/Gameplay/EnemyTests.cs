@@ -6,12 +6,12 @@ public class EnemyTests
 {
     // The part sits clear of the body capsule: a collider switched off in the frame of the death
     // still nudges a body that overlapped it in the next step, which would blur the toss numbers.
-    private static string EnemyJson(int health = 1, string speed = "[0, 0]", float force = 1000f) => $$"""
+    private static string EnemyJson(int health = 1, string speed = "[0, 0]", float force = 1000f, float startDelay = 0f) => $$"""
         {
           "name": "TestEnemy",
           "components": [
             { "type": "CapsuleCollider", "fields": { "Radius": 0.4, "Height": 1.8, "Center": [0, 0.9, 0] } },
-            { "type": "Enemy", "fields": { "_health": {{health}}, "_speedRange": {{speed}}, "_ragdollForce": [{{force}}, {{force}}], "_destroyDelay": 1 } },
+            { "type": "Enemy", "fields": { "_health": {{health}}, "_speedRange": {{speed}}, "_ragdollForce": [{{force}}, {{force}}], "_destroyDelay": 1, "_startDelay": {{startDelay.ToString(System.Globalization.CultureInfo.InvariantCulture)}} } },
             { "type": "EnemyWalkAnimation", "fields": { "_leftLeg": { "ref": "part" } } }
           ],
           "children": [
@@ -59,6 +59,49 @@ public class EnemyTests
         Assert.Equal(enemy.Speed * 0.2f, Vector3.Distance(before, enemy.Transform.Position), 3);
         Assert.Equal(before.X, enemy.Transform.Position.X, 4);
         Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void A_start_delay_holds_the_enemy_still_and_counted_then_it_walks_as_any()
+    {
+        using var world = new GameplayWorld(fixedDeltaTime: 0.02f);
+        var spawner = MakeSpawner(world.Engine);
+        var enemy = MakeEnemy(world, EnemyJson(speed: "[2, 2]", startDelay: 0.1f), new Vector3(0, 0, 10));
+        var walk = enemy.GetComponent<EnemyWalkAnimation>()!;
+        var start = enemy.Transform.Position;
+
+        Assert.Equal(1, spawner.EnemyCount);
+        world.Frames(4, dt: 0.02f);
+        Assert.True(enemy.Holding);
+        Assert.Equal(0f, enemy.Speed);
+        Assert.False(walk.Enabled);
+        Assert.Equal(start, enemy.Transform.Position);
+
+        // The hold covers 0.1 s of steps; the walk starts with the step after.
+        world.Frames(6, dt: 0.02f);
+        Assert.False(enemy.Holding);
+        Assert.Equal(2f, enemy.Speed);
+        Assert.True(walk.Enabled);
+        Assert.Equal(2f * 0.02f * 5, Vector3.Distance(start, enemy.Transform.Position), 3);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void An_enemy_killed_while_held_stays_dead_and_still_when_its_delay_runs_out()
+    {
+        using var world = new GameplayWorld(fixedDeltaTime: 0.02f);
+        var spawner = MakeSpawner(world.Engine);
+        var enemy = MakeEnemy(world, EnemyJson(speed: "[2, 2]", startDelay: 0.1f), new Vector3(0, 0, 10));
+
+        enemy.GetDamage(new Vector3(0, 0, 8));
+        var root = enemy.Transform.Position;
+        world.Frames(10, dt: 0.02f);
+
+        Assert.False(enemy.IsAlive);
+        Assert.False(enemy.GetComponent<EnemyWalkAnimation>()!.Enabled);
+        Assert.Equal(0f, enemy.Speed);
+        Assert.Equal(root, enemy.Transform.Position);
+        Assert.Equal(0, spawner.EnemyCount);
     }
 
     [Theory]

@@ -72,8 +72,8 @@ public class LevelFlowTests
         }
 
         Assert.True(won, "the first level was not won within two minutes\n" + string.Join('\n', game.Lines.FindAll(l => !l.Contains("DEBUG", StringComparison.Ordinal))));
-        // Six kills, and the reward of any progress level the kills and the stars reached.
-        Assert.Equal(coins + ProgressLedger.Real().CoinsFor(6, game.Prefs.GetInt("Resource_ProgressLevel", 0)), game.Coins);
+        // Eight kills, and the reward of any progress level the kills and the stars reached.
+        Assert.Equal(coins + ProgressLedger.Real().CoinsFor(8, game.Prefs.GetInt("Resource_ProgressLevel", 0)), game.Coins);
         Assert.Contains(game.Lines, l => l.Contains("Invoke Global Event (Victory)", StringComparison.Ordinal));
 
         game.Input.Release();

@@ -28,13 +28,13 @@ public class LevelStarsTests
             GlobalEventsSystem.Instance!.Invoke(GlobalEventType.RocketControl);
     }
 
-    // The first level asks three stars for at most 6 rockets (one a kill) and two for at most 9.
+    // The first level asks three stars for at most 8 rockets (one a kill) and two for at most 11.
     [Theory]
     [InlineData(0, 3)]
-    [InlineData(6, 3)]
-    [InlineData(7, 2)]
+    [InlineData(8, 3)]
     [InlineData(9, 2)]
-    [InlineData(10, 1)]
+    [InlineData(11, 2)]
+    [InlineData(12, 1)]
     [InlineData(40, 1)]
     public void A_clear_earns_its_stars_by_the_rockets_it_took_and_the_panel_fills_them_in_one_after_another(int rockets, int stars)
     {
@@ -74,7 +74,7 @@ public class LevelStarsTests
         var awarded = new List<(int, int)>();
         LevelStars.Of(game.Engine).Awarded += (level, earned) => awarded.Add((level, earned));
         game.Step(1);
-        Fire(8);
+        Fire(10);
 
         var end = LevelComplete.Find(game.Engine)!;
         end.OnLevelFailed();
@@ -89,7 +89,7 @@ public class LevelStarsTests
         GlobalEventsSystem.Instance!.Invoke(GlobalEventType.Victory);
         game.Step(2);
 
-        // Ten rockets in all would be one star; the retry's own two are three.
+        // Twelve rockets in all would be one star; the retry's own two are three.
         Assert.Equal([(0, 3)], awarded);
         Assert.Empty(game.Errors);
     }
@@ -118,7 +118,9 @@ public class LevelStarsTests
         Assert.Equal(Count(run.Lines, "Invoke Global Event (Victory)"), awards.Count);
         Assert.Contains(awards, a => a.Level == 0 && a.Stars > 1);
         Assert.Contains(awards, a => a.Level > 0 && a.Stars < 3);
-        var expected = new[] { 1, 3, 3, 3, 3 };
+        // The run may clear more levels than the stored file held; those start from none.
+        var expected = new int[Math.Max(5, awards.Max(a => a.Level) + 1)];
+        new[] { 1, 3, 3, 3, 3 }.CopyTo(expected, 0);
         foreach (var (level, _, stars) in awards)
             expected[level] = Math.Max(expected[level], stars);
         Assert.Equal(expected, StoredStars(run));

@@ -46,7 +46,7 @@ public class StatisticsTests
         using var run = new GameRun();
         File.WriteAllText(StatisticsPath(run), damaged);
 
-        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "30", "--verbose");
+        run.Play("--headless", "--autoplay", "--seed", "1", "--seconds", "50", "--verbose");
 
         Assert.Equal(0, run.ExitCode);
         var error = Assert.Single(run.Errors);

@@ -36,19 +36,19 @@ public class HudTests
         game.Step(2);
         var spawner = Spowner.Instance!;
 
-        // The first level: three dummies placed by hand, and three walkers on the spawner's schedule (waits of 2, 1.9, 1.8 s).
-        Assert.Equal("Enemies: 6", game.LabelText("EnemiesLeft"));
+        // The first level: three dummies placed by hand, and five walkers on the spawner's schedule (waits of 2, 1.9, 1.8, 1.7, 1.6 s).
+        Assert.Equal("Enemies: 8", game.LabelText("EnemiesLeft"));
 
         foreach (var dummy in game.Enemies().FindAll(e => e.SceneObject.Name == "Dummy"))
             dummy.Die(dummy.Transform.Position + new Vector3(0, 0, -1));
         game.Step();
-        Assert.Equal("Enemies: 3", game.LabelText("EnemiesLeft"));
+        Assert.Equal("Enemies: 5", game.LabelText("EnemiesLeft"));
 
         // A walker sent comes off the schedule and onto the field: the count holds.
         Assert.True(game.StepUntil(() => spawner.SpownCount == 1, 60 * 4), "the spawner sent no walker");
         game.Step(2);
         Assert.Equal(1, spawner.EnemyCount);
-        Assert.Equal("Enemies: 3", game.LabelText("EnemiesLeft"));
+        Assert.Equal("Enemies: 5", game.LabelText("EnemiesLeft"));
         Assert.Empty(game.Errors);
     }
 

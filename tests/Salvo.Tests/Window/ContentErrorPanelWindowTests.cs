@@ -25,7 +25,7 @@ public sealed class ContentErrorPanelWindowTests
             Assert.True(window is not null, "the window never appeared\n" + game.Output);
             Assert.True(game.WaitUntil(() => game.Lines.Any(l => l.Contains("Scene 'Game' activated", StringComparison.Ordinal)), Patience), "the level was not built\n" + game.Output);
             var level = Path.Combine(content, "templates", "levels", "Level1.json");
-            File.WriteAllText(level, File.ReadAllText(level).Replace("\"_threeStarRockets\": 6", "\"_threeStarRockets\": \"six\"", StringComparison.Ordinal));
+            File.WriteAllText(level, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(level), "\"_threeStarRockets\":\\s*\\d+", "\"_threeStarRockets\": \"six\""));
 
             // The panel is shown in the frame that logs the error; the screenshot is the last frame, taken at the close.
             const string Error = "[Error] Content error in content/templates/levels/Level1.json, object 'Level1/LevelGoals', field '_threeStarRockets': expected a number, found the string \"six\"";
