@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 using HostEngine;
 using HostEngine.Content;
 using HostEngine.Input;
@@ -243,10 +244,11 @@ internal static class GameRunner
             engine.Scenes.LoadNow(first);
             if (options.Watch)
                 LiveReload.Start(engine);
+            using var interrupt = new Interrupt();
             if (window is null)
-                RunFrames(engine, options);
+                RunFrames(engine, options, interrupt);
             else
-                RunWindowFrames(engine, window, options);
+                RunWindowFrames(engine, window, options, interrupt);
         }
         catch (ContentException ex)
         {
@@ -282,10 +284,10 @@ internal static class GameRunner
         return true;
     }
 
-    private static void RunFrames(Engine engine, CommandLine options)
+    private static void RunFrames(Engine engine, CommandLine options, Interrupt interrupt)
     {
         var clock = engine.Clock;
-        while (!engine.StopRequested)
+        while (!engine.StopRequested && !interrupt.Requested)
         {
             if (options.Frames is int n && clock.FrameCount >= n)
                 break;
@@ -324,12 +326,12 @@ internal static class GameRunner
     /// only on game time and draw nothing that needs a steady pace, so up to the first game frame
     /// they run in frames of 1/60 s as fast as the machine allows, as a headless run does.
     /// </summary>
-    private static void RunWindowFrames(Engine engine, GameWindow window, CommandLine options)
+    private static void RunWindowFrames(Engine engine, GameWindow window, CommandLine options, Interrupt interrupt)
     {
         var clock = engine.Clock;
         var settings = ScenesSettings.Instance;
         var starting = true;
-        while (!engine.StopRequested && !window.CloseRequested)
+        while (!engine.StopRequested && !window.CloseRequested && !interrupt.Requested)
         {
             if (options.Frames is int n && clock.FrameCount >= n)
                 break;
@@ -352,6 +354,44 @@ internal static class GameRunner
                 engine.Log.Error(error!);
                 engine.RequestStop(1);
             }
+        }
+    }
+
+    /// <summary>
+    /// Ctrl+C in the terminal (SIGINT), or a polite kill (SIGTERM), ends the run the way closing
+    /// the window does: at the end of the frame under way, with the preferences and saves written
+    /// and exit code 0. The signal itself only raises a flag the frame loop reads.
+    /// </summary>
+    private sealed class Interrupt : IDisposable
+    {
+        private readonly PosixSignalRegistration? _int;
+        private readonly PosixSignalRegistration? _term;
+        private volatile bool _requested;
+
+        public Interrupt()
+        {
+            try
+            {
+                _int = PosixSignalRegistration.Create(PosixSignal.SIGINT, Handle);
+                _term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handle);
+            }
+            catch (PlatformNotSupportedException)
+            {
+            }
+        }
+
+        public bool Requested => _requested;
+
+        private void Handle(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            _requested = true;
+        }
+
+        public void Dispose()
+        {
+            _int?.Dispose();
+            _term?.Dispose();
         }
     }
 }

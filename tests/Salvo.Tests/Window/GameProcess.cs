@@ -57,6 +57,13 @@ internal sealed class GameProcess : IDisposable
         return this;
     }
 
+    /// <summary>Asks the game to end as Ctrl+C in its terminal does (SIGINT).</summary>
+    public void Interrupt()
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-INT", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })!;
+        kill.WaitForExit();
+    }
+
     /// <summary>Waits for the end; false (and the process killed) when it did not end in time.</summary>
     public bool WaitForExit(TimeSpan patience)
     {
