@@ -24,6 +24,8 @@ internal sealed class WindowInput : IInputSource, IDisposable
     private Vector2 _pointer;
     private bool _pauseKey;
     private bool _pauseKeySinceSample;
+    private bool _backKey;
+    private bool _backKeySinceSample;
     private RawClicks? _raw;
 
     /// <summary>Counts the X server's own button events as well, so a click inside one poll is not lost.</summary>
@@ -57,6 +59,8 @@ internal sealed class WindowInput : IInputSource, IDisposable
             _pressed = _released = true;
         _pauseKey = Raylib.IsKeyDown(KeyboardKey.P);
         _pauseKeySinceSample |= _pauseKey;
+        _backKey = Raylib.IsKeyDown(KeyboardKey.Escape);
+        _backKeySinceSample |= _backKey;
     }
 
     // A press and its release inside one poll leave the button's state as it was: only the
@@ -95,5 +99,7 @@ internal sealed class WindowInput : IInputSource, IDisposable
         // A key that went down and up between two frames still counts as held for one of them.
         state.PauseKey = _pauseKeySinceSample;
         _pauseKeySinceSample = _pauseKey;
+        state.BackKey = _backKeySinceSample;
+        _backKeySinceSample = _backKey;
     }
 }
