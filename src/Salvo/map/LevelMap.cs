@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using HostEngine.Content;
 using HostEngine.Core;
+using HostEngine.Input;
 using HostEngine.Ui;
 using HostEngine;
 
@@ -11,7 +12,8 @@ using HostEngine;
 /// frontier can be played, a cleared one again; those past it are locked. Continue plays the
 /// frontier. The tiles are made in code from the level list, so the map follows the list
 /// whatever its length. A line under the tiles gives the star goals of the level under the
-/// pointer, or of the frontier; a badge on Shop counts what the player can buy there now.
+/// pointer, or of the frontier; a badge on Shop counts what the player can buy there now. The
+/// back key (Esc) goes back to the game as Continue does.
 /// </summary>
 public sealed class LevelMap : Behaviour
 {
@@ -234,6 +236,13 @@ public sealed class LevelMap : Behaviour
 
     protected override void OnFrame()
     {
+        // The back key (Esc) goes back to the game, where the player left off.
+        if (Engine.Input.GetButtonDown(InputSystem.Back))
+        {
+            Continue();
+            return;
+        }
+
         if (_detail is null || _tiles.Count == 0)
             return;
         var pointer = Engine.Input.PointerPosition;
