@@ -36,6 +36,9 @@ internal sealed class LiveReload : Behaviour
     public static LiveReload Start(Engine engine)
     {
         var root = engine.Content.Root ?? throw new InvalidOperationException("The engine has no content folder to watch.");
+        // Followed from before the watch is made: the index gathers a type's first list from the
+        // loaded scenes' roots, which an object kept across loads is not among.
+        engine.Components.Enabled<LiveReload>();
         var obj = new SceneObject(engine, "Content watch");
         obj.KeepAcrossLoads();
         var reload = obj.AddComponent<LiveReload>();
