@@ -61,6 +61,15 @@ internal sealed class WindowInput : IInputSource, IDisposable
         _pauseKeySinceSample |= _pauseKey;
         _backKey = Raylib.IsKeyDown(KeyboardKey.Escape);
         _backKeySinceSample |= _backKey;
+
+        // A key pressed and let go inside one poll leaves it up: the poll's queue of presses tells.
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (key == (int)KeyboardKey.P)
+                _pauseKeySinceSample = true;
+            else if (key == (int)KeyboardKey.Escape)
+                _backKeySinceSample = true;
+        }
     }
 
     // A press and its release inside one poll leave the button's state as it was: only the

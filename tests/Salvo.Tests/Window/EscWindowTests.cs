@@ -1,0 +1,39 @@
+/// <summary>Esc in the window as a player presses it: the way back, never a way out by itself.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class EscWindowTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    [XvfbFact(xdotool: true)]
+    public void Esc_pauses_instead_of_closing_and_only_the_answered_quit_question_ends_the_run()
+    {
+        using var x = XServer.Start();
+        using var game = new GameProcess(x.Display, "--seconds", "50", "--verbose").Start();
+        Assert.True(x.WaitForWindow("Salvo", TimeSpan.FromSeconds(20)) is not null, "the window never appeared\n" + game.Output);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < until && !Array.Exists(game.Lines, l => l.Contains("Subscribe (Victory)", StringComparison.Ordinal)))
+            Thread.Sleep(50);
+        Thread.Sleep(500);
+
+        // Tap to start, then Esc: the pause panel, and the run goes on.
+        x.RunXdoTool("mousemove", "640", "400", "mousedown", "1");
+        Thread.Sleep(150);
+        x.RunXdoTool("mouseup", "1");
+        Thread.Sleep(300);
+        x.RunXdoTool("key", "Escape");
+        Thread.Sleep(1500);
+        Assert.False(game.HasExited, "Esc ended the run\n" + game.Output);
+
+        // Quit on the panel (under the middle of a 1280 x 720 window) only asks.
+        x.RunXdoTool("mousemove", "640", "570", "mousedown", "1", "mouseup", "1");
+        Thread.Sleep(1500);
+        Assert.False(game.HasExited, "one press on Quit ended the run\n" + game.Output);
+
+        // The question's Quit ends it, as closing the window does.
+        x.RunXdoTool("mousemove", "755", "410", "mousedown", "1", "mouseup", "1");
+        Assert.True(game.WaitForExit(Patience), "the answered question did not end the run\n" + game.Output);
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+        Assert.Contains(game.Lines, l => l.Contains("Quit from the pause panel.", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Lines, l => l.Contains("Run over after 50", StringComparison.Ordinal));
+    }
+}
