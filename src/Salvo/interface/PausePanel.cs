@@ -44,8 +44,11 @@ public sealed class PausePanel : Behaviour
     /// <summary>Asks whether to quit; only the question's own Quit ends the run.</summary>
     public void AskQuit()
     {
-        if (IsOpen)
-            _quitQuestion?.SetActive(true);
+        if (!IsOpen || _quitQuestion is null)
+            return;
+        _quitQuestion.SetActive(true);
+        if (Engine.Verbose)
+            Engine.Log.Info("The pause panel asks whether to quit.");
     }
 
     /// <summary>The back key on the panel: out of the question, else back to the game.</summary>
@@ -63,6 +66,8 @@ public sealed class PausePanel : Behaviour
             return;
         SceneObject.SetActive(true);
         Engine.TimeControl.Pause(this);
+        if (Engine.Verbose)
+            Engine.Log.Info("The pause panel is open.");
         if (_group is null || _fadeIn <= 0f)
             return;
         _group.Alpha = 0f;

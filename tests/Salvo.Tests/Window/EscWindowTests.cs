@@ -10,23 +10,20 @@ public sealed class EscWindowTests
         using var x = XServer.Start();
         using var game = new GameProcess(x.Display, "--seconds", "50", "--verbose").Start();
         Assert.True(x.WaitForWindow("Salvo", TimeSpan.FromSeconds(20)) is not null, "the window never appeared\n" + game.Output);
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (DateTime.UtcNow < until && !Array.Exists(game.Lines, l => l.Contains("Subscribe (Victory)", StringComparison.Ordinal)))
-            Thread.Sleep(50);
-        Thread.Sleep(500);
+        Assert.True(WaitForLine(game, "First game frame drawn"), "the level was never drawn\n" + game.Output);
 
-        // Tap to start, then Esc: the pause panel, and the run goes on.
+        // A tap starts the level, as a player's first; then Esc: the pause panel, and the run goes on.
         x.RunXdoTool("mousemove", "640", "400", "mousedown", "1");
         Thread.Sleep(150);
         x.RunXdoTool("mouseup", "1");
         Thread.Sleep(300);
         x.RunXdoTool("key", "Escape");
-        Thread.Sleep(1500);
+        Assert.True(WaitForLine(game, "The pause panel is open."), "Esc did not open the pause panel\n" + game.Output);
         Assert.False(game.HasExited, "Esc ended the run\n" + game.Output);
 
         // Quit on the panel (under the middle of a 1280 x 720 window) only asks.
         x.RunXdoTool("mousemove", "640", "570", "mousedown", "1", "mouseup", "1");
-        Thread.Sleep(1500);
+        Assert.True(WaitForLine(game, "The pause panel asks whether to quit."), "Quit did not ask\n" + game.Output);
         Assert.False(game.HasExited, "one press on Quit ended the run\n" + game.Output);
 
         // The question's Quit ends it, as closing the window does.
@@ -35,5 +32,13 @@ public sealed class EscWindowTests
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
         Assert.Contains(game.Lines, l => l.Contains("Quit from the pause panel.", StringComparison.Ordinal));
         Assert.DoesNotContain(game.Lines, l => l.Contains("Run over after 50", StringComparison.Ordinal));
+    }
+
+    private static bool WaitForLine(GameProcess game, string line)
+    {
+        var until = DateTime.UtcNow + Patience;
+        while (DateTime.UtcNow < until && !game.HasExited && !Array.Exists(game.Lines, l => l.Contains(line, StringComparison.Ordinal)))
+            Thread.Sleep(50);
+        return Array.Exists(game.Lines, l => l.Contains(line, StringComparison.Ordinal));
     }
 }
