@@ -144,6 +144,23 @@ public class PanelTests
     }
 
     [Fact]
+    public void The_first_levels_hint_is_out_of_sight_under_the_pause_panel_and_back_after()
+    {
+        using var game = Level(index: 0);
+        var hint = game.Find("Hint")!.GetComponent<UiGroup>()!;
+        Assert.Equal(1f, hint.Alpha);
+
+        Pause(game).Open();
+        game.Step();
+        Assert.Equal(0f, hint.Alpha);
+
+        Pause(game).Resume();
+        game.Step();
+        Assert.Equal(1f, hint.Alpha);
+        Assert.True(hint.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Quit_on_the_pause_panel_asks_first_and_only_its_answer_ends_the_run()
     {
         using var game = Level();

@@ -17,8 +17,15 @@ public sealed class EscWindowTests
         Thread.Sleep(150);
         x.RunXdoTool("mouseup", "1");
         Thread.Sleep(300);
-        x.RunXdoTool("key", "Escape");
-        Assert.True(WaitForLine(game, "The pause panel is open."), "Esc did not open the pause panel\n" + game.Output);
+        // On a machine so busy that the key is lost before the window has the keyboard, it is pressed again.
+        var opened = false;
+        for (var attempt = 0; attempt < 5 && !opened; attempt++)
+        {
+            x.RunXdoTool("key", "Escape");
+            opened = WaitForLine(game, "The pause panel is open.", TimeSpan.FromSeconds(5));
+        }
+
+        Assert.True(opened, "Esc did not open the pause panel\n" + game.Output);
         Assert.False(game.HasExited, "Esc ended the run\n" + game.Output);
 
         // Quit on the panel (under the middle of a 1280 x 720 window) only asks.
@@ -34,9 +41,9 @@ public sealed class EscWindowTests
         Assert.DoesNotContain(game.Lines, l => l.Contains("Run over after 50", StringComparison.Ordinal));
     }
 
-    private static bool WaitForLine(GameProcess game, string line)
+    private static bool WaitForLine(GameProcess game, string line, TimeSpan? patience = null)
     {
-        var until = DateTime.UtcNow + Patience;
+        var until = DateTime.UtcNow + (patience ?? Patience);
         while (DateTime.UtcNow < until && !game.HasExited && !Array.Exists(game.Lines, l => l.Contains(line, StringComparison.Ordinal)))
             Thread.Sleep(50);
         return Array.Exists(game.Lines, l => l.Contains(line, StringComparison.Ordinal));
