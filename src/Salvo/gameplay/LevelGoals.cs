@@ -34,7 +34,8 @@ public sealed class LevelGoals : Behaviour
         return TemplateValues.ApplyTo(level, goals) ? goals : null;
     }
 
-    private static string Rockets(int n) =>
+    /// <summary>"1 rocket", "8 rockets".</summary>
+    public static string Rockets(int n) =>
         n == 1 ? "1 rocket" : n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " rockets";
 
     /// <summary>The stars a clear with that many rockets earns: 1 to 3.</summary>

@@ -61,9 +61,6 @@ public sealed class LevelStarsView : Behaviour
     /// <summary>The line with the level's star goals, or null before it is shown.</summary>
     public UiLabel? GoalsLine { get; private set; }
 
-    private static string Rockets(int n) =>
-        n == 1 ? "1 rocket" : n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " rockets";
-
     protected override void OnFirstFrame()
     {
         if (_recorder is null || _panels is null)
@@ -133,7 +130,7 @@ public sealed class LevelStarsView : Behaviour
         }
 
         var best = _recorder.Best.Of(_recorder.LevelIndex);
-        CountLine = panel.AddLine($"{LevelStars.InWords(_earned)} with {Rockets(_recorder.RocketsFired)}   Best: {LevelStars.InWords(best)}");
+        CountLine = panel.AddLine($"{LevelStars.InWords(_earned)} with {LevelGoals.Rockets(_recorder.RocketsFired)}   Best: {LevelStars.InWords(best)}");
         if (_recorder.Goals is { } goals)
             GoalsLine = panel.AddLine(goals.Text);
         Filled = 0;
