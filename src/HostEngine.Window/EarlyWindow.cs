@@ -69,6 +69,9 @@ public sealed class EarlyWindow : IDisposable
         }
 
         Raylib.SetWindowMinSize(320, 180);
+        // Esc is the game's back key, not a way out: only closing the window (or the game's own
+        // Quit) ends the run.
+        Raylib.SetExitKey(KeyboardKey.Null);
         return new EarlyWindow(fonts!);
     }
 

@@ -24,6 +24,8 @@ internal sealed class WindowInput : IInputSource, IDisposable
     private Vector2 _pointer;
     private bool _pauseKey;
     private bool _pauseKeySinceSample;
+    private bool _backKey;
+    private bool _backKeySinceSample;
     private RawClicks? _raw;
 
     /// <summary>Counts the X server's own button events as well, so a click inside one poll is not lost.</summary>
@@ -57,6 +59,17 @@ internal sealed class WindowInput : IInputSource, IDisposable
             _pressed = _released = true;
         _pauseKey = Raylib.IsKeyDown(KeyboardKey.P);
         _pauseKeySinceSample |= _pauseKey;
+        _backKey = Raylib.IsKeyDown(KeyboardKey.Escape);
+        _backKeySinceSample |= _backKey;
+
+        // A key pressed and let go inside one poll leaves it up: the poll's queue of presses tells.
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (key == (int)KeyboardKey.P)
+                _pauseKeySinceSample = true;
+            else if (key == (int)KeyboardKey.Escape)
+                _backKeySinceSample = true;
+        }
     }
 
     // A press and its release inside one poll leave the button's state as it was: only the
@@ -95,5 +108,7 @@ internal sealed class WindowInput : IInputSource, IDisposable
         // A key that went down and up between two frames still counts as held for one of them.
         state.PauseKey = _pauseKeySinceSample;
         _pauseKeySinceSample = _pauseKey;
+        state.BackKey = _backKeySinceSample;
+        _backKeySinceSample = _backKey;
     }
 }

@@ -36,6 +36,9 @@ internal sealed class LiveReload : Behaviour
     public static LiveReload Start(Engine engine)
     {
         var root = engine.Content.Root ?? throw new InvalidOperationException("The engine has no content folder to watch.");
+        // Followed from before the watch is made: the index gathers a type's first list from the
+        // loaded scenes' roots, which an object kept across loads is not among.
+        engine.Components.Enabled<LiveReload>();
         var obj = new SceneObject(engine, "Content watch");
         obj.KeepAcrossLoads();
         var reload = obj.AddComponent<LiveReload>();
@@ -67,6 +70,7 @@ internal sealed class LiveReload : Behaviour
             Engine.Log.Error(ex.Message);
             ShownError = ex;
             _panel?.Show(ex);
+            CloseGamePanels();
             return;
         }
 
@@ -92,6 +96,18 @@ internal sealed class LiveReload : Behaviour
         Rebuilds++;
         _reportLevel = true;
         LevelsList.ReloadActiveScene(Engine);
+    }
+
+    // The report takes the screen: a panel of the game's own under it would be read through it. A
+    // level that ended waits for the fix, which builds it again.
+    private void CloseGamePanels()
+    {
+        var pauses = Engine.Components.Enabled<PausePanel>();
+        for (var i = pauses.Count - 1; i >= 0; i--)
+            pauses[i].Resume();
+        var panels = Engine.Components.Enabled<MessagePanel>();
+        for (var i = panels.Count - 1; i >= 0; i--)
+            panels[i].Hide();
     }
 
     protected override void OnDestroyed()

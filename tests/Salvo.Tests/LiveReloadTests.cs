@@ -199,6 +199,31 @@ public sealed class LiveReloadTests
     }
 
     [Fact]
+    public void A_content_error_takes_the_screen_from_the_pause_panel_and_a_level_that_ends_under_it_holds_its_panel_back()
+    {
+        using var content = new ContentCopy();
+        using var game = new RealGame(waitsForPlayer: true, contentRoot: content.Root);
+        var reload = LiveReload.Start(game.Engine);
+        var pause = game.Component<PausePanel>("PausePanel");
+        pause.Open();
+        game.Step();
+
+        content.WriteLevel(content.Shipped[..(content.Shipped.Length / 2)]);
+        Assert.True(StepUntil(game, () => reload.ShownError is not null, Patience), "the half-written file was not reported");
+        Assert.False(pause.IsOpen);
+
+        // Under the report nothing else comes up: not the pause panel, nor the panel of a level that ends.
+        Assert.False(game.Component<PauseControl>("Pause").CanPause);
+        game.Press(game.Component<HostEngine.Ui.UiButton>("Pause"));
+        Assert.False(pause.IsOpen);
+        LevelComplete.Find(game.Engine)!.OnLevelFailed();
+        game.Step(120);
+        Assert.Null(game.ShownPanel());
+        Assert.True(game.Component<LevelEndPanels>("LevelEnd").IsWaiting);
+        Assert.Single(game.Errors);
+    }
+
+    [Fact]
     public void A_broken_variant_is_shown_and_a_saved_base_builds_the_level_again_with_its_variants_as_they_now_come_out()
     {
         using var content = new ContentCopy();

@@ -23,4 +23,7 @@ public struct InputState
 
     /// <summary>The pause key is down, or went down since the last frame.</summary>
     public bool PauseKey;
+
+    /// <summary>The back key (Esc) is down, or went down since the last frame.</summary>
+    public bool BackKey;
 }

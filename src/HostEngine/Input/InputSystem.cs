@@ -6,7 +6,8 @@ namespace HostEngine.Input;
 /// <summary>
 /// Named button actions and the pointer, sampled once a frame from the input source. "Fire1" is
 /// the primary pointer (mouse button or first touch); a press that the <see cref="Router"/>
-/// claims (a press on the UI) is not seen by it at all. "Pause" is the pause key, which no UI claims.
+/// claims (a press on the UI) is not seen by it at all. "Pause" is the pause key and "Back" the back
+/// key (Esc), which no UI claims.
 /// </summary>
 /// <remarks>
 /// A frame shows the game at most a press followed by its release, the order every consumer
@@ -20,6 +21,8 @@ public sealed class InputSystem
 
     public const string Pause = "Pause";
 
+    public const string Back = "Back";
+
     // Edges beyond this are whole press-release pairs no hand makes within two frames.
     private const int MaxPendingEdges = 2;
 
@@ -31,9 +34,8 @@ public sealed class InputSystem
     private bool _pressed;
     private bool _released;
     private bool _claimed;
-    private bool _pauseHeld;
-    private bool _pausePressed;
-    private bool _pauseReleased;
+    private Key _pause;
+    private Key _back;
 
     public IInputSource? Source { get; set; }
 
@@ -46,20 +48,18 @@ public sealed class InputSystem
     /// <summary>The press under way belongs to the UI.</summary>
     public bool PressClaimed => _claimed;
 
-    public bool GetButtonDown(string action) => IsFire(action) ? _pressed : _pausePressed;
+    public bool GetButtonDown(string action) => IsFire(action) ? _pressed : KeyOf(action).Pressed;
 
-    public bool GetButton(string action) => IsFire(action) ? _held : _pauseHeld;
+    public bool GetButton(string action) => IsFire(action) ? _held : KeyOf(action).Held;
 
-    public bool GetButtonUp(string action) => IsFire(action) ? _released : _pauseReleased;
+    public bool GetButtonUp(string action) => IsFire(action) ? _released : KeyOf(action).Released;
 
     internal void Sample(ScreenInfo screen)
     {
         _state.Pressed = _state.Released = false;
         Source?.Sample(ref _state, screen);
-        var wasPause = _pauseHeld;
-        _pauseHeld = _state.PauseKey;
-        _pausePressed = _pauseHeld && !wasPause;
-        _pauseReleased = wasPause && !_pauseHeld;
+        _pause.Sample(_state.PauseKey);
+        _back.Sample(_state.BackKey);
         var edges = _pendingEdges + EdgesBetween(_sourceDown, _state.Pressed, _state.Released, _state.PrimaryDown);
         _sourceDown = _state.PrimaryDown;
 
@@ -118,8 +118,26 @@ public sealed class InputSystem
     {
         if (action == Fire1)
             return true;
-        if (action == Pause)
+        if (action is Pause or Back)
             return false;
         throw new ArgumentException($"Unknown input action '{action}'.", nameof(action));
+    }
+
+    private Key KeyOf(string action) => action == Pause ? _pause : _back;
+
+    /// <summary>A key's state this frame and its edges since the last.</summary>
+    private struct Key
+    {
+        public bool Held;
+        public bool Pressed;
+        public bool Released;
+
+        public void Sample(bool down)
+        {
+            var was = Held;
+            Held = down;
+            Pressed = down && !was;
+            Released = was && !down;
+        }
     }
 }

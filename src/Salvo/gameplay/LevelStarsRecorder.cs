@@ -26,6 +26,9 @@ public sealed class LevelStarsRecorder : Behaviour
 
     public int RocketsFired { get; private set; }
 
+    /// <summary>The level's star goals, or null when it sets none.</summary>
+    public LevelGoals? Goals => _goals;
+
     /// <summary>The stars this level's clear earned; 0 before it is cleared, or when it earns none.</summary>
     public int Earned { get; private set; }
 

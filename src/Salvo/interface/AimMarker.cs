@@ -26,6 +26,10 @@ public sealed class AimMarker : Behaviour
 
     private ShapeRenderer? _shape;
     private ShapeRenderer? _lineShape;
+
+    // A dark edge under the line, a little wider than it, so the line reads on pale sand and snow as on grass.
+    private ShapeRenderer? _lineOutline;
+    private static readonly UiColor OutlineColour = new(0.12f, 0.06f, 0.03f, 0.9f);
     private readonly List<ShapeRenderer> _dots = new();
     private readonly List<ShapeRenderer> _extraMarks = new();
     private readonly List<ShapeRenderer> _reaches = new();
@@ -47,6 +51,16 @@ public sealed class AimMarker : Behaviour
     {
         _shape = GetComponent<ShapeRenderer>();
         _lineShape = _line?.SceneObject.GetComponent<ShapeRenderer>();
+        if (_lineShape is not null)
+        {
+            _lineOutline = _line!.SceneObject.AddComponent<ShapeRenderer>();
+            _lineOutline.Shape = _lineShape.Shape;
+            _lineOutline.Size = new Vector3(_lineShape.Size.X * 2.2f, _lineShape.Size.Y * 0.5f, _lineShape.Size.Z);
+            _lineOutline.Center = _lineShape.Center - new Vector3(0f, _lineShape.Size.Y * 0.4f, 0f);
+            _lineOutline.Color = OutlineColour;
+            _lineOutline.Glow = false;
+            _lineOutline.Enabled = false;
+        }
         _touches = (p, r) => Engine.Physics.OverlapSphere(p, r, _hits) > 0;
         Show(false, 0, 0);
     }
@@ -219,6 +233,7 @@ public sealed class AimMarker : Behaviour
     {
         Set(_shape, aiming && marks > 0);
         Set(_lineShape, aiming && marks > 0);
+        Set(_lineOutline, aiming && marks > 0);
         for (var i = 0; i < _dots.Count; i++)
             Set(_dots[i], aiming && i < dots);
         for (var i = 0; i < _extraMarks.Count; i++)

@@ -9,7 +9,7 @@ using HostEngine.Ui;
 /// shows from the start until their first press on the game (a press on a button does not
 /// count). As a steering hint it shows while a rocket is in the air, from the first launch until
 /// the first steer: a frame in which the held pointer moves while a rocket flies, which is what
-/// turns the rocket. Between rockets, and while a panel covers the play, it is out of sight.
+/// turns the rocket. Between rockets, and while a panel covers the play, either is out of sight.
 /// </summary>
 public sealed class FirstLevelHint : Behaviour
 {
@@ -53,6 +53,8 @@ public sealed class FirstLevelHint : Behaviour
             return;
         if (!_untilSteer)
         {
+            if (_group is not null)
+                _group.Alpha = FieldCover.IsCovered(Engine) ? 0f : 1f;
             if (Engine.Input.GetButtonDown(InputSystem.Fire1))
                 Leave();
             return;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using HostEngine.Content;
 using HostEngine.Core;
+using Orrery.Systems.Progress;
 using Orrery.Systems.Resources;
 
 /// <summary>
@@ -8,8 +9,13 @@ using Orrery.Systems.Resources;
 /// panel (the level and the coins earned in it) with Next; after the last level of the list,
 /// a panel that says every level is cleared and opens the level map; after a replayed level, the
 /// level-complete panel with the way back to the map; after a loss, the level-failed panel with
-/// Retry, which builds the same level again, a replayed one included. When someone is at the controls (a window or the bot), the
-/// panel's control takes over the move-on; a run with neither keeps the automatic one.
+/// Retry, which builds the same level again, a replayed one included; both offer the level map
+/// beside. When someone is at the controls (a window or the bot), the panel's control takes over
+/// the move-on; a run with neither keeps the automatic one.
+/// The level-complete panel waits until the last kill's slow motion has played and a moment more
+/// (real time, held while paused), so the player sees the last enemy go; a panel never comes up
+/// while the content error panel is up. A rank gained in the level is told on the panel (the
+/// level-up banner steps aside for it), and so is what the shop has newly within reach.
 /// </summary>
 public sealed class LevelEndPanels : Behaviour
 {
@@ -19,12 +25,30 @@ public sealed class LevelEndPanels : Behaviour
     [Authored]
     private MessagePanel? _panel = null;
 
+    /// <summary>Real seconds from the win to the level-complete panel, at the least: the last kill's slow motion plays meanwhile.</summary>
+    [Authored]
+    [ContentRange(0, 10)]
+    private float _completeDelay = 1f;
+
+    /// <summary>Real seconds from the loss to the level-failed panel.</summary>
+    [Authored]
+    [ContentRange(0, 10)]
+    private float _failDelay = 0.3f;
+
     private int _levelIndex;
     private bool _replay;
     private int _levelCount;
     private int _coinsAtStart;
+    private int _rankAtStart;
+    private List<ShopItem> _offersAtStart = new();
+    private Action? _pending;
+    private float _waited;
+    private float _delay;
 
     public MessagePanel? Panel => _panel;
+
+    /// <summary>The level is over and its panel is still to come.</summary>
+    public bool IsWaiting => _pending is not null;
 
     /// <summary>
     /// Rises when a won level's panel has its title and lines and is about to show: more lines
@@ -49,8 +73,24 @@ public sealed class LevelEndPanels : Behaviour
         }
 
         _coinsAtStart = Coins();
+        _rankAtStart = Rank();
+        _offersAtStart = ShopOffers.Affordable(Engine);
         _levelComplete.Completed += OnCompleted;
         _levelComplete.Failed += OnFailed;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_pending is null)
+            return;
+        var time = Engine.TimeControl;
+        if (!time.IsPaused)
+            _waited += Clock.UnscaledDeltaTime;
+        if (_waited + 1e-4f < _delay || time.InSlowMotion || FieldCover.ContentErrorShown(Engine))
+            return;
+        var show = _pending;
+        _pending = null;
+        show();
     }
 
     protected override void OnDestroyed()
@@ -61,10 +101,22 @@ public sealed class LevelEndPanels : Behaviour
         _levelComplete.Failed -= OnFailed;
     }
 
-    private void OnCompleted()
+    private void OnCompleted() => Wait(FillCompleted, _completeDelay);
+
+    private void OnFailed() => Wait(FillFailed, _failDelay);
+
+    // The move-on is taken over at once, before the level end schedules its own.
+    private void Wait(Action show, float delay)
+    {
+        TakeOverMoveOn();
+        _pending = show;
+        _waited = 0f;
+        _delay = delay;
+    }
+
+    private void FillCompleted()
     {
         var panel = _panel!;
-        TakeOverMoveOn();
         panel.ClearLines();
         var number = (_levelIndex + 1).ToString(CultureInfo.InvariantCulture);
         var earned = Math.Max(0, Coins() - _coinsAtStart).ToString(CultureInfo.InvariantCulture);
@@ -74,6 +126,7 @@ public sealed class LevelEndPanels : Behaviour
             panel.SetTitle($"Level {number} complete");
             panel.AddLine($"Coins earned: {earned}");
             panel.SetButton("Level map", OpenMap);
+            panel.SetSecondButton(null, null);
         }
         else if (_levelIndex >= _levelCount - 1)
         {
@@ -81,27 +134,41 @@ public sealed class LevelEndPanels : Behaviour
             panel.AddLine($"You have beaten all {_levelCount} levels.");
             panel.AddLine($"Coins earned in level {number}: {earned}");
             panel.SetButton("Level map", OpenMap);
+            panel.SetSecondButton(null, null);
         }
         else
         {
             panel.SetTitle($"Level {number} complete");
             panel.AddLine($"Coins earned: {earned}");
             panel.SetButton("Next", _levelComplete!.Continue);
+            panel.SetSecondButton("Level map", OpenMap);
         }
 
+        AddRankLine(panel);
+        var fresh = ShopOffers.Affordable(Engine).FindAll(item => !_offersAtStart.Contains(item));
+        if (fresh.Count > 0)
+            panel.AddLine("New in the shop: " + string.Join(", ", fresh.ConvertAll(item => item.title)));
         CompletePanelFilled?.Invoke(panel);
         Show(panel);
     }
 
-    private void OnFailed()
+    private void FillFailed()
     {
         var panel = _panel!;
-        TakeOverMoveOn();
         panel.ClearLines();
         panel.SetTitle($"Level {(_levelIndex + 1).ToString(CultureInfo.InvariantCulture)} failed");
         panel.AddLine("An enemy reached the launcher.");
+        AddRankLine(panel);
         panel.SetButton("Retry", _levelComplete!.Continue);
+        panel.SetSecondButton("Level map", OpenMap);
         Show(panel);
+    }
+
+    private void AddRankLine(MessagePanel panel)
+    {
+        var rank = Rank();
+        if (rank > _rankAtStart)
+            panel.AddLine("Rank up! You are now " + XpBar.LevelText(rank));
     }
 
     private void OpenMap() => LevelMap.Open(Engine);
@@ -121,4 +188,6 @@ public sealed class LevelEndPanels : Behaviour
     }
 
     private static int Coins() => ResourcesSystem.Instance?.GetResourceCount<Coins>() ?? 0;
+
+    private static int Rank() => ProgressSystem.Instance?.CurrentProgressLevel ?? 0;
 }

@@ -58,6 +58,9 @@ public sealed class LevelStarsView : Behaviour
     /// <summary>The line that says the stars in words, or null before it is shown.</summary>
     public UiLabel? CountLine { get; private set; }
 
+    /// <summary>The line with the level's star goals, or null before it is shown.</summary>
+    public UiLabel? GoalsLine { get; private set; }
+
     protected override void OnFirstFrame()
     {
         if (_recorder is null || _panels is null)
@@ -127,7 +130,9 @@ public sealed class LevelStarsView : Behaviour
         }
 
         var best = _recorder.Best.Of(_recorder.LevelIndex);
-        CountLine = panel.AddLine($"{LevelStars.InWords(_earned)}   Best: {LevelStars.InWords(best)}");
+        CountLine = panel.AddLine($"{LevelStars.InWords(_earned)} with {LevelGoals.Rockets(_recorder.RocketsFired)}   Best: {LevelStars.InWords(best)}");
+        if (_recorder.Goals is { } goals)
+            GoalsLine = panel.AddLine(goals.Text);
         Filled = 0;
         _shownAt = Clock.RealTimeAsDouble;
         _animating = true;

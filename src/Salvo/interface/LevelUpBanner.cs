@@ -4,8 +4,9 @@ using HostEngine.Core;
 using HostEngine.Ui;
 
 /// <summary>
-/// "Level up!" and the new progress level over the field for a moment after a level-up: it pops
-/// in, holds and fades on real time, so the last kill's slow motion or a pause does not stretch it.
+/// "Rank up!" and the new rank (the progress level) over the field for a moment after a level-up:
+/// it pops in, holds and fades on real time, so the last kill's slow motion or a pause does not
+/// stretch it. It never shows over a panel or the level's end: the level's panel tells the rank then.
 /// </summary>
 [RequireComponent(typeof(UiGroup))]
 public sealed class LevelUpBanner : Behaviour
@@ -34,6 +35,8 @@ public sealed class LevelUpBanner : Behaviour
     /// <summary>Shows the banner for <paramref name="progressLevel"/>, starting over when one is up already.</summary>
     public void Show(int progressLevel)
     {
+        if (FieldCover.IsCovered(Engine))
+            return;
         if (_levelLabel is not null)
             _levelLabel.Text = XpBar.LevelText(progressLevel);
         _age = 0f;
@@ -52,7 +55,7 @@ public sealed class LevelUpBanner : Behaviour
         if (_age < 0f)
             return;
         _age += Clock.UnscaledDeltaTime;
-        if (_age >= _duration)
+        if (_age >= _duration || FieldCover.IsCovered(Engine))
         {
             _age = -1f;
             if (_group is not null)

@@ -5,10 +5,11 @@ using HostEngine.Tweens;
 using HostEngine.Ui;
 
 /// <summary>
-/// A panel of the interface: a title, lines of text stacked under it and one control at the
-/// bottom. It is built once in the scene (the plate, the title and the button) and filled in
-/// code: <see cref="SetTitle"/>, <see cref="AddLine"/> (as many as needed), <see cref="SetButton"/>,
-/// then <see cref="Show"/>, which fades it in. Lines are labels made under the panel, so other
+/// A panel of the interface: a title, lines of text stacked under it and one or two controls at
+/// the bottom. It is built once in the scene (the plate, the title and the buttons) and filled in
+/// code: <see cref="SetTitle"/>, <see cref="AddLine"/> (as many as needed), <see cref="SetButton"/>
+/// and, for a second way on, <see cref="SetSecondButton"/>, then <see cref="Show"/>, which fades it
+/// in. With two controls the main one sits on the right and the second on the left. Lines are labels made under the panel, so other
 /// screens can add their own (statistics, tips) without touching the panel's content file.
 /// </summary>
 public sealed class MessagePanel : Behaviour
@@ -18,6 +19,14 @@ public sealed class MessagePanel : Behaviour
 
     [Authored]
     private UiButton? _button = null;
+
+    /// <summary>The second control, left of the main one; hidden while the panel offers one way on.</summary>
+    [Authored]
+    private UiButton? _secondButton = null;
+
+    /// <summary>How far each control sits from the middle when there are two, in units.</summary>
+    [Authored]
+    private float _buttonSpread = 140f;
 
     /// <summary>Where the first line sits, in units down from the panel's top edge.</summary>
     [Authored]
@@ -41,6 +50,7 @@ public sealed class MessagePanel : Behaviour
 
     private readonly List<UiLabel> _lines = new();
     private Action? _onButton;
+    private Action? _onSecondButton;
     private UiGroup? _group;
     private double _shownAt;
     private float? _authoredHeight;
@@ -52,6 +62,9 @@ public sealed class MessagePanel : Behaviour
     public float ShownFor => IsShown ? (float)(Clock.TimeAsDouble - _shownAt) : 0f;
 
     public UiButton? Button => _button;
+
+    /// <summary>The second control while the panel offers it, or null.</summary>
+    public UiButton? SecondButton => _onSecondButton is not null ? _secondButton : null;
 
     public IReadOnlyList<UiLabel> Lines => _lines;
 
@@ -96,6 +109,25 @@ public sealed class MessagePanel : Behaviour
             _button.Text = text;
     }
 
+    /// <summary>Offers a second control beside the main one; null takes it away.</summary>
+    public void SetSecondButton(string? text, Action? onClick)
+    {
+        _onSecondButton = text is null ? null : onClick;
+        if (_secondButton is not null && text is not null)
+            _secondButton.Text = text;
+        PlaceButtons();
+    }
+
+    private void PlaceButtons()
+    {
+        var two = _onSecondButton is not null && _secondButton is not null;
+        _secondButton?.SceneObject.SetActive(two);
+        if (_button is not null)
+            _button.AnchoredPosition = _button.AnchoredPosition with { X = two ? _buttonSpread : 0f };
+        if (two)
+            _secondButton!.AnchoredPosition = _secondButton.AnchoredPosition with { X = -_buttonSpread };
+    }
+
     public void Show()
     {
         _shownAt = Clock.TimeAsDouble;
@@ -114,15 +146,22 @@ public sealed class MessagePanel : Behaviour
         _group = GetComponent<UiGroup>();
         if (_button is not null)
             _button.Clicked += OnButton;
+        if (_secondButton is not null)
+            _secondButton.Clicked += OnSecondButton;
+        PlaceButtons();
     }
 
     protected override void OnDestroyed()
     {
         if (_button is not null)
             _button.Clicked -= OnButton;
+        if (_secondButton is not null)
+            _secondButton.Clicked -= OnSecondButton;
     }
 
     private void OnButton() => _onButton?.Invoke();
+
+    private void OnSecondButton() => _onSecondButton?.Invoke();
 
     // The title is anchored to the top edge and the control to the bottom one, so both follow.
     private void FitHeight(UiElement? plate)

@@ -44,14 +44,16 @@ public sealed class PlayerStatisticsView : Behaviour
         _levelComplete = null;
     }
 
-    // The panel fills itself from the same event; a frame later its own lines are in place,
-    // whichever of us heard the event first, and the totals count the level just cleared.
+    // The panel fills and shows itself once the win has played out; when it is up its own lines
+    // are in place, and the totals count the level just cleared.
     private void OnCompleted() => StartRoutine(AddWhenShown());
 
     private IEnumerator AddWhenShown()
     {
-        yield return null;
         var panel = _panel!;
+        yield return null;
+        while (!panel.IsShown && _levelComplete is { IsCompleting: true })
+            yield return null;
         if (!panel.IsShown || !Alive.Is(_recorder))
             yield break;
         var s = _recorder!.Statistics;

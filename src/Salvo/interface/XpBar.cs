@@ -8,7 +8,7 @@ using Orrery.Systems.Resources;
 
 /// <summary>
 /// The XP bar under the coin counter: the bar fills toward the next progress level, its label
-/// reads "XP 40/100" and the level's label "Lv 2". It follows the XP and progress level
+/// reads "XP 40/100" and the rank's label "Rank 2" (the progress level; stages are "Level N"). It follows the XP and progress level
 /// resources' change callbacks, so whoever changes them is shown at once. Past the last authored
 /// level the bar stays full and the label shows the XP alone.
 /// </summary>
@@ -25,9 +25,9 @@ public sealed class XpBar : Behaviour
     private UiProgressBar? _bar;
     private ResourcesSystem? _resources;
 
-    /// <summary>How a stored progress level is shown: the first level, 0, is "Lv 1".</summary>
+    /// <summary>How a stored progress level is shown, as the player's rank: the first level, 0, is "Rank 1".</summary>
     public static string LevelText(int progressLevel) =>
-        "Lv " + ((long)progressLevel + 1).ToString(CultureInfo.InvariantCulture);
+        "Rank " + ((long)progressLevel + 1).ToString(CultureInfo.InvariantCulture);
 
     protected override void OnFirstFrame()
     {
@@ -92,7 +92,7 @@ public sealed class XpBar : Behaviour
         _xpLabel?.SetText(_text);
         if (_levelLabel is not null)
         {
-            _text.Clear().Append("Lv ").Append(CultureInfo.InvariantCulture, $"{(long)level + 1}");
+            _text.Clear().Append("Rank ").Append(CultureInfo.InvariantCulture, $"{(long)level + 1}");
             _levelLabel.SetText(_text);
         }
     }

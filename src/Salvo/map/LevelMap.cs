@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using HostEngine.Content;
 using HostEngine.Core;
+using HostEngine.Input;
 using HostEngine.Ui;
 using HostEngine;
 
@@ -10,7 +11,9 @@ using HostEngine;
 /// under the worlds' names, in rows and, when they do not all fit, in pages. Levels up to the
 /// frontier can be played, a cleared one again; those past it are locked. Continue plays the
 /// frontier. The tiles are made in code from the level list, so the map follows the list
-/// whatever its length.
+/// whatever its length. A line under the tiles gives the star goals of the level under the
+/// pointer, or of the frontier; a badge on Shop counts what the player can buy there now. The
+/// back key (Esc) goes back to the game as Continue does.
 /// </summary>
 public sealed class LevelMap : Behaviour
 {
@@ -33,6 +36,13 @@ public sealed class LevelMap : Behaviour
 
     [Authored]
     private UiLabel? _pageLabel = null;
+
+    /// <summary>The line with the star goals of the level under the pointer, or of the frontier.</summary>
+    [Authored]
+    private UiLabel? _detail = null;
+
+    [Authored]
+    private ShopBadge? _shopBadge = null;
 
     [Authored]
     private SceneToOpen _gameScene = new("Game");
@@ -112,6 +122,7 @@ public sealed class LevelMap : Behaviour
     private readonly List<SceneObject> _pages = new();
     private int _page;
     private double _shownAt;
+    private int _frontier;
 
     /// <summary>Every level's tile, in the list's order.</summary>
     public IReadOnlyList<LevelTile> Tiles => _tiles;
@@ -119,6 +130,11 @@ public sealed class LevelMap : Behaviour
     public UiButton? ContinueButton => _continue;
 
     public UiButton? ShopButton => _shop;
+
+    public ShopBadge? ShopBadge => _shopBadge;
+
+    /// <summary>The goals line's text as it stands.</summary>
+    public string? DetailText => _detail?.Text;
 
     public int PageCount => _pages.Count;
 
@@ -218,6 +234,25 @@ public sealed class LevelMap : Behaviour
             _next.Clicked -= NextPage;
     }
 
+    protected override void OnFrame()
+    {
+        // The back key (Esc) goes back to the game, where the player left off.
+        if (Engine.Input.GetButtonDown(InputSystem.Back))
+        {
+            Continue();
+            return;
+        }
+
+        if (_detail is null || _tiles.Count == 0)
+            return;
+        var pointer = Engine.Input.PointerPosition;
+        var shown = _tiles.Find(t => t.SceneObject.ActiveInHierarchy && t.Button is { } b && b.ScreenRect.Contains(pointer))
+            ?? _tiles.Find(t => t.LevelIndex == _frontier);
+        var text = shown is null ? "" : shown.Goals is { } goals ? $"Level {shown.LevelIndex + 1}: {goals.Text}" : $"Level {shown.LevelIndex + 1}";
+        if (_detail.Text != text)
+            _detail.Text = text;
+    }
+
     private void PreviousPage() => ShowPage(_page - 1);
 
     private void NextPage() => ShowPage(_page + 1);
@@ -237,7 +272,7 @@ public sealed class LevelMap : Behaviour
 
     private void Build(LevelsList list, BestStars best)
     {
-        var frontier = PlayedLevel.Frontier(list);
+        var frontier = _frontier = PlayedLevel.Frontier(list);
         var frontierPage = 0;
         var page = NewPage();
         var y = 0f;
@@ -272,7 +307,9 @@ public sealed class LevelMap : Behaviour
                 {
                     var index = from + c;
                     var x = (c - (count - 1) / 2f) * _tileSpacing;
-                    _tiles.Add(Tile(page, index, new Vector2(x, -(y + _rowHeight / 2f)), index <= frontier, index == frontier, best.Of(index)));
+                    var tile = Tile(page, index, new Vector2(x, -(y + _rowHeight / 2f)), index <= frontier, index == frontier, best.Of(index));
+                    tile.Goals = list.levels[index] is { } template ? LevelGoals.Of(template) : null;
+                    _tiles.Add(tile);
                     if (index == frontier)
                         frontierPage = _pages.Count - 1;
                 }

@@ -18,6 +18,9 @@ public sealed class LevelTile : Behaviour
 
     public UiButton? Button => _button;
 
+    /// <summary>The level's star goals as its template sets them, or null when it sets none.</summary>
+    public LevelGoals? Goals { get; internal set; }
+
     internal void Set(LevelMap map, int index, bool open, int stars)
     {
         _map = map;

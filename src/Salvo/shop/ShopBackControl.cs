@@ -1,6 +1,7 @@
 using HostEngine.Content;
+using HostEngine.Input;
 
-/// <summary>Leaves the shop: to the level map when the game has one, otherwise straight to the game.</summary>
+/// <summary>Leaves the shop, on a press or the back key (Esc): to the level map when the game has one, otherwise straight to the game.</summary>
 public sealed class ShopBackControl : ButtonControl
 {
     [Authored]
@@ -11,6 +12,12 @@ public sealed class ShopBackControl : ButtonControl
 
     /// <summary>The scene a press loads now.</summary>
     public string Destination => Engine.Scenes.Exists(_scene.SceneName) ? _scene.SceneName : _fallback.SceneName;
+
+    protected override void OnFrame()
+    {
+        if (Engine.Input.GetButtonDown(InputSystem.Back))
+            OnClicked();
+    }
 
     protected override void OnClicked()
     {

@@ -8,7 +8,7 @@ using Orrery.Systems.Resources;
 
 /// <summary>
 /// One item of the shop on its card: name, what it does, what is owned, the price or the level
-/// that unlocks it, and a Buy control that is greyed while the item cannot be bought. A look's
+/// (rank) that unlocks it, and a Buy control that is greyed while the item cannot be bought. A look's
 /// card has a swatch per colour: an owned one is worn when pressed, another is offered for sale.
 /// </summary>
 public sealed class ShopCard : Behaviour
@@ -158,15 +158,15 @@ public sealed class ShopCard : Behaviour
             var level = store.OwnedLevel(item);
             var last = item.LastLevel;
             owned = level >= last;
-            SetText(_status, level == 0 ? (last == 1 ? "Not bought yet" : $"Not bought yet ({Number(last)} levels)")
-                : owned ? (last == 1 ? "Owned" : $"Level {Number(level)} of {Number(last)}: all owned")
-                : $"Level {Number(level)} of {Number(last)}");
+            SetText(_status, level == 0 ? (last == 1 ? "Not bought yet" : $"Not bought yet ({Number(last)} steps)")
+                : owned ? (last == 1 ? "Owned" : $"Step {Number(level)} of {Number(last)}: all owned")
+                : $"Step {Number(level)} of {Number(last)}");
             SetText(_detail, owned ? "Now: " + EffectText(item, level) : "Next: " + EffectText(item, level + 1));
             price = owned ? "Owned" : Coins(store.PriceOf(item));
         }
 
         if (!unlocked && !owned)
-            price = $"Unlocks at level {ShownLevel(RequiredLevel(item))}";
+            price = $"Unlocks at {XpBar.LevelText(RequiredLevel(item))}";
         SetText(_price, price);
         Price = owned ? 0 : item.IsLook ? store.PriceOf(item, Offer) : store.PriceOf(item);
         CanBuy = unlocked && !owned && coins >= Price;
@@ -244,9 +244,6 @@ public sealed class ShopCard : Behaviour
             _ => factor,
         };
     }
-
-    // Levels are shown counted from 1, as the XP bar shows them: the stored level 0 is "Lv 1".
-    private static string ShownLevel(int progressLevel) => ((long)progressLevel + 1).ToString(CultureInfo.InvariantCulture);
 
     private static string Coins(int price) => price == 1 ? "1 coin" : $"{Number(price)} coins";
 

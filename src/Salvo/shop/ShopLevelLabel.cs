@@ -3,7 +3,7 @@ using HostEngine.Core;
 using HostEngine.Ui;
 using Orrery.Systems.Progress;
 
-/// <summary>The label beside it shows the player's progress level, which unlocks the shop's items, counted from 1.</summary>
+/// <summary>The label beside it shows the player's rank (the progress level), which unlocks the shop's items, counted from 1.</summary>
 public sealed class ShopLevelLabel : Behaviour
 {
     private UiLabel? _label;
@@ -26,6 +26,6 @@ public sealed class ShopLevelLabel : Behaviour
         _progress = null;
     }
 
-    // Shown as the XP bar shows it, so "Unlocks at level N" on a card means the same N.
-    private void Show(int level) => _label!.Text = "Your level " + ((long)level + 1).ToString(CultureInfo.InvariantCulture);
+    // Shown as the XP bar shows it, so "Unlocks at Rank N" on a card means the same N.
+    private void Show(int level) => _label!.Text = "Your " + XpBar.LevelText(level).ToLowerInvariant();
 }

@@ -64,6 +64,16 @@ internal sealed class RealGame : IDisposable
     /// <summary>The level map while it is up, or null.</summary>
     public LevelMap? Map => All<LevelMap>().Find(m => m.SceneObject.ActiveInHierarchy);
 
+    /// <summary>
+    /// Steps until a level's end panel is up (the win's comes once the last kill's slow motion
+    /// has played) and returns it; fails the test when none comes within three seconds.
+    /// </summary>
+    public MessagePanel WaitForPanel()
+    {
+        Assert.True(StepUntil(() => ShownPanel() is not null, 180), "no panel came up within three seconds");
+        return ShownPanel()!;
+    }
+
     /// <summary>Presses the button as a finger would, and lets the frame of the press and the next one run.</summary>
     public void Press(UiButton button)
     {

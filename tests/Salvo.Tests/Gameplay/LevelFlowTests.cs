@@ -77,9 +77,7 @@ public class LevelFlowTests
         Assert.Contains(game.Lines, l => l.Contains("Invoke Global Event (Victory)", StringComparison.Ordinal));
 
         game.Input.Release();
-        game.Step();
-        var panel = game.ShownPanel();
-        Assert.NotNull(panel);
+        var panel = game.WaitForPanel();
         Assert.Equal("Level 1 complete", game.LabelText("Title"));
         // The player's totals follow the panel's own line.
         Assert.Equal($"Coins earned: {game.Coins - coins}", panel.Lines[0].Text);

@@ -46,10 +46,11 @@ public class LevelStarsTests
 
         GlobalEventsSystem.Instance!.Invoke(GlobalEventType.Victory);
         game.Step(2);
-
         Assert.Equal([(0, stars)], awarded);
+        game.WaitForPanel();
+
         var view = game.Component<LevelStarsView>("LevelEnd");
-        Assert.Equal($"{LevelStars.InWords(stars)}   Best: {LevelStars.InWords(stars)}", view.CountLine!.Text);
+        Assert.Equal($"{LevelStars.InWords(stars)} with {(rockets == 1 ? "1 rocket" : $"{rockets} rockets")}   Best: {LevelStars.InWords(stars)}", view.CountLine!.Text);
         Assert.Contains(view.CountLine, game.ShownPanel()!.Lines);
         Assert.Equal(0, view.Filled);
 

@@ -59,8 +59,8 @@ public class ProgressTests
         Assert.Equal(4, game.Prefs.GetInt("Resource_XP", -1));
         Assert.Equal(7 + 1 + Ledger.RewardCoins, game.Prefs.GetInt("Resource_Coins", -1));
         Assert.True(banner.IsShowing);
-        Assert.Equal("Lv 2", banner.Showing);
-        Assert.Equal("Level up!", game.LabelText("LevelUpTitle"));
+        Assert.Equal("Rank 2", banner.Showing);
+        Assert.Equal("Rank up!", game.LabelText("LevelUpTitle"));
         Assert.NotNull(game.Find("Reward"));
 
         // More XP short of the next level grants nothing more.
@@ -86,7 +86,7 @@ public class ProgressTests
 
         Assert.Equal(2, game.Prefs.GetInt("Resource_ProgressLevel", -1));
         Assert.Equal(2 * Ledger.RewardCoins, game.Prefs.GetInt("Resource_Coins", -1));
-        Assert.Equal("Lv 3", game.Component<LevelUpBanner>("LevelUpBanner").Showing);
+        Assert.Equal("Rank 3", game.Component<LevelUpBanner>("LevelUpBanner").Showing);
 
         // A reset lowers the level and grants nothing.
         ProgressSystem.Instance.ResetProgress();
@@ -121,7 +121,7 @@ public class ProgressTests
         var bar = game.Component<UiProgressBar>("XpBar");
 
         Assert.Equal($"XP 40/{second}", game.LabelText("XpNumbers"));
-        Assert.Equal("Lv 2", game.LabelText("XpLevel"));
+        Assert.Equal("Rank 2", game.LabelText("XpLevel"));
         Assert.Equal((40f, 40f, (float)second), (bar.Value, bar.DisplayedValue, bar.Max));
 
         Kill(game);
@@ -133,7 +133,7 @@ public class ProgressTests
 
         ProgressSystem.Instance!.AddXP(second - xp + 6);
         Assert.Equal($"XP 6/{Ledger.Requirements[2]}", game.LabelText("XpNumbers"));
-        Assert.Equal("Lv 3", game.LabelText("XpLevel"));
+        Assert.Equal("Rank 3", game.LabelText("XpLevel"));
         Assert.Equal((6f, 6f, (float)Ledger.Requirements[2]), (bar.Value, bar.DisplayedValue, bar.Max));
 
         // Past the last authored level there is no next one: the bar stays full and shows the XP alone.

@@ -65,6 +65,25 @@ public class PropsTests
     }
 
     [Fact]
+    public void A_blast_beyond_a_crate_near_the_launcher_does_not_throw_it_onto_the_launcher()
+    {
+        // The launcher stands at the origin; the blast comes down on the far side of the crate.
+        using var stage = Stage();
+        var crate = stage.World.Instantiate("templates/Crate", new Vector3(3f, 0f, 0f));
+        stage.World.Frames(30);
+        var start = crate.Transform.Position;
+
+        var rocket = DropRocket(stage, 4.5f);
+        Assert.True(stage.World.Frames(() => !Alive.Is(rocket), 300), "the rocket never burst");
+        stage.World.Frames(120);
+
+        var moved = crate.Transform.Position - start;
+        Assert.True(moved.Length() > 0.5f, $"the blast did not move the crate ({moved})");
+        Assert.True(crate.Transform.Position.X > start.X, $"the crate went from {start} to {crate.Transform.Position}, toward the launcher");
+        Assert.Empty(stage.World.Errors);
+    }
+
+    [Fact]
     public void A_splash_sets_off_a_barrel_which_sets_off_the_next_whose_blast_kills_an_enemy_no_rocket_reached_and_each_bursts_once()
     {
         using var stage = Stage();

@@ -29,6 +29,7 @@ public class StatisticsPanelTests
         GlobalEventsSystem.Instance!.Invoke(GlobalEventType.RocketControl);
 
         GlobalEventsSystem.Instance!.Invoke(GlobalEventType.Victory);
+        game.WaitForPanel();
         game.Step(2);
 
         var panel = Panel(game);

@@ -312,20 +312,4 @@ public class GameClockTests
         Assert.True(game.StepUntil(() => !PlayerInstance.Instance!.ReadyToLounch, 60 * 20), "the bot did not go on to play");
         Assert.Empty(game.Errors);
     }
-
-    /// <summary>The scripted pointer with a pause key beside it.</summary>
-    private sealed class KeyInput : HostEngine.Input.IInputSource
-    {
-        private readonly HostEngine.Input.ScriptedInput _pointer;
-
-        public KeyInput(HostEngine.Input.ScriptedInput pointer) => _pointer = pointer;
-
-        public bool PauseKey { get; set; }
-
-        public void Sample(ref HostEngine.Input.InputState state, HostEngine.Core.ScreenInfo screen)
-        {
-            _pointer.Sample(ref state, screen);
-            state.PauseKey = PauseKey;
-        }
-    }
 }

@@ -95,8 +95,8 @@ public class HudTests
         var hint = game.Find("Hint")!;
         Assert.True(hint.ActiveInHierarchy);
 
-        // A press on the restart button is not a press on the game: the hint stays, no level starts.
-        var restart = game.Component<UiButton>("Restart");
+        // A press on a button of the HUD is not a press on the game: the hint stays, no level starts.
+        var restart = game.Component<UiButton>("SoundToggle");
         var raised = new List<GlobalEventType>();
         GlobalEventsSystem.Instance!.Subscribe(GlobalEventType.PlayerControl, () => raised.Add(GlobalEventType.PlayerControl));
         game.Input.Press(restart.ScreenRect.Center);
@@ -115,7 +115,10 @@ public class HudTests
         game.Step(2);
         var level = PlayerInstance.Instance!.Transform.Root.SceneObject;
 
-        game.Input.Tap(game.Component<UiButton>("Restart").ScreenRect.Center);
+        // Restart is on the pause panel only: nothing on the HUD restarts the level at one press.
+        Assert.Null(game.Find("Restart"));
+        game.Press(game.Component<UiButton>("Pause"));
+        game.Input.Tap(game.Component<UiButton>("PauseRestart").ScreenRect.Center);
         Assert.True(game.StepUntil(() => game.Ready && !Alive.Is(level), 10));
 
         Assert.Equal("Level1", PlayerInstance.Instance!.Transform.Root.SceneObject.Name);
@@ -161,8 +164,7 @@ public class HudTests
         };
 
         GlobalEventsSystem.Instance!.Invoke(GlobalEventType.Victory);
-        game.Step();
-        var panel = game.ShownPanel()!;
+        var panel = game.WaitForPanel();
         Assert.Equal("All levels cleared!", game.LabelText("Title"));
         // The panel's own lines come first, then what listeners added (the statistics add theirs too).
         var shown = panel.Lines.Select(l => l.Text).ToList();
@@ -189,7 +191,7 @@ public class HudTests
         game.Step(2);
 
         GlobalEventsSystem.Instance!.Invoke(GlobalEventType.Victory);
-        Assert.NotNull(game.ShownPanel());
+        game.WaitForPanel();
         Assert.True(game.StepUntil(() => game.Ready && PlayerInstance.Instance!.Transform.Root.SceneObject.Name == "Level2", 60 * 3));
     }
 }

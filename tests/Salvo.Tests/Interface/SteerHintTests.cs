@@ -60,6 +60,29 @@ public class SteerHintTests
         Assert.Empty(game.Errors);
     }
 
+    [Fact]
+    public void A_guide_on_the_hint_slides_a_finger_along_the_drag_while_the_hint_is_up()
+    {
+        using var game = new RealGame();
+        game.Step(2);
+        var (hint, group) = SteerHint(game);
+        var guide = game.Component<DragGuide>("DragGuide");
+        // A part of the hint: it is seen exactly when the hint is, on the levels the hint is.
+        Assert.Same(hint.Transform, guide.Transform.Parent);
+
+        Launch(game);
+        AssertShown(hint, group, true, "in flight");
+        var seen = new List<float>();
+        for (var i = 0; i < 40; i++)
+        {
+            game.Step();
+            seen.Add(guide.Progress);
+        }
+
+        Assert.True(seen.Max() - seen.Min() > 0.3f, $"the finger stayed between {seen.Min():0.00} and {seen.Max():0.00} of its slide");
+        Assert.Empty(game.Errors);
+    }
+
     [Theory]
     [InlineData("pause")]
     [InlineData("failed")]

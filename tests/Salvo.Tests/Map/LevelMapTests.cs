@@ -110,7 +110,7 @@ public sealed class LevelMapTests : IDisposable
         Assert.Equal(3, game.Prefs.GetInt(LevelsList.CurrentLevelIndexKey));
         var earned = game.Component<LevelStarsRecorder>("LevelLoader").Earned;
         Assert.InRange(earned, 1, BestStars.Most);
-        var panel = game.ShownPanel()!;
+        var panel = game.WaitForPanel();
         Assert.Equal("Level 1 complete", game.LabelText("Title"));
         Assert.Equal("Level map", panel.Button!.Text);
 

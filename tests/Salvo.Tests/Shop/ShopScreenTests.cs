@@ -6,8 +6,8 @@ public class ShopScreenTests
 {
     public static TheoryData<int, int, string, bool> WideBlastCards => new()
     {
-        // coins, stored progress level, price line, Buy pressable
-        { 1000, 0, "Unlocks at level 2", false },
+        // coins, stored progress level, price line (the rank that unlocks it), Buy pressable
+        { 1000, 0, "Unlocks at Rank 2", false },
         { 34, 1, "35 coins", false },
         { 35, 1, "35 coins", true },
     };
@@ -26,7 +26,7 @@ public class ShopScreenTests
         card.BuyButton.Click();
 
         Assert.Equal(pressable ? coins - 35 : coins, shop.Coins);
-        Assert.Equal(pressable ? "Level 1 of 3" : "Not bought yet (3 levels)", Label(card, "Status"));
+        Assert.Equal(pressable ? "Step 1 of 3" : "Not bought yet (3 steps)", Label(card, "Status"));
         Assert.Equal(pressable ? 1 : 0, ShopStore.Of(shop.Engine).OwnedLevel(card.Item!));
         Assert.Empty(shop.Errors);
     }

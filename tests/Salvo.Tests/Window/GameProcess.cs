@@ -49,6 +49,8 @@ internal sealed class GameProcess : IDisposable
     /// <summary>The exit code; 128 + the signal's number when a signal ended it.</summary>
     public int ExitCode => _process.ExitCode;
 
+    public bool HasExited => _process.HasExited;
+
     public GameProcess Start()
     {
         _process.Start();
