@@ -23,9 +23,8 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
     internal Transform? SpownPoint => _spownPoint;
 
     /// <summary>
-    /// Degrees between neighbouring rockets of a salvo (Twin rocket), split evenly about the aim:
-    /// wide enough that the two stay clear of each other from the steered stage on, where each
-    /// would set the other off.
+    /// Degrees between neighbouring rockets of a salvo (Twin rocket): wide enough that they stay
+    /// clear of each other from the steered stage on, where each would set the other off.
     /// </summary>
     [Authored]
     [ContentRange(0, 45)]
@@ -84,7 +83,7 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
         for (var i = 0; i < count; i++)
         {
             var rotation = _spownPoint.Rotation;
-            var offset = (i - (count - 1) * 0.5f) * _salvoSpread;
+            var offset = SalvoOffset(i);
             if (offset != 0f)
                 rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 180f * offset) * rotation;
             var rocket = Engine.Content.Instantiate(_rocketTemplate, _spownPoint.Position, rotation);
@@ -109,6 +108,29 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
 
         if (_salvo.Count == 0)
             ReadyToLounch = true;
+    }
+
+    /// <summary>
+    /// Degrees about the up axis from the aim to the salvo's rocket <paramref name="index"/>: the
+    /// first flies on the aim itself, as a single rocket would; the others go out beside it, to
+    /// the right and the left in turn, a spread apart.
+    /// </summary>
+    public float SalvoOffset(int index) =>
+        index <= 0 ? 0f : ((index + 1) / 2) * _salvoSpread * (index % 2 == 1 ? 1f : -1f);
+
+    /// <summary>
+    /// Whether <paramref name="rocket"/> takes the follow camera as it starts its steered stage:
+    /// the first of a salvo does, and a later one only when no rocket of the salvo has it.
+    /// </summary>
+    public bool LeadsSalvo(Rocket rocket)
+    {
+        for (var i = 0; i < _salvo.Count; i++)
+        {
+            if (Alive.Is(_salvo[i]) && _salvo[i].Stage is not (RocketStage.Impact or RocketStage.Done))
+                return ReferenceEquals(_salvo[i], rocket);
+        }
+
+        return true;
     }
 
     /// <summary>One rocket of the launch has hit: the others burst where they are.</summary>
@@ -145,6 +167,7 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
             return null;
         TemplateValues.ApplyTo(_rocketTemplate, sphere);
         SplashReach = rocket.SplashRadius * _loadout.SplashFactor;
-        return rocket.FlightWith(_loadout, sphere.Radius);
+        var muzzle = _spownPoint is not null && Alive.Is(_spownPoint.SceneObject) ? _spownPoint : Transform;
+        return rocket.FlightWith(_loadout, sphere.Radius, muzzle.Position, muzzle.Rotation, Clock.FixedDeltaTime);
     }
 }

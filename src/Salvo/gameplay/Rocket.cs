@@ -73,34 +73,60 @@ public sealed class Rocket : Behaviour, ITriggerHandler
     public Transform? CameraTarget => _cameraTarget;
 
     /// <summary>
-    /// The numbers this rocket flies by with <paramref name="loadout"/>: a quicker flight covers
-    /// the same path sooner (both speeds up, the first stage shorter and its pitching steeper by
-    /// the same factor), so that an upgrade never moves where an unsteered rocket comes down.
+    /// The numbers this rocket flies by with <paramref name="loadout"/>, launched from the given
+    /// pose. A quicker start (Strong start) climbs faster and sooner: the first stage's speed up and
+    /// its length down by the factor, its pitching set so that the unsteered dive still comes down
+    /// where the plain rocket's does, and the steered stage at its own speed, so that a player who
+    /// steers has all the time they had. An upgrade never moves where an unsteered rocket lands.
     /// </summary>
-    public FlightNumbers FlightWith(Loadout loadout, float radius)
+    public FlightNumbers FlightWith(Loadout loadout, float radius, Vector3 launchPosition, Quaternion launchRotation, float fixedDeltaTime)
     {
+        var plain = new FlightNumbers(_stage1Speed, _stage2Speed, _stage2Delay, _stage1Rotation, _timerToDestroy, radius);
         var quick = loadout.QuickFlight > 0f && float.IsFinite(loadout.QuickFlight) ? loadout.QuickFlight : 1f;
-        return new FlightNumbers(
-            _stage1Speed * quick,
-            _stage2Speed * quick,
-            _stage2Delay / quick,
-            _stage1Rotation * quick,
-            _timerToDestroy,
-            radius);
+        if (quick == 1f)
+            return plain;
+
+        var ground = RocketFlight.Ground(0f);
+        // How far out it comes down; one that never does is as far as can be.
+        float Reach(FlightNumbers n) => RocketFlight.Predict(n, launchPosition, launchRotation, fixedDeltaTime, ground) is { } at
+            ? new Vector2(at.X - launchPosition.X, at.Z - launchPosition.Z).Length()
+            : float.PositiveInfinity;
+        FlightNumbers Quick(float pitch) => plain with
+        {
+            Stage1Speed = _stage1Speed * quick,
+            Stage2Delay = _stage2Delay / quick,
+            Stage1Rotation = _stage1Rotation * pitch,
+        };
+
+        // More pitch bends the climb over sooner and brings the dive in shorter: halve the range
+        // of the factor until the two landings agree.
+        var goal = Reach(plain);
+        float lo = 0.25f, hi = 4f;
+        if (float.IsPositiveInfinity(goal) || Reach(Quick(lo)) < goal || Reach(Quick(hi)) > goal)
+            return Quick(quick);
+        for (var i = 0; i < 24; i++)
+        {
+            var mid = 0.5f * (lo + hi);
+            if (Reach(Quick(mid)) > goal)
+                lo = mid;
+            else
+                hi = mid;
+        }
+
+        return Quick(0.5f * (lo + hi));
     }
 
     /// <summary>
-    /// The player has taken the rocket in hand: a quick flight (Strong start) goes back to the
-    /// speeds as authored, so a steered rocket answers as it always does and only the flight
-    /// nobody steers is sooner.
+    /// The player has taken the rocket in hand: a quick climb (Strong start) goes back to the
+    /// speed as authored, so a steered rocket answers as it always does.
     /// </summary>
     public void TakeInHand()
     {
         if (_quick == 1f)
             return;
         _stage1Speed /= _quick;
-        _stage2Speed /= _quick;
-        _speed /= _quick;
+        if (Stage == RocketStage.Stage1)
+            _speed /= _quick;
         _quick = 1f;
     }
 
@@ -161,8 +187,13 @@ public sealed class Rocket : Behaviour, ITriggerHandler
     public IEnumerator SetStage2Routine()
     {
         yield return new WaitSeconds(_stage2Delay);
+
+        // The camera goes behind the rocket on the aim; a salvo's others fly beside it unfollowed.
         if (CameraInstance.Instance is { } follow)
-            follow.SetTarget(_cameraTarget);
+        {
+            if (PlayerInstance.Instance?.LeadsSalvo(this) ?? true)
+                follow.SetTarget(_cameraTarget);
+        }
         else
             Engine.Log.Error($"Rocket '{SceneObject.Name}' finds no CameraInstance; the camera does not follow it.");
         if (_sphere is not null)
@@ -229,7 +260,7 @@ public sealed class Rocket : Behaviour, ITriggerHandler
         var loadout = ShopUpgrades.Of(Engine).Loadout;
         _blastWidening = loadout.SplashFactor;
         _splashRadius *= _blastWidening;
-        var flight = FlightWith(loadout, _sphere?.Radius ?? 0f);
+        var flight = FlightWith(loadout, _sphere?.Radius ?? 0f, Transform.Position, Transform.Rotation, Clock.FixedDeltaTime);
         _stage1Speed = flight.Stage1Speed;
         _stage2Speed = flight.Stage2Speed;
         _stage2Delay = flight.Stage2Delay;

@@ -134,8 +134,8 @@ public sealed class AimMarker : Behaviour
     }
 
     /// <summary>
-    /// One mark where each rocket of the launch comes down: a single rocket's is the path's end;
-    /// the rockets of a salvo leave the muzzle turned by their share of the spread.
+    /// One mark where each rocket of the launch comes down: the first is the path's end, as for a
+    /// single rocket; the others of a salvo leave the muzzle turned aside by the spread.
     /// </summary>
     private void PlaceMarks(PlayerInstance player, FlightNumbers flight, int salvo, Vector3 end)
     {
@@ -143,9 +143,9 @@ public sealed class AimMarker : Behaviour
         for (var i = 0; i < salvo; i++)
         {
             var point = (Vector3?)end;
-            if (salvo > 1)
+            if (i > 0)
             {
-                var offset = (i - (salvo - 1) * 0.5f) * player.SalvoSpread;
+                var offset = player.SalvoOffset(i);
                 var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 180f * offset) * muzzle.Rotation;
                 point = RocketFlight.Predict(flight, muzzle.Position, rotation, Clock.FixedDeltaTime, _touches!, _sidePath, _pace);
             }

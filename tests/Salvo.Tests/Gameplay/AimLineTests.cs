@@ -189,23 +189,25 @@ public class AimLineTests
     }
 
     [Fact]
-    public void With_strong_start_a_rocket_flies_sooner_until_it_is_steered_and_then_at_its_own_speed()
+    public void With_strong_start_a_rocket_climbs_faster_until_it_is_steered_and_steers_at_its_own_speed()
     {
         using var game = Level1("StrongStart", 2);
         var quick = Item(game, GameFeatureType.StrongStart).levels[1].effect;
+        Assert.True(quick > 1f);
         game.Input.Press(game.ScreenPointOf(Ground(0f, 14f)));
         game.Step(20);
         game.Input.Release();
         game.Step(2);
         var rocket = Assert.Single(game.Rockets());
-        Assert.True(game.StepUntil(() => rocket.Stage == RocketStage.Stage2, 120));
-        var flying = rocket.Speed;
+        Assert.Equal(RocketStage.Stage1, rocket.Stage);
+        var climbing = rocket.Speed;
 
+        // The thumb goes down and drags while it climbs: from then on it flies as authored.
         game.Input.Press(new Vector2(640f, 300f));
         game.Step(2);
         game.Input.MoveTo(new Vector2(700f, 300f));
         game.Step(2);
-        Assert.Equal(flying / quick, rocket.Speed, 3);
-        Assert.True(quick > 1f);
+        Assert.Equal(RocketStage.Stage1, rocket.Stage);
+        Assert.Equal(climbing / quick, rocket.Speed, 3);
     }
 }

@@ -35,13 +35,13 @@ public class ShopEffectTests
 
         Assert.Equal(RocketStage.Stage1, rocket.Stage);
         Assert.Equal(Authored("_splashRadius") * Factor(GameFeatureType.WideBlast), rocket.SplashRadius, 4);
-        // Strong start flies the same path sooner: both stages faster, the first one shorter.
+        // Strong start climbs faster and sooner; the steered stage keeps its own speed.
         Assert.Equal(Authored("_stage1Speed") * Factor(GameFeatureType.StrongStart), rocket.Speed, 4);
         Assert.Equal(Authored("_stage2Delay") / Factor(GameFeatureType.StrongStart), rocket.Stage2Delay, 4);
         var steering = rocket.SceneObject.GetComponent<RocketInput>()!;
         Assert.Equal(SteeringOfTemplate() * Factor(GameFeatureType.FastSteer), steering.sensetivity, 4);
         Assert.True(game.StepUntil(() => rocket.Stage == RocketStage.Stage2, 120));
-        Assert.Equal(Authored("_stage2Speed") * Factor(GameFeatureType.StrongStart), rocket.Speed, 4);
+        Assert.Equal(Authored("_stage2Speed"), rocket.Speed, 4);
 
         // The blast shows its reach: the shock ring runs out as much further as the splash reaches.
         Assert.True(game.StepUntil(() => game.Engine.Components.Enabled<ShockRing>().Count > 0, 900), "the rocket never burst");
