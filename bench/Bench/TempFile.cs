@@ -15,3 +15,21 @@ internal sealed class TempFile(string prefix, string suffix) : IDisposable
         }
     }
 }
+
+/// <summary>A folder of its own in the temporary folder, deleted with all it holds.</summary>
+internal sealed class TempFolder(string prefix) : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory(prefix).FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Something still holds a file; the temporary folder keeps it.
+        }
+    }
+}
