@@ -99,6 +99,8 @@ public static class GameBenchmark
         Console.WriteLine(Invariant($"   of it the bot: {botMicros,9:0.0} us/frame (looking at the field and moving its finger)"));
         Console.WriteLine(Invariant($"   ratio        : {engineMicros / jitterMicros,9:0.00} x the time of Jitter2 alone (the whole game frame against the physics alone)"));
         Console.WriteLine(Invariant($"   without bot  : {(engineMicros - botMicros) / jitterMicros,9:0.00} x the time of Jitter2 alone (the game's own frame)"));
+        if (ThreadClock.Available)
+            Console.WriteLine(Invariant($"   on the CPU   : {t.EngineCpuNanos / 1e3 / frames,9:0.0} us/frame against {t.JitterCpuNanos / 1e3 / frames:0.0}, {t.EngineCpuNanos / (double)t.JitterCpuNanos:0.00} x (the thread's own processor time: what waiting for a core adds is left out)"));
     }
 
     private static void LongRun(int seconds)
@@ -179,18 +181,22 @@ public static class GameBenchmark
             var before = _counter.Steps;
             var botBefore = _bot.Ticks;
             var b0 = GC.GetAllocatedBytesForCurrentThread();
+            var c0 = ThreadClock.Nanoseconds();
             var t0 = Stopwatch.GetTimestamp();
             engine.Step(BenchGame.FrameTime);
             var t1 = Stopwatch.GetTimestamp();
+            var c1 = ThreadClock.Nanoseconds();
             var b1 = GC.GetAllocatedBytesForCurrentThread();
             var taken = Alive.Is(_counter) ? _counter.Steps - before : 0;
 
             var build = mirror.Sync();
             var b2 = GC.GetAllocatedBytesForCurrentThread();
+            var c2 = ThreadClock.Nanoseconds();
             var t2 = Stopwatch.GetTimestamp();
             for (var s = 0; s < taken; s++)
                 mirror.Step(engine.Clock.FixedDeltaTime);
             var t3 = Stopwatch.GetTimestamp();
+            var c3 = ThreadClock.Nanoseconds();
             var b3 = GC.GetAllocatedBytesForCurrentThread();
             if (totals is null)
                 return;
@@ -199,6 +205,8 @@ public static class GameBenchmark
             totals.BotTicks += _bot.Ticks - botBefore;
             totals.EngineBytes += b1 - b0;
             totals.JitterTicks += t3 - t2 + build;
+            totals.EngineCpuNanos += c1 - c0;
+            totals.JitterCpuNanos += c3 - c2 + mirror.LastBuildCpuNanos;
             totals.JitterBytes += b3 - b2;
             totals.Steps += taken;
         }
@@ -214,6 +222,8 @@ public static class GameBenchmark
         public long EngineBytes;
         public long JitterTicks;
         public long JitterBytes;
+        public long EngineCpuNanos;
+        public long JitterCpuNanos;
         public int Steps;
         public int Won;
         public int Lost;

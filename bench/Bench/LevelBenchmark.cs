@@ -33,23 +33,23 @@ public static class LevelBenchmark
         var frames = Int(args, "--frames", 3000);
         var warmup = Int(args, "--warmup", 3000);
         var sizes = one > 0 ? [one] : Sizes;
-        var results = new List<(int Enemies, double Engine, double Jitter, string Load)>();
+        var results = new List<(int Enemies, double Engine, double Jitter, double Cpu, string Load)>();
         foreach (var enemies in sizes)
         {
             // As many bodies stepped at every size, roughly, and never fewer frames than a few seconds of play.
             var scale = Math.Max(1, enemies / 40.0);
             var result = RunSize(enemies, killEvery, Math.Max(MinFrames, (int)(frames / scale)), Math.Max(MinFrames, (int)(warmup / scale)));
             if (result is { } r)
-                results.Add((enemies, r.Engine, r.Jitter, Load()));
+                results.Add((enemies, r.Engine, r.Jitter, r.Cpu, Load()));
         }
 
-        Console.WriteLine("== level frames, the framework's lines off as shipped: enemies, engine, Jitter2 alone, ratio, load");
-        foreach (var (enemies, engine, jitter, load) in results)
-            Console.WriteLine(Invariant($"   {enemies,5} enemies: {engine,10:0.0} us/frame {jitter,10:0.0} us/frame {engine / jitter,6:0.00} x   ({load})"));
+        Console.WriteLine("== level frames, the framework's lines off as shipped: enemies, engine, Jitter2 alone, ratio, ratio on the CPU, load");
+        foreach (var (enemies, engine, jitter, cpu, load) in results)
+            Console.WriteLine(Invariant($"   {enemies,5} enemies: {engine,10:0.0} us/frame {jitter,10:0.0} us/frame {engine / jitter,6:0.00} x {cpu,6:0.00} x   ({load})"));
     }
 
     /// <summary>One size: the engine's and Jitter2's microseconds per frame without the lines, or null when the level was not reached.</summary>
-    private static (double Engine, double Jitter)? RunSize(int enemies, int killEvery, int frames, int warmup)
+    private static (double Engine, double Jitter, double Cpu)? RunSize(int enemies, int killEvery, int frames, int warmup)
     {
         Console.WriteLine($"-- {enemies} enemies; {Load()}");
         // The lines go to a file, as a run with --log-file writes them, so that their cost is the real one.
@@ -114,7 +114,7 @@ public static class LevelBenchmark
         Report("without them", withoutLines, frames, linesWithout);
         Console.WriteLine(Invariant($"   (an enemy made from its template costs {director.SpawnBytesPerEnemy:0} bytes)"));
         Console.WriteLine($"   errors logged during the run: {log.ErrorCount}; {Load()}");
-        return (withoutLines.EngineMicros / frames, withoutLines.JitterMicros / frames);
+        return (withoutLines.EngineMicros / frames, withoutLines.JitterMicros / frames, withoutLines.EngineCpuMicros / withoutLines.JitterCpuMicros);
     }
 
     private static void Report(string what, LevelTotals t, int frames, int lines)
@@ -126,6 +126,8 @@ public static class LevelBenchmark
         Console.WriteLine(Invariant($"   engine frame : {engineMicros,9:0.0} us/frame {t.EngineMicros / steps,9:0.0} us/step {t.EngineBytes / (double)frames,9:0.0} B/frame  (loop and spawns {t.StepBytes / (double)frames:0.0} B, deaths {t.DeathBytes / (double)frames:0.0} B, {t.DeathBytes / (double)Math.Max(1, t.Deaths):0} B per death)"));
         Console.WriteLine(Invariant($"   jitter alone : {jitterMicros,9:0.0} us/frame {t.JitterMicros / steps,9:0.0} us/step {t.JitterBytes / (double)frames,9:0.0} B/frame"));
         Console.WriteLine(Invariant($"   ratio        : {engineMicros / jitterMicros,9:0.00} x the time of Jitter2 alone"));
+        if (ThreadClock.Available)
+            Console.WriteLine(Invariant($"   on the CPU   : {t.EngineCpuMicros / frames,9:0.0} us/frame against {t.JitterCpuMicros / frames:0.0}, {t.EngineCpuMicros / t.JitterCpuMicros:0.00} x (the thread's own processor time: what waiting for a core adds is left out)"));
         var quiet = Math.Max(1, t.QuietFrames);
         Console.WriteLine(Invariant($"   quiet frames (no death, no enemy made or in its first frame; {t.QuietFrames} of {frames}): engine {t.QuietEngineBytes / (double)quiet:0.0} B/frame, Jitter2 alone {t.QuietJitterBytes / (double)quiet:0.0} B/frame"));
     }
