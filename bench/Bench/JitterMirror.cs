@@ -46,6 +46,9 @@ internal sealed class JitterMirror : IDisposable
 
     public int RawBodyCount => _world.RigidBodies.Count;
 
+    /// <summary>The processor time of the calling thread the last <see cref="Sync"/> spent building, in nanoseconds.</summary>
+    public long LastBuildCpuNanos { get; private set; }
+
     /// <summary>Bodies tossed in the mirror so far, to show that every toss arrived.</summary>
     public int Tosses { get; private set; }
 
@@ -74,6 +77,7 @@ internal sealed class JitterMirror : IDisposable
         _physics.Describe(_snapshot);
         var generation = ++_generation;
         long buildTicks = 0;
+        long buildCpu = 0;
         var infos = _snapshot.Bodies;
         var added = false;
         for (var i = 0; i < infos.Count; i++)
@@ -81,9 +85,11 @@ internal sealed class JitterMirror : IDisposable
             var b = infos[i];
             if (!_byId.TryGetValue(b.Id, out var m))
             {
+                var c0 = ThreadClock.Nanoseconds();
                 var t0 = Stopwatch.GetTimestamp();
                 m = Add(b);
                 buildTicks += Stopwatch.GetTimestamp() - t0;
+                buildCpu += ThreadClock.Nanoseconds() - c0;
                 added = true;
             }
 
@@ -107,11 +113,14 @@ internal sealed class JitterMirror : IDisposable
 
         if (added)
         {
+            var c0 = ThreadClock.Nanoseconds();
             var t0 = Stopwatch.GetTimestamp();
             AddJoints();
             buildTicks += Stopwatch.GetTimestamp() - t0;
+            buildCpu += ThreadClock.Nanoseconds() - c0;
         }
 
+        LastBuildCpuNanos = buildCpu;
         var kept = 0;
         for (var i = 0; i < _bodies.Count; i++)
         {

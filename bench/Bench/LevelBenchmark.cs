@@ -13,35 +13,66 @@ using static BenchOptions;
 /// engine's own description of its world, its kinematic bodies moved as the engine moved them and
 /// the same tosses applied at the same steps. Making an enemy is inside the measured frame on both
 /// sides: its template instantiated for the engine, its bodies and joints built for the mirror.
-/// Options: --enemies N, --kill-every FRAMES, --frames N (per phase), --warmup N.
+/// The enemies stand over a field that grows with their number, as a level spreads them, so that
+/// each has as much room at every size. By default it runs 40, 160, 320, 640 and 2560 enemies,
+/// each in a fresh game, with fewer frames for the larger ones (their frames are longer).
+/// Options: --enemies N (one size only), --kill-every FRAMES, --frames N (per phase, at 40
+/// enemies), --warmup N (at 40 enemies).
 /// </summary>
 public static class LevelBenchmark
 {
     private const int Rounds = 3;
+    private const int MinFrames = 300;
+
+    private static readonly int[] Sizes = [40, 160, 320, 640, 2560];
 
     public static void Run(string[] args)
     {
-        var enemies = Int(args, "--enemies", 40);
+        var one = Int(args, "--enemies", 0);
         var killEvery = Int(args, "--kill-every", 6);
         var frames = Int(args, "--frames", 3000);
         var warmup = Int(args, "--warmup", 3000);
+        var sizes = one > 0 ? [one] : Sizes;
+        var results = new List<(int Enemies, double Engine, double Jitter, double Cpu, string Load)>();
+        foreach (var enemies in sizes)
+        {
+            // As many bodies stepped at every size, roughly, and never fewer frames than a few seconds of play.
+            var scale = Math.Max(1, enemies / 40.0);
+            var result = RunSize(enemies, killEvery, Math.Max(MinFrames, (int)(frames / scale)), Math.Max(MinFrames, (int)(warmup / scale)));
+            if (result is { } r)
+                results.Add((enemies, r.Engine, r.Jitter, r.Cpu, Load()));
+        }
 
-        var log = new Log { Console = null };
+        Console.WriteLine("== level frames, the framework's lines off as shipped: enemies, engine, Jitter2 alone, ratio, ratio on the CPU, load");
+        foreach (var (enemies, engine, jitter, cpu, load) in results)
+            Console.WriteLine(Invariant($"   {enemies,5} enemies: {engine,10:0.0} us/frame {jitter,10:0.0} us/frame {engine / jitter,6:0.00} x {cpu,6:0.00} x   ({load})"));
+    }
+
+    /// <summary>One size: the engine's and Jitter2's microseconds per frame without the lines, or null when the level was not reached.</summary>
+    private static (double Engine, double Jitter, double Cpu)? RunSize(int enemies, int killEvery, int frames, int warmup)
+    {
+        Console.WriteLine($"-- {enemies} enemies; {Load()}");
+        // The lines go to a file, as a run with --log-file writes them, so that their cost is the real one.
+        using var logFile = new TempFile("salvo-bench-level-", ".log");
+        using var log = new Log { Console = null };
+        log.OpenFile(logFile.Path);
         var lines = new LineCounter();
         log.Written += lines.Count;
         using var engine = BenchGame.Start(log, settleFrames: 10);
         if (engine is null)
-            return;
+            return null;
         var level = FindLevel(engine);
         if (level is null)
         {
             Console.WriteLine("the game scene built no level");
-            return;
+            return null;
         }
 
         var counter = new SceneObject(engine, "BenchStepCounter").AddComponent<StepCounter>();
-        using var mirror = new JitterMirror(engine);
         var director = new LevelDirector(engine, level, enemies, killEvery);
+        director.WidenGround();
+        engine.Step(BenchGame.FrameTime);
+        using var mirror = new JitterMirror(engine);
         director.Fill();
         mirror.Sync();
 
@@ -75,13 +106,15 @@ public static class LevelBenchmark
 
         var census = mirror.Census();
         var names = string.Join(", ", Array.ConvertAll(LevelDirector.Templates, t => t[(t.LastIndexOf('/') + 1)..]));
-        Console.WriteLine(Invariant($"{enemies} walking enemies ({names}), one killed every {killEvery} frames and replaced; {warmup} warm-up frames, {frames} measured per phase"));
+        var (width, depth) = director.Field;
+        Console.WriteLine(Invariant($"{enemies} walking enemies ({names}) over {width:0} x {depth:0} m, one killed every {killEvery} frames and replaced; {warmup} warm-up frames, {frames} measured per phase"));
         Console.WriteLine(Invariant($"   bodies in the Jitter2 worlds: engine {engine.Physics.BodyCount}, mirror {mirror.RawBodyCount} ({census.Kinematic} kinematic, {census.Dynamic} dynamic, {census.Static} static), {census.Joints} joints"));
         Console.WriteLine(Invariant($"   {withLines.StepsPerFrame(frames):0.000} physics steps per frame; deaths per frame {withLines.Deaths / (double)frames:0.000}; {mirror.Tosses} body tosses handed to the mirror"));
         Report("with the framework's log lines", withLines, frames, linesWith);
         Report("without them", withoutLines, frames, linesWithout);
         Console.WriteLine(Invariant($"   (an enemy made from its template costs {director.SpawnBytesPerEnemy:0} bytes)"));
-        Console.WriteLine($"   errors logged during the run: {log.ErrorCount}");
+        Console.WriteLine($"   errors logged during the run: {log.ErrorCount}; {Load()}");
+        return (withoutLines.EngineMicros / frames, withoutLines.JitterMicros / frames, withoutLines.EngineCpuMicros / withoutLines.JitterCpuMicros);
     }
 
     private static void Report(string what, LevelTotals t, int frames, int lines)
@@ -93,6 +126,8 @@ public static class LevelBenchmark
         Console.WriteLine(Invariant($"   engine frame : {engineMicros,9:0.0} us/frame {t.EngineMicros / steps,9:0.0} us/step {t.EngineBytes / (double)frames,9:0.0} B/frame  (loop and spawns {t.StepBytes / (double)frames:0.0} B, deaths {t.DeathBytes / (double)frames:0.0} B, {t.DeathBytes / (double)Math.Max(1, t.Deaths):0} B per death)"));
         Console.WriteLine(Invariant($"   jitter alone : {jitterMicros,9:0.0} us/frame {t.JitterMicros / steps,9:0.0} us/step {t.JitterBytes / (double)frames,9:0.0} B/frame"));
         Console.WriteLine(Invariant($"   ratio        : {engineMicros / jitterMicros,9:0.00} x the time of Jitter2 alone"));
+        if (ThreadClock.Available)
+            Console.WriteLine(Invariant($"   on the CPU   : {t.EngineCpuMicros / frames,9:0.0} us/frame against {t.JitterCpuMicros / frames:0.0}, {t.EngineCpuMicros / t.JitterCpuMicros:0.00} x (the thread's own processor time: what waiting for a core adds is left out)"));
         var quiet = Math.Max(1, t.QuietFrames);
         Console.WriteLine(Invariant($"   quiet frames (no death, no enemy made or in its first frame; {t.QuietFrames} of {frames}): engine {t.QuietEngineBytes / (double)quiet:0.0} B/frame, Jitter2 alone {t.QuietJitterBytes / (double)quiet:0.0} B/frame"));
     }

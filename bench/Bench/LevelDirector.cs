@@ -2,6 +2,7 @@ using System.Numerics;
 using HostEngine;
 using HostEngine.Content;
 using HostEngine.Core;
+using HostEngine.Physics;
 
 /// <summary>Keeps the level full of walking enemies and kills the oldest at a steady rate.</summary>
 internal sealed class LevelDirector
@@ -24,15 +25,51 @@ internal sealed class LevelDirector
     private long _spawnBytes;
     private int _spawns;
 
+    // The field they stand on: as wide and deep as forty enemies have at a level's density, times
+    // the square root of how many more there are, so that each has as much room at any count.
+    private const int BaseCount = 40;
+    private const float BaseWidth = 40f;
+    private const float BaseDepth = 16f;
+    private const float NearEdge = 24f;
+    private readonly float _width;
+    private readonly float _depth;
+
     public LevelDirector(Engine engine, SceneObject level, int count, int killEvery)
     {
         _engine = engine;
         _level = level;
         _count = count;
         _killEvery = killEvery;
+        var spread = MathF.Sqrt(Math.Max(1, count) / (float)BaseCount);
+        _width = BaseWidth * spread;
+        _depth = BaseDepth * spread;
         _templates = new ObjectTemplate[Templates.Length];
         for (var i = 0; i < Templates.Length; i++)
             _templates[i] = engine.Content.LoadTemplate(Templates[i]);
+    }
+
+    /// <summary>The field the enemies are spread over, metres across and deep.</summary>
+    public (float Width, float Depth) Field => (_width, _depth);
+
+    /// <summary>
+    /// Widens the level's ground under the whole field, with a margin, so that the dead fall on
+    /// it wherever they are killed. Before the first step with the bigger field.
+    /// </summary>
+    public void WidenGround()
+    {
+        for (var i = 0; i < _level.Transform.ChildCount; i++)
+        {
+            var child = _level.Transform.GetChild(i).SceneObject;
+            if (child.GetComponent<BoxCollider>() is not { } box || child.Name != "Ground")
+                continue;
+            var centre = child.Transform.Position;
+            var halfX = Math.Max(box.Size.X / 2, _width / 2 + 20f);
+            var halfZ = Math.Max(box.Size.Z / 2, NearEdge + _depth + 20f - centre.Z);
+            box.Size = new Vector3(2 * halfX, box.Size.Y, 2 * halfZ);
+            // A collider's shape is made when it enters the world.
+            box.Enabled = false;
+            box.Enabled = true;
+        }
     }
 
     public double SpawnBytesPerEnemy => _spawns == 0 ? 0 : (double)_spawnBytes / _spawns;
@@ -103,7 +140,7 @@ internal sealed class LevelDirector
     {
         // Across the far half of the field, walking toward the launcher as the spawner's enemies do.
         var template = _templates[_random.Next(_templates.Length)];
-        var at = new Vector3(-20f + (float)_random.NextDouble() * 40f, 0f, 24f + (float)_random.NextDouble() * 16f);
+        var at = new Vector3((-0.5f + (float)_random.NextDouble()) * _width, 0f, NearEdge + (float)_random.NextDouble() * _depth);
         var obj = _engine.Content.Instantiate(template, at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), _level.Transform);
         _living.Enqueue(obj.GetComponent<Enemy>()!);
         _spawns++;

@@ -22,9 +22,11 @@ internal sealed class LevelRig(Engine engine, LevelDirector director, JitterMirr
         // Deaths belong to the game's frame (a splash kills inside one); their tosses are
         // handed to the mirror for the same step.
         var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var c0 = ThreadClock.Nanoseconds();
         var t0 = Stopwatch.GetTimestamp();
         var died = director.KillDue();
         var t1 = Stopwatch.GetTimestamp();
+        var c1 = ThreadClock.Nanoseconds();
         var bytes1 = GC.GetAllocatedBytesForCurrentThread();
 
         // Read before the engine's step spends them.
@@ -33,10 +35,12 @@ internal sealed class LevelRig(Engine engine, LevelDirector director, JitterMirr
 
         var stepsBefore = counter.Steps;
         var bytes1b = GC.GetAllocatedBytesForCurrentThread();
+        var c1b = ThreadClock.Nanoseconds();
         var t1b = Stopwatch.GetTimestamp();
         engine.Step(BenchGame.FrameTime);
         var made = director.ReplaceTheDead();
         var t2 = Stopwatch.GetTimestamp();
+        var c2 = ThreadClock.Nanoseconds();
         var bytes2 = GC.GetAllocatedBytesForCurrentThread();
         var steps = counter.Steps - stepsBefore;
         director.KeepFromLauncher();
@@ -46,10 +50,12 @@ internal sealed class LevelRig(Engine engine, LevelDirector director, JitterMirr
         var bytes2c = GC.GetAllocatedBytesForCurrentThread();
 
         var bytes3 = GC.GetAllocatedBytesForCurrentThread();
+        var c3 = ThreadClock.Nanoseconds();
         var t3 = Stopwatch.GetTimestamp();
         for (var s = 0; s < steps; s++)
             mirror.Step(engine.Clock.FixedDeltaTime);
         var t4 = Stopwatch.GetTimestamp();
+        var c4 = ThreadClock.Nanoseconds();
         var bytes4 = GC.GetAllocatedBytesForCurrentThread();
 
         // A frame is quiet when nothing died in it and no enemy was made in it or has its first frame in it.
@@ -66,6 +72,8 @@ internal sealed class LevelRig(Engine engine, LevelDirector director, JitterMirr
 
         totals.EngineMicros += Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds + Stopwatch.GetElapsedTime(t1b, t2).TotalMicroseconds;
         totals.JitterMicros += Stopwatch.GetElapsedTime(t3, t4).TotalMicroseconds + buildTicks * 1e6 / Stopwatch.Frequency;
+        totals.EngineCpuMicros += (c1 - c0 + (c2 - c1b)) / 1e3;
+        totals.JitterCpuMicros += (c4 - c3 + mirror.LastBuildCpuNanos) / 1e3;
         totals.DeathBytes += bytes1 - bytes0;
         totals.StepBytes += bytes2 - bytes1b;
         totals.EngineBytes += bytes1 - bytes0 + (bytes2 - bytes1b);
@@ -88,6 +96,8 @@ internal sealed class LevelTotals
 {
     public double EngineMicros;
     public double JitterMicros;
+    public double EngineCpuMicros;
+    public double JitterCpuMicros;
     public long EngineBytes;
     public long StepBytes;
     public long DeathBytes;

@@ -5,6 +5,7 @@ using HostEngine;
 using HostEngine.Logging;
 using HostEngine.Window;
 using Raylib_cs;
+using static BenchOptions;
 
 /// <summary>
 /// Drawn frames of the real level 5 in the real window with the bot playing and pacing off:
@@ -69,6 +70,8 @@ public static class WindowBenchmark
         var engineMs = new double[frames];
         var sceneMs = new double[frames];
         var floorMs = new double[frames];
+        var floorSceneMs = new double[frames];
+        long uiCalls = 0;
         var stepMs = new double[frames];
         long calls = 0, instances = 0, triangles = 0;
         drawBytes = 0;
@@ -83,23 +86,30 @@ public static class WindowBenchmark
             calls += window.SceneDrawCalls;
             instances += replay.Instances;
             triangles += replay.Triangles;
-            start = Stopwatch.GetTimestamp();
-            replay.Draw();
-            floorMs[i] = Ms(Stopwatch.GetTimestamp() - start);
+            uiCalls += replay.UiCalls;
+            // Both floors of the same recorded frame, in alternating order, so that neither is always the one drawn right after the engine.
+            for (var k = 0; k < 2; k++)
+            {
+                var whole = (i + k) % 2 == 0;
+                start = Stopwatch.GetTimestamp();
+                replay.Draw(withUi: whole);
+                (whole ? floorMs : floorSceneMs)[i] = Ms(Stopwatch.GetTimestamp() - start);
+            }
         }
 
         Array.Sort(clearMs);
         Array.Sort(engineMs);
         Array.Sort(sceneMs);
         Array.Sort(floorMs);
+        Array.Sort(floorSceneMs);
         Array.Sort(stepMs);
         var screen = engine.Screen;
         Console.WriteLine(Invariant($"   level {LevelFive + 1} with the bot, {screen.Width}x{screen.Height}, pacing off; {warmup} warm-up frames, {frames} measured; {engine.Physics.BodyCount} bodies at the end"));
-        Console.WriteLine(Invariant($"   per frame: {calls / (double)frames:0.0} draw calls, {instances / (double)frames:0} instances, {triangles / (double)frames:0} triangles"));
+        Console.WriteLine(Invariant($"   per frame: {calls / (double)frames:0.0} scene draw calls, {instances / (double)frames:0} instances, {triangles / (double)frames:0} triangles; {uiCalls / (double)frames:0.0} UI calls"));
         Console.WriteLine(Invariant($"   engine draw  : min {engineMs[0],6:0.00} ms   median {Median(engineMs),6:0.00} ms (the scene, the UI over it, the swap)"));
-        Console.WriteLine(Invariant($"   of it, scene : min {sceneMs[0],6:0.00} ms   median {Median(sceneMs),6:0.00} ms (without the UI)"));
-        Console.WriteLine(Invariant($"   raylib alone : min {floorMs[0],6:0.00} ms   median {Median(floorMs),6:0.00} ms (the same scene replayed, the swap)"));
-        Console.WriteLine(Invariant($"   ratio        : {Median(sceneMs) / Median(floorMs),6:0.00} x raylib alone for the scene, {Median(engineMs) / Median(floorMs):0.00} x with the UI (medians)"));
+        Console.WriteLine(Invariant($"   raylib alone : min {floorMs[0],6:0.00} ms   median {Median(floorMs),6:0.00} ms (the same scene and UI calls replayed, the swap)"));
+        Console.WriteLine(Invariant($"   ratio        : {Median(engineMs) / Median(floorMs),6:0.00} x raylib alone, the whole frame (medians); {Load()}"));
+        Console.WriteLine(Invariant($"   (the scene alone replayed, no UI: min {floorSceneMs[0]:0.00} ms, median {Median(floorSceneMs):0.00} ms; the engine's draw up to its UI: median {Median(sceneMs):0.00} ms, the UI's rasterising left to the swap)"));
         Console.WriteLine(Invariant($"   (a cleared frame alone, the window's own floor: min {clearMs[0]:0.00} ms, median {Median(clearMs):0.00} ms)"));
         Console.WriteLine(Invariant($"   whole frame  : min {stepMs[0],6:0.00} ms   median {Median(stepMs),6:0.00} ms (logic, physics and the engine's draw)"));
         Console.WriteLine(Invariant($"   managed bytes allocated per drawn frame: {(drawBytes - replay.OwnBytes) / (double)frames:0.0} (the recording's own left out)"));
@@ -126,8 +136,6 @@ public static class WindowBenchmark
 
     private static double Median(double[] sorted) => sorted[sorted.Length / 2];
 
-    private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-
     private static int Option(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
@@ -139,6 +147,7 @@ public static class WindowBenchmark
     {
         private readonly List<(Mesh Mesh, Material Material, bool DepthWrite, int Count)> _calls = new();
         private readonly List<Matrix4x4[]> _arrays = new();
+        private readonly List<UiCall> _ui = new();
         private Camera3D _view;
         private double _near, _far;
         private int _horizonRow;
@@ -154,6 +163,7 @@ public static class WindowBenchmark
         public void BeginFrame(Camera3D view, double nearClip, double farClip, int horizonRow, Color zenith, Color horizon)
         {
             _calls.Clear();
+            _ui.Clear();
             Instances = 0;
             Triangles = 0;
             (_view, _near, _far, _horizonRow, _zenith, _horizon) = (view, nearClip, farClip, horizonRow, zenith, horizon);
@@ -175,7 +185,24 @@ public static class WindowBenchmark
             OwnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        public void Draw()
+        /// <summary>The UI's calls in the last frame.</summary>
+        public int UiCalls => _ui.Count;
+
+        public void Rectangle(Rectangle rect, Color color) => _ui.Add(new UiCall(UiKind.Rectangle, rect, 0f, 0, color, default, default, default, 0, default, 0f));
+
+        public void RoundedRectangle(Rectangle rect, float roundness, int segments, Color color) =>
+            _ui.Add(new UiCall(UiKind.Rounded, rect, roundness, segments, color, default, default, default, 0, default, 0f));
+
+        public void Texture(Texture2D texture, Rectangle source, Rectangle dest, Color tint) =>
+            _ui.Add(new UiCall(UiKind.Texture, dest, 0f, 0, tint, texture, source, default, 0, default, 0f));
+
+        public void Glyph(Font font, int codepoint, Vector2 position, float fontSize, Color tint) =>
+            _ui.Add(new UiCall(UiKind.Glyph, default, 0f, 0, tint, default, default, font, codepoint, position, fontSize));
+
+        /// <summary>The whole frame again: the scene, the UI over it, the swap.</summary>
+        public void Draw() => Draw(withUi: true);
+
+        public void Draw(bool withUi)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(_horizon);
@@ -196,7 +223,40 @@ public static class WindowBenchmark
 
             Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
+            if (withUi)
+            {
+                for (var i = 0; i < _ui.Count; i++)
+                {
+                    var c = _ui[i];
+                    switch (c.Kind)
+                    {
+                        case UiKind.Rectangle:
+                            Raylib.DrawRectangleRec(c.Rect, c.Color);
+                            break;
+                        case UiKind.Rounded:
+                            Raylib.DrawRectangleRounded(c.Rect, c.Roundness, c.Segments, c.Color);
+                            break;
+                        case UiKind.Texture:
+                            Raylib.DrawTexturePro(c.Texture, c.Source, c.Rect, Vector2.Zero, 0f, c.Color);
+                            break;
+                        case UiKind.Glyph:
+                            Raylib.DrawTextCodepoint(c.Font, c.Codepoint, c.Position, c.FontSize, c.Color);
+                            break;
+                    }
+                }
+            }
+
             Raylib.EndDrawing();
         }
+
+        private enum UiKind
+        {
+            Rectangle,
+            Rounded,
+            Texture,
+            Glyph,
+        }
+
+        private readonly record struct UiCall(UiKind Kind, Rectangle Rect, float Roundness, int Segments, Color Color, Texture2D Texture, Rectangle Source, Font Font, int Codepoint, Vector2 Position, float FontSize);
     }
 }

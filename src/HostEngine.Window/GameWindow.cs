@@ -63,11 +63,15 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     internal long UiTicks { get; private set; }
 
-    /// <summary>Sees the scene's draw calls while set; null, the default, records nothing.</summary>
+    /// <summary>Sees the scene's draw calls and the UI's while set; null, the default, records nothing.</summary>
     internal ISceneRecorder? SceneRecorder
     {
         get => _scene.Recorder;
-        set => _scene.Recorder = value;
+        set
+        {
+            _scene.Recorder = value;
+            _ui.Recorder = value;
+        }
     }
 
     /// <summary>The player closed the window.</summary>

@@ -26,6 +26,9 @@ internal sealed class UiDrawer : IDisposable
         _fonts = fonts;
     }
 
+    /// <summary>Sees every call drawn while set.</summary>
+    public ISceneRecorder? Recorder { get; set; }
+
     public void Draw(List<UiElement> elements, int screenWidth, int screenHeight)
     {
         var scale = UiLayout.Scale(screenWidth, screenHeight);
@@ -74,23 +77,23 @@ internal sealed class UiDrawer : IDisposable
             if (image.Shadow)
                 DrawShadow(rect, Math.Min(1f, image.Roundness), alpha * image.Color.A, scale);
             if (image.Roundness > 0f)
-                Raylib.DrawRectangleRounded(rect, Math.Min(1f, image.Roundness), 12, tint);
+                Rounded(rect, Math.Min(1f, image.Roundness), 12, tint);
             else
-                Raylib.DrawRectangleRec(rect, tint);
+                Plain(rect, tint);
             return;
         }
 
         var texture = _textures.Get(picture);
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), rect, Vector2.Zero, 0f, tint);
+        Picture(texture, new Rectangle(0, 0, texture.Width, texture.Height), rect, tint);
     }
 
     private void DrawBar(UiProgressBar bar, Rectangle rect, float alpha)
     {
         const float round = 1f;
-        Raylib.DrawRectangleRounded(rect, round, 8, ToColor(bar.BackColor, alpha));
+        Rounded(rect, round, 8, ToColor(bar.BackColor, alpha));
         var fill = rect with { Width = rect.Width * bar.Fill };
         if (fill.Width >= 1f)
-            Raylib.DrawRectangleRounded(fill, round, 8, ToColor(bar.FillColor, alpha));
+            Rounded(fill, round, 8, ToColor(bar.FillColor, alpha));
         if (!bar.ShowNumber)
             return;
         Span<char> digits = stackalloc char[16];
@@ -109,14 +112,14 @@ internal sealed class UiDrawer : IDisposable
             rect.Y += 3f * scale;
         else
             DrawShadow(rect, 0.4f, alpha * plate.A, scale);
-        Raylib.DrawRectangleRounded(rect, 0.4f, 8, ToColor(plate, alpha));
+        Rounded(rect, 0.4f, 8, ToColor(plate, alpha));
         DrawText(button.Text, rect, textHeight, button.TextColor, alpha, true, TextAlignment.Center);
     }
 
-    private static void DrawShadow(Rectangle rect, float roundness, float alpha, float scale)
+    private void DrawShadow(Rectangle rect, float roundness, float alpha, float scale)
     {
         var shadow = rect with { Y = rect.Y + 4f * scale };
-        Raylib.DrawRectangleRounded(shadow, roundness, 8, ToColor(new UiColor(0f, 0f, 0f, 0.35f), alpha));
+        Rounded(shadow, roundness, 8, ToColor(new UiColor(0f, 0f, 0f, 0.35f), alpha));
     }
 
     private void DrawText(ReadOnlySpan<char> text, Rectangle rect, float fontSize, UiColor color, float alpha, bool bold, TextAlignment alignment)
@@ -141,7 +144,7 @@ internal sealed class UiDrawer : IDisposable
             {
                 int codepoint = run[i];
                 if (codepoint != ' ')
-                    Raylib.DrawTextCodepoint(font, codepoint, new Vector2(MathF.Round(x), MathF.Round(y)), fontSize, tint);
+                    Glyph(font, codepoint, new Vector2(MathF.Round(x), MathF.Round(y)), fontSize, tint);
                 x += Advance(font, codepoint, fontSize);
             }
         }
@@ -159,6 +162,30 @@ internal sealed class UiDrawer : IDisposable
         }
 
         return width;
+    }
+
+    private void Plain(Rectangle rect, Color color)
+    {
+        Raylib.DrawRectangleRec(rect, color);
+        Recorder?.Rectangle(rect, color);
+    }
+
+    private void Rounded(Rectangle rect, float roundness, int segments, Color color)
+    {
+        Raylib.DrawRectangleRounded(rect, roundness, segments, color);
+        Recorder?.RoundedRectangle(rect, roundness, segments, color);
+    }
+
+    private void Picture(Texture2D texture, Rectangle source, Rectangle dest, Color tint)
+    {
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, tint);
+        Recorder?.Texture(texture, source, dest, tint);
+    }
+
+    private void Glyph(Font font, int codepoint, Vector2 position, float fontSize, Color tint)
+    {
+        Raylib.DrawTextCodepoint(font, codepoint, position, fontSize, tint);
+        Recorder?.Glyph(font, codepoint, position, fontSize, tint);
     }
 
     private static unsafe float Advance(Font font, int codepoint, float fontSize)

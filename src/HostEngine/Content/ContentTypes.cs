@@ -12,6 +12,15 @@ public sealed class ContentTypes
     private readonly Dictionary<string, Type?> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, Dictionary<string, FieldInfo>> _fields = new();
 
+    // Every class a file may name, by full name and by bare name, made in one walk over the
+    // registered assemblies the first time a name is looked up after they changed, rather than
+    // a walk over all their types for every name.
+    private Dictionary<string, Type>? _byFullName;
+    private Dictionary<string, (Type First, bool Ambiguous)>? _byBareName;
+    private readonly Dictionary<Assembly, Type[]> _types = new();
+    private readonly Dictionary<FieldInfo, ContentRangeAttribute?> _ranges = new();
+    private readonly Dictionary<(Type, Type), object[]> _classAttributes = new();
+
     internal ContentTypes()
     {
         Register(typeof(ContentTypes).Assembly);
@@ -22,7 +31,12 @@ public sealed class ContentTypes
         if (_assemblies.Contains(assembly))
             return;
         _assemblies.Add(assembly);
-        _byName.Clear();
+        lock (_byName)
+        {
+            _byName.Clear();
+            _byFullName = null;
+            _byBareName = null;
+        }
     }
 
     /// <summary>
@@ -46,35 +60,40 @@ public sealed class ContentTypes
         {
             if (_byName.TryGetValue(name, out var cached))
                 return cached;
-            Type? found = null;
-            var ambiguous = false;
-            foreach (var asm in _assemblies)
-            {
-                foreach (var t in SafeTypes(asm))
-                {
-                    if (!t.IsClass || t.IsNested && !t.IsNestedPublic)
-                        continue;
-                    if (t.FullName == name)
-                    {
-                        found = t;
-                        ambiguous = false;
-                        goto done;
-                    }
-
-                    if (t.Name == name && !t.IsGenericTypeDefinition)
-                    {
-                        ambiguous = found is not null && found != t;
-                        found ??= t;
-                    }
-                }
-            }
-
-        done:
-            if (ambiguous)
-                found = null;
+            if (_byFullName is null || _byBareName is null)
+                BuildIndex();
+            // A full name wins wherever it stands; a bare name only when one class has it.
+            Type? found;
+            if (_byFullName!.TryGetValue(name, out var full))
+                found = full;
+            else
+                found = _byBareName!.TryGetValue(name, out var bare) && !bare.Ambiguous ? bare.First : null;
             _byName[name] = found;
             return found;
         }
+    }
+
+    // Under the lock of _byName.
+    private void BuildIndex()
+    {
+        var byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
+        var byBare = new Dictionary<string, (Type First, bool Ambiguous)>(StringComparer.Ordinal);
+        foreach (var asm in _assemblies)
+        {
+            foreach (var t in TypesOf(asm))
+            {
+                if (!t.IsClass || t.IsNested && !t.IsNestedPublic)
+                    continue;
+                if (t.FullName is { } fullName)
+                    byFull.TryAdd(fullName, t);
+                if (t.IsGenericTypeDefinition)
+                    continue;
+                byBare[t.Name] = byBare.TryGetValue(t.Name, out var seen) ? (seen.First, seen.Ambiguous || seen.First != t) : (t, false);
+            }
+        }
+
+        _byFullName = byFull;
+        _byBareName = byBare;
     }
 
     /// <summary>The names a file may give a class by: its full name, and its bare name where that is unique; sorted.</summary>
@@ -100,7 +119,7 @@ public sealed class ContentTypes
         var list = new List<Type>();
         foreach (var asm in _assemblies)
         {
-            foreach (var t in SafeTypes(asm))
+            foreach (var t in TypesOf(asm))
             {
                 if (t.IsClass && (abstractToo || !t.IsAbstract) && !t.IsGenericTypeDefinition && baseType.IsAssignableFrom(t))
                     list.Add(t);
@@ -134,6 +153,39 @@ public sealed class ContentTypes
 
             _fields[type] = map;
             return map;
+        }
+    }
+
+    /// <summary>The range a field's values must keep to, if it has one; asked of the field once.</summary>
+    internal ContentRangeAttribute? RangeOf(FieldInfo field)
+    {
+        lock (_ranges)
+        {
+            if (!_ranges.TryGetValue(field, out var range))
+                _ranges[field] = range = field.GetCustomAttribute<ContentRangeAttribute>();
+            return range;
+        }
+    }
+
+    /// <summary>A class's attributes of one kind, inherited ones included; asked of the class once. Not to be changed.</summary>
+    internal object[] AttributesOf(Type type, Type attribute)
+    {
+        lock (_classAttributes)
+        {
+            if (!_classAttributes.TryGetValue((type, attribute), out var found))
+                _classAttributes[(type, attribute)] = found = type.GetCustomAttributes(attribute, inherit: true);
+            return found;
+        }
+    }
+
+    /// <summary>An assembly's types, asked of it once.</summary>
+    private Type[] TypesOf(Assembly asm)
+    {
+        lock (_types)
+        {
+            if (!_types.TryGetValue(asm, out var types))
+                _types[asm] = types = SafeTypes(asm);
+            return types;
         }
     }
 

@@ -187,7 +187,7 @@ internal sealed class ObjectReader
     {
         foreach (var c in d.Components)
         {
-            foreach (var need in c.Type.GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true))
+            foreach (var need in _store.Types.AttributesOf(c.Type, typeof(RequireComponentAttribute)))
             {
                 var type = ((RequireComponentAttribute)need).Type;
                 if (!d.Components.Exists(other => type.IsAssignableFrom(other.Type)))
@@ -213,7 +213,7 @@ internal sealed class ObjectReader
     {
         foreach (var c in d.Components)
         {
-            if (c.Type.GetCustomAttributes(typeof(RequireInSceneAttribute), inherit: true) is not [RequireInSceneAttribute needs])
+            if (_store.Types.AttributesOf(c.Type, typeof(RequireInSceneAttribute)) is not [RequireInSceneAttribute needs])
                 continue;
             foreach (var type in needs.Types)
             {

@@ -134,7 +134,7 @@ internal sealed class ValueCompiler
             var fieldSite = site.WithField(prop.Name);
             if (!authored.TryGetValue(prop.Name, out var field))
                 throw fieldSite.Error($"{type.Name} has no authored field '{prop.Name}'");
-            list.Add((field, Compile(prop.Value, field.FieldType, fieldSite, field.GetCustomAttribute<ContentRangeAttribute>())));
+            list.Add((field, Compile(prop.Value, field.FieldType, fieldSite, _store.Types.RangeOf(field))));
         }
 
         return list;

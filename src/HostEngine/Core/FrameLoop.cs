@@ -83,8 +83,18 @@ internal sealed class FrameLoop
                 for (var i = 0; i < count; i++)
                 {
                     var c = _physicsList[i];
-                    if (c.FirstFrameDone && c.IsActiveAndEnabled)
-                        Lifecycle.Guard(c, static x => x.OnPhysicsStep(), "OnPhysicsStep");
+                    if (!c.FirstFrameDone || !c.IsActiveAndEnabled)
+                        continue;
+                    // Called straight rather than through Lifecycle.Guard's delegate: these run for
+                    // every component every step. A fault is reported the same way.
+                    try
+                    {
+                        c.OnPhysicsStep();
+                    }
+                    catch (Exception ex)
+                    {
+                        Lifecycle.ReportHookError(c, ex, "OnPhysicsStep");
+                    }
                 }
 
                 FixedStep?.Simulate(dt);
@@ -119,8 +129,17 @@ internal sealed class FrameLoop
         for (var i = 0; i < count; i++)
         {
             var c = _frameList[i];
-            if (c.FirstFrameDone && c.IsActiveAndEnabled)
-                Lifecycle.Guard(c, static x => x.OnFrame(), "OnFrame");
+            if (!c.FirstFrameDone || !c.IsActiveAndEnabled)
+                continue;
+            // As in RunPhysicsSteps: straight, every frame.
+            try
+            {
+                c.OnFrame();
+            }
+            catch (Exception ex)
+            {
+                Lifecycle.ReportHookError(c, ex, "OnFrame");
+            }
         }
     }
 

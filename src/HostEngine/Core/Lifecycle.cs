@@ -176,9 +176,13 @@ internal sealed class Lifecycle
         }
         catch (Exception ex)
         {
-            _errors.ReportError(ex, $"{c.GetType().Name}.{hook} on '{c.SceneObject.Name}'");
+            ReportHookError(c, ex, hook);
         }
     }
+
+    /// <summary>A component's hook threw: reported with the component, its object and the hook named.</summary>
+    internal void ReportHookError(Component c, Exception ex, string hook) =>
+        _errors.ReportError(ex, $"{c.GetType().Name}.{hook} on '{c.SceneObject.Name}'");
 
     private void DestroyRecursive(SceneObject obj)
     {

@@ -213,7 +213,13 @@ public sealed class PreferenceStore
         var obj = new JsonObject();
         foreach (var (key, value) in _values)
             obj[key] = value?.DeepClone();
-        return obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        // Written straight with a writer rather than through serializer options, which set up the
+        // serializer's reflection (a few hundred methods to compile at the first save, in a frame).
+        // The same text: indented by two spaces, the default escaping, a depth of at most 64.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, MaxDepth = 64 }))
+            obj.WriteTo(writer);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private void WriteAll()

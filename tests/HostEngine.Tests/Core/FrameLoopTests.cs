@@ -198,4 +198,31 @@ public class FrameLoopTests
         Assert.Equal(3, t.Errors.Count());
         Assert.Contains("[Error] boom (in Thrower.OnFrame on 'bad')", t.Lines);
     }
+
+    private sealed class StepThrower : Behaviour
+    {
+        public int Steps;
+
+        protected internal override void OnPhysicsStep()
+        {
+            Steps++;
+            if (Steps % 2 == 1)
+                throw new InvalidOperationException("bang");
+        }
+    }
+
+    [Fact]
+    public void An_error_in_a_physics_step_call_is_logged_and_the_other_components_still_step()
+    {
+        using var t = new TestEngine();
+        var thrower = new SceneObject(t.Engine, "bad").AddComponent<StepThrower>();
+        var counter = new SceneObject(t.Engine, "good").AddComponent<StepCounter>();
+
+        t.Frames(4);
+
+        Assert.Equal(counter.Steps, thrower.Steps);
+        Assert.True(counter.Steps >= 2);
+        Assert.Equal((counter.Steps + 1) / 2, t.Errors.Count());
+        Assert.Contains("[Error] bang (in StepThrower.OnPhysicsStep on 'bad')", t.Lines);
+    }
 }

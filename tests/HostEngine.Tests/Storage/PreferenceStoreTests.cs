@@ -20,6 +20,27 @@ public sealed class PreferenceStoreTests : IDisposable
         return (log, lines);
     }
 
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("""{ "CurrentLevelIndex": 3, "Resource_Coins": -2147483648 }""")]
+    [InlineData("""{ "Name": "Ёлка <b>&'\"\\ \u0001 \ud83d\ude00", "Big": 12345678901234567890, "Half": 1.50, "Tiny": -1e-7 }""")]
+    [InlineData("""{ "Nested": { "A": [1, [2, [3, { "B": null }]], true, false, "x"], "Empty": {}, "None": [] } }""")]
+    public void A_saved_store_is_the_same_text_as_the_serializer_writes_indented(string stored)
+    {
+        File.WriteAllText(PrefsPath, stored);
+        var store = new PreferenceStore(PrefsPath);
+        store.SetInt("Written", 7);
+        store.Save();
+
+        // In the store's own order of keys.
+        var parsed = (JsonNode.Parse(stored) as JsonObject)!;
+        parsed["Written"] = 7;
+        var expected = new JsonObject();
+        foreach (var key in store.Keys)
+            expected[key] = parsed[key]?.DeepClone();
+        Assert.Equal(expected.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }), File.ReadAllText(PrefsPath));
+    }
+
     [Fact]
     public void Values_are_read_with_a_default_written_and_deleted()
     {
