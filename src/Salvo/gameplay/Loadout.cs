@@ -4,7 +4,7 @@
 /// </summary>
 /// <param name="SplashFactor">The splash radius is multiplied by this.</param>
 /// <param name="SteerFactor">The steering's turn per pixel is multiplied by this.</param>
-/// <param name="QuickFlight">The rocket flies its path this many times faster: the same path, sooner.</param>
+/// <param name="QuickFlight">A strong start: the rocket leaves part-way up its own climb, skipping what a climb this many times faster would save.</param>
 /// <param name="Salvo">How many rockets one release fires, side by side.</param>
 public readonly record struct Loadout(float SplashFactor, float SteerFactor, float QuickFlight, int Salvo)
 {

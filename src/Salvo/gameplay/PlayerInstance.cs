@@ -167,7 +167,7 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
             return null;
         TemplateValues.ApplyTo(_rocketTemplate, sphere);
         SplashReach = rocket.SplashRadius * _loadout.SplashFactor;
-        var muzzle = _spownPoint is not null && Alive.Is(_spownPoint.SceneObject) ? _spownPoint : Transform;
-        return rocket.FlightWith(_loadout, sphere.Radius, muzzle.Position, muzzle.Rotation, Clock.FixedDeltaTime);
+        // A strong start only skips part of the climb: the path, and where it comes down, are the rocket's own.
+        return rocket.Flight(sphere.Radius);
     }
 }

@@ -56,7 +56,8 @@ public sealed class Rocket : Behaviour, ITriggerHandler
     private bool _rearmed;
     private WaitSeconds? _pitchWait;
     private float _blastWidening = 1f;
-    private float _quick = 1f;
+    private int _pitchesAhead;
+    private double _secondsAhead;
     private bool _burst;
 
     public RocketStage Stage { get; private set; }
@@ -72,63 +73,18 @@ public sealed class Rocket : Behaviour, ITriggerHandler
     /// <summary>The anchor the follow camera glides to during the steered flight.</summary>
     public Transform? CameraTarget => _cameraTarget;
 
-    /// <summary>
-    /// The numbers this rocket flies by with <paramref name="loadout"/>, launched from the given
-    /// pose. A quicker start (Strong start) climbs faster and sooner: the first stage's speed up and
-    /// its length down by the factor, its pitching set so that the unsteered dive still comes down
-    /// where the plain rocket's does, and the steered stage at its own speed, so that a player who
-    /// steers has all the time they had. An upgrade never moves where an unsteered rocket lands.
-    /// </summary>
-    public FlightNumbers FlightWith(Loadout loadout, float radius, Vector3 launchPosition, Quaternion launchRotation, float fixedDeltaTime)
-    {
-        var plain = new FlightNumbers(_stage1Speed, _stage2Speed, _stage2Delay, _stage1Rotation, _timerToDestroy, radius);
-        var quick = loadout.QuickFlight > 0f && float.IsFinite(loadout.QuickFlight) ? loadout.QuickFlight : 1f;
-        if (quick == 1f)
-            return plain;
-
-        var ground = RocketFlight.Ground(0f);
-        // How far out it comes down; one that never does is as far as can be.
-        float Reach(FlightNumbers n) => RocketFlight.Predict(n, launchPosition, launchRotation, fixedDeltaTime, ground) is { } at
-            ? new Vector2(at.X - launchPosition.X, at.Z - launchPosition.Z).Length()
-            : float.PositiveInfinity;
-        FlightNumbers Quick(float pitch) => plain with
-        {
-            Stage1Speed = _stage1Speed * quick,
-            Stage2Delay = _stage2Delay / quick,
-            Stage1Rotation = _stage1Rotation * pitch,
-        };
-
-        // More pitch bends the climb over sooner and brings the dive in shorter: halve the range
-        // of the factor until the two landings agree.
-        var goal = Reach(plain);
-        float lo = 0.25f, hi = 4f;
-        if (float.IsPositiveInfinity(goal) || Reach(Quick(lo)) < goal || Reach(Quick(hi)) > goal)
-            return Quick(quick);
-        for (var i = 0; i < 24; i++)
-        {
-            var mid = 0.5f * (lo + hi);
-            if (Reach(Quick(mid)) > goal)
-                lo = mid;
-            else
-                hi = mid;
-        }
-
-        return Quick(0.5f * (lo + hi));
-    }
+    /// <summary>The numbers this rocket flies by, with the radius of its trigger volume.</summary>
+    public FlightNumbers Flight(float radius) =>
+        new(_stage1Speed, _stage2Speed, _stage2Delay, _stage1Rotation, _timerToDestroy, radius);
 
     /// <summary>
-    /// The player has taken the rocket in hand: a quick climb (Strong start) goes back to the
-    /// speed as authored, so a steered rocket answers as it always does.
+    /// Frames of its climb that a rocket skips with a strong start (<paramref name="quick"/> > 1):
+    /// it leaves the launcher that far up its climb, on the path it would have flown anyway, so
+    /// it gets there sooner and flies, steered or not, exactly as it would have. A factor of 1.3
+    /// skips what a climb 1.3 times faster would save.
     /// </summary>
-    public void TakeInHand()
-    {
-        if (_quick == 1f)
-            return;
-        _stage1Speed /= _quick;
-        if (Stage == RocketStage.Stage1)
-            _speed /= _quick;
-        _quick = 1f;
-    }
+    public int HeadStartFrames(float quick) =>
+        quick > 1f && float.IsFinite(quick) ? (int)MathF.Round((1f - 1f / quick) * _stage2Delay / RocketFlight.FrameTime) : 0;
 
     /// <summary>
     /// Bursts where it is, as if it had touched something: a salvo's rockets go off together when
@@ -171,7 +127,10 @@ public sealed class Rocket : Behaviour, ITriggerHandler
 
     public IEnumerator StartRotationRoutine()
     {
+        // A rocket that left with a head start has made some of its pitching steps already.
         var t = 0f;
+        for (var i = 0; i < _pitchesAhead; i++)
+            t += Clock.FixedDeltaTime;
         while (t < _stage2Delay)
         {
             var dt = Clock.FixedDeltaTime;
@@ -186,7 +145,7 @@ public sealed class Rocket : Behaviour, ITriggerHandler
 
     public IEnumerator SetStage2Routine()
     {
-        yield return new WaitSeconds(_stage2Delay);
+        yield return new WaitSeconds((float)Math.Max(0.0, _stage2Delay - _secondsAhead));
 
         // The camera goes behind the rocket on the aim; a salvo's others fly beside it unfollowed.
         if (CameraInstance.Instance is { } follow)
@@ -260,12 +219,16 @@ public sealed class Rocket : Behaviour, ITriggerHandler
         var loadout = ShopUpgrades.Of(Engine).Loadout;
         _blastWidening = loadout.SplashFactor;
         _splashRadius *= _blastWidening;
-        var flight = FlightWith(loadout, _sphere?.Radius ?? 0f, Transform.Position, Transform.Rotation, Clock.FixedDeltaTime);
-        _stage1Speed = flight.Stage1Speed;
-        _stage2Speed = flight.Stage2Speed;
-        _stage2Delay = flight.Stage2Delay;
-        _stage1Rotation = flight.Stage1Rotation;
-        _quick = loadout.QuickFlight > 0f && float.IsFinite(loadout.QuickFlight) ? loadout.QuickFlight : 1f;
+        // Strong start: the rocket leaves already part-way up its own climb.
+        var ahead = HeadStartFrames(loadout.QuickFlight);
+        if (ahead > 0)
+        {
+            var (position, rotation, pitches, frames) = RocketFlight.HeadStart(Flight(_sphere?.Radius ?? 0f), Transform.Position, Transform.Rotation, Clock.FixedDeltaTime, ahead);
+            Transform.SetPositionAndRotation(position, rotation);
+            _pitchesAhead = pitches;
+            PitchSteps = pitches;
+            _secondsAhead = frames * (double)RocketFlight.FrameTime;
+        }
 
         _speed = _stage1Speed;
         Stage = RocketStage.Stage1;

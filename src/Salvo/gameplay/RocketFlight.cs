@@ -104,6 +104,50 @@ public static class RocketFlight
         return null;
     }
 
+    /// <summary>
+    /// Where the rocket is after the first <paramref name="frames"/> frames of its climb, flown as
+    /// <see cref="Predict"/> flies it, and how many pitching steps it has made by then: a rocket
+    /// given a head start begins its flight there, on the very path it would have flown. Only
+    /// whole pairs of frames within the first stage count, so that the last of them ends on a
+    /// pitching step and the pitching goes on from there at its usual beat.
+    /// </summary>
+    public static (Vector3 Position, Quaternion Rotation, int Pitches, int Frames) HeadStart(
+        FlightNumbers n, Vector3 position, Quaternion rotation, float fixedDeltaTime, int frames)
+    {
+        var most = (int)Math.Floor((n.Stage2Delay - WaitTolerance) / FrameTime) - 1;
+        frames = Math.Clamp(frames, 0, Math.Max(0, most));
+        frames -= frames % 2;
+        if (frames == 0 || !(fixedDeltaTime > 0f))
+            return (position, rotation, 0, 0);
+
+        var time = 0.0;
+        var accumulator = 0.0;
+        var pitchDue = fixedDeltaTime - WaitTolerance;
+        var pitchTime = 0f;
+        var pitches = 0;
+        var pitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 180f * -n.Stage1Rotation);
+        for (var frame = 1; frame <= frames; frame++)
+        {
+            time += FrameTime;
+            accumulator += FrameTime;
+            while (accumulator >= fixedDeltaTime)
+            {
+                accumulator -= fixedDeltaTime;
+                position += Vector3.Transform(new Vector3(0f, 0f, n.Stage1Speed * fixedDeltaTime), rotation);
+            }
+
+            if (pitchTime < n.Stage2Delay && time >= pitchDue)
+            {
+                rotation *= pitch;
+                pitchTime += fixedDeltaTime;
+                pitches++;
+                pitchDue = time + fixedDeltaTime - WaitTolerance;
+            }
+        }
+
+        return (position, rotation, pitches, frames);
+    }
+
     /// <summary>A touch test against flat ground at the given height, for places with no physics world.</summary>
     public static Func<Vector3, float, bool> Ground(float height) => (p, r) => p.Y - r <= height;
 

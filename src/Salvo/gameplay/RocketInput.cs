@@ -34,8 +34,6 @@ public sealed class RocketInput : Behaviour
         var k = sensetivity * Clock.FrameDeltaTime;
         var pointer = input.PointerPosition;
         var rotateDelta = new Vector2((pointer.X - lastMousePosition.X) * k, (pointer.Y - lastMousePosition.Y) * k);
-        if (rotateDelta != Vector2.Zero)
-            rocket!.TakeInHand();
         rocket!.RotateRocket(rotateDelta);
         lastMousePosition = new Vector3(input.PointerPosition, 0f);
     }

@@ -239,7 +239,7 @@ public sealed class ShopCard : Behaviour
         {
             GameFeatureType.WideBlast => "blast radius " + factor,
             GameFeatureType.FastSteer => "steering " + factor,
-            GameFeatureType.StrongStart => "climb " + factor,
+            GameFeatureType.StrongStart => "climb done " + factor + " sooner",
             GameFeatureType.TwinRocket => $"{Number((int)MathF.Round(e))} rockets a launch",
             _ => factor,
         };

@@ -6,8 +6,8 @@ using Orrery.Systems.Progress;
 /// One card of the shop, named by the progress feature that unlocks it. An upgrade has levels,
 /// bought in turn; a look has colours, the first of which is the look as built and free. What a
 /// level's <see cref="ShopLevel.effect"/> means follows the feature: WideBlast, the splash radius
-/// factor; FastSteer, the steering's turn factor; StrongStart, the climb's speed factor (the same
-/// landing, sooner); TwinRocket, how many rockets one launch fires side by side.
+/// factor; FastSteer, the steering's turn factor; StrongStart, how much sooner the climb is done (the
+/// same path, part of it skipped); TwinRocket, how many rockets one launch fires side by side.
 /// </summary>
 public sealed class ShopItem : IContentChecked
 {

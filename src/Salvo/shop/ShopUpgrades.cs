@@ -26,7 +26,7 @@ public sealed class ShopUpgrades
     /// <summary>The steering's turn per pixel is multiplied by this (Fast steer).</summary>
     public float SteerFactor => Effect(GameFeatureType.FastSteer, 1f);
 
-    /// <summary>The rocket flies its path this many times faster (Strong start).</summary>
+    /// <summary>How much of its climb a rocket skips (Strong start): what a climb this many times faster would save.</summary>
     public float FirstStageFactor => Effect(GameFeatureType.StrongStart, 1f);
 
     /// <summary>How many rockets one release fires side by side (Twin rocket): 1 unless bought.</summary>

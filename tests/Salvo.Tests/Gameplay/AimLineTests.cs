@@ -189,25 +189,51 @@ public class AimLineTests
     }
 
     [Fact]
-    public void With_strong_start_a_rocket_climbs_faster_until_it_is_steered_and_steers_at_its_own_speed()
+    public void With_strong_start_a_rocket_leaves_part_way_up_its_own_climb_and_reaches_its_steered_stage_sooner()
     {
-        using var game = Level1("StrongStart", 2);
-        var quick = Item(game, GameFeatureType.StrongStart).levels[1].effect;
-        Assert.True(quick > 1f);
-        game.Input.Press(game.ScreenPointOf(Ground(0f, 14f)));
-        game.Step(20);
-        game.Input.Release();
-        game.Step(2);
-        var rocket = Assert.Single(game.Rockets());
-        Assert.Equal(RocketStage.Stage1, rocket.Stage);
-        var climbing = rocket.Speed;
+        Rocket Launch(RealGame game)
+        {
+            game.Input.Press(game.ScreenPointOf(Ground(0f, 14f)));
+            game.Step(20);
+            game.Input.Release();
+            game.Step(2);
+            return Assert.Single(game.Rockets());
+        }
 
-        // The thumb goes down and drags while it climbs: from then on it flies as authored.
-        game.Input.Press(new Vector2(640f, 300f));
-        game.Step(2);
-        game.Input.MoveTo(new Vector2(700f, 300f));
-        game.Step(2);
-        Assert.Equal(RocketStage.Stage1, rocket.Stage);
-        Assert.Equal(climbing / quick, rocket.Speed, 3);
+        int FramesToStage2(RealGame game, Rocket rocket)
+        {
+            var frames = 0;
+            while (rocket.Stage != RocketStage.Stage2 && frames < 200)
+            {
+                game.Step();
+                frames++;
+            }
+
+            return frames;
+        }
+
+        int plainFrames;
+        float plainSpeed;
+        using (var plainGame = Level1("none", 0))
+        {
+            var plain = Launch(plainGame);
+            plainSpeed = plain.Speed;
+            plainFrames = FramesToStage2(plainGame, plain);
+        }
+
+        using var game = Level1("StrongStart", 2);
+        var rocket = Launch(game);
+        var start = rocket.Transform.Position;
+        var speed = rocket.Speed;
+        var frames = FramesToStage2(game, rocket);
+        Assert.True(frames < plainFrames - 6, $"stage 2 after {frames} frames, {plainFrames} without");
+
+        // Where it started is a point of the plain rocket's own path, further along than the muzzle.
+        var path = new List<Vector3>();
+        var muzzle = PlayerInstance.Instance!.SpownPoint!;
+        RocketFlight.Predict(PlayerInstance.Instance.Flight!.Value, muzzle.Position, muzzle.Rotation, 0.02f, RocketFlight.Ground(0f), path);
+        Assert.True(path.Min(p => Vector3.Distance(p, start)) < 0.25f, $"{start} is off the plain path");
+        Assert.True(Vector3.Distance(start, muzzle.Position) > 1f);
+        Assert.Equal(plainSpeed, speed, 4);
     }
 }

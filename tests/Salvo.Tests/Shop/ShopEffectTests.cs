@@ -35,9 +35,9 @@ public class ShopEffectTests
 
         Assert.Equal(RocketStage.Stage1, rocket.Stage);
         Assert.Equal(Authored("_splashRadius") * Factor(GameFeatureType.WideBlast), rocket.SplashRadius, 4);
-        // Strong start climbs faster and sooner; the steered stage keeps its own speed.
-        Assert.Equal(Authored("_stage1Speed") * Factor(GameFeatureType.StrongStart), rocket.Speed, 4);
-        Assert.Equal(Authored("_stage2Delay") / Factor(GameFeatureType.StrongStart), rocket.Stage2Delay, 4);
+        // Strong start skips part of the climb; the rocket's own numbers stay as they are.
+        Assert.Equal(Authored("_stage1Speed"), rocket.Speed, 4);
+        Assert.Equal(Authored("_stage2Delay"), rocket.Stage2Delay, 4);
         var steering = rocket.SceneObject.GetComponent<RocketInput>()!;
         Assert.Equal(SteeringOfTemplate() * Factor(GameFeatureType.FastSteer), steering.sensetivity, 4);
         Assert.True(game.StepUntil(() => rocket.Stage == RocketStage.Stage2, 120));
