@@ -242,11 +242,13 @@ public sealed class Rocket : Behaviour, ITriggerHandler
 
     void ITriggerHandler.OnTriggerEntered(Collider other)
     {
+        // The rocket on the aim takes the rest of its launch with it; one beside it that meets a
+        // crate or a wall first goes off alone, and the aimed one flies on.
+        var leads = PlayerInstance.Instance?.LeadsSalvo(this) ?? true;
         _burst = true;
         StartRoutine(SplashRoutine());
-
-        // The other rockets of the launch go off with this one.
-        PlayerInstance.Instance?.BurstSalvo(this);
+        if (leads)
+            PlayerInstance.Instance?.BurstSalvo(this);
     }
 
     /// <summary>

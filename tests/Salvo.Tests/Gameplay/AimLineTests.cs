@@ -189,6 +189,24 @@ public class AimLineTests
     }
 
     [Fact]
+    public void With_twin_rocket_the_rocket_beside_the_aim_that_hits_first_goes_off_alone()
+    {
+        using var game = Level1("TwinRocket", 1);
+        game.Input.Press(game.ScreenPointOf(Ground(0f, 14f)));
+        game.Step(20);
+        game.Input.Release();
+        game.Step(2);
+        var rockets = game.Rockets();
+        Assert.True(game.StepUntil(() => rockets.All(r => r.Stage == RocketStage.Stage2), 120));
+
+        // The one on the aim is sent climbing; the one beside it comes down first.
+        rockets[0].RotateRocket(new Vector2(0f, 60f));
+        Assert.True(game.StepUntil(() => rockets[1].Stage == RocketStage.Impact, 300), "the rocket beside the aim never came down");
+        Assert.Equal(RocketStage.Stage2, rockets[0].Stage);
+        Assert.False(PlayerInstance.Instance!.ReadyToLounch);
+    }
+
+    [Fact]
     public void With_strong_start_a_rocket_leaves_part_way_up_its_own_climb_and_reaches_its_steered_stage_sooner()
     {
         Rocket Launch(RealGame game)
