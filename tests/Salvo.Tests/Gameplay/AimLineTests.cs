@@ -168,10 +168,9 @@ public class AimLineTests
         Assert.True(path.Count > 100 && path[^1].Y > 10f, "the path should still be traced upward");
     }
 
-    [Fact]
-    public void With_twin_rocket_the_salvo_bursts_together_and_the_launcher_is_ready_soon_after()
+    /// <summary>A release aimed straight ahead, and the salvo it fires once both are in their steered stage.</summary>
+    private static List<Rocket> SalvoInSteeredFlight(RealGame game)
     {
-        using var game = Level1("TwinRocket", 1);
         game.Input.Press(game.ScreenPointOf(Ground(0f, 14f)));
         game.Step(20);
         game.Input.Release();
@@ -179,6 +178,14 @@ public class AimLineTests
         var rockets = game.Rockets();
         Assert.Equal(2, rockets.Count);
         Assert.True(game.StepUntil(() => rockets.All(r => r.Stage == RocketStage.Stage2), 120));
+        return rockets;
+    }
+
+    [Fact]
+    public void With_twin_rocket_the_salvo_bursts_together_and_the_launcher_is_ready_soon_after()
+    {
+        using var game = Level1("TwinRocket", 1);
+        var rockets = SalvoInSteeredFlight(game);
 
         // One rocket is sent climbing away: it would fly on until its self-destruct time.
         rockets[1].RotateRocket(new Vector2(0f, 60f));
@@ -192,12 +199,7 @@ public class AimLineTests
     public void With_twin_rocket_the_rocket_beside_the_aim_that_hits_first_goes_off_alone()
     {
         using var game = Level1("TwinRocket", 1);
-        game.Input.Press(game.ScreenPointOf(Ground(0f, 14f)));
-        game.Step(20);
-        game.Input.Release();
-        game.Step(2);
-        var rockets = game.Rockets();
-        Assert.True(game.StepUntil(() => rockets.All(r => r.Stage == RocketStage.Stage2), 120));
+        var rockets = SalvoInSteeredFlight(game);
 
         // The one on the aim is sent climbing; the one beside it comes down first.
         rockets[0].RotateRocket(new Vector2(0f, 60f));
