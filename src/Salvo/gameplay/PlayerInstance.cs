@@ -23,15 +23,16 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
     internal Transform? SpownPoint => _spownPoint;
 
     /// <summary>
-    /// Degrees between neighbouring rockets of a salvo (Twin rocket): wide enough that they stay
-    /// clear of each other from the steered stage on, where each would set the other off.
+    /// Units between neighbouring rockets of a salvo (Twin rocket) as they leave the launcher;
+    /// they close in on the mark as they fly.
     /// </summary>
     [Authored]
-    [ContentRange(0, 45)]
-    private float _salvoSpread = 9f;
+    [ContentRange(0, 5)]
+    private float _salvoSpread = 0.8f;
 
     private readonly List<Rocket> _salvo = new();
     private FlightNumbers? _flight;
+    private float? _salvoReach;
     private Loadout _loadout = Loadout.None;
 
     /// <summary>Rockets of the last launch that have not yet ended.</summary>
@@ -39,9 +40,6 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
 
     /// <summary>What the player has bought, as this level's launcher was built with it.</summary>
     public Loadout Loadout => _loadout;
-
-    /// <summary>Degrees between neighbouring rockets of a salvo.</summary>
-    public float SalvoSpread => _salvoSpread;
 
     /// <summary>
     /// The numbers the next rocket will fly by (its template's, with what was bought applied), or
@@ -82,11 +80,8 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
         _salvo.Clear();
         for (var i = 0; i < count; i++)
         {
-            var rotation = _spownPoint.Rotation;
-            var offset = SalvoOffset(i);
-            if (offset != 0f)
-                rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 180f * offset) * rotation;
-            var rocket = Engine.Content.Instantiate(_rocketTemplate, _spownPoint.Position, rotation);
+            var (position, rotation) = SalvoLaunch(i);
+            var rocket = Engine.Content.Instantiate(_rocketTemplate, position, rotation);
             upgrades.PaintRocket(rocket);
             if (rocket.GetComponent<Rocket>() is { } flying)
                 _salvo.Add(flying);
@@ -111,12 +106,39 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
     }
 
     /// <summary>
-    /// Degrees about the up axis from the aim to the salvo's rocket <paramref name="index"/>: the
-    /// first flies on the aim itself, as a single rocket would; the others go out beside it, to
-    /// the right and the left in turn, a spread apart.
+    /// Where the salvo's rocket <paramref name="index"/> leaves from and which way: the first from
+    /// the muzzle on the aim, as a single rocket would; the others from beside it, to the right and
+    /// the left in turn, a spread apart, each turned in so that, unsteered, it comes down on the
+    /// first one's mark: a twin doubles the blow where the player aimed.
     /// </summary>
-    public float SalvoOffset(int index) =>
-        index <= 0 ? 0f : ((index + 1) / 2) * _salvoSpread * (index % 2 == 1 ? 1f : -1f);
+    public (Vector3 Position, Quaternion Rotation) SalvoLaunch(int index)
+    {
+        var muzzle = _spownPoint!;
+        if (index <= 0)
+            return (muzzle.Position, muzzle.Rotation);
+        var side = ((index + 1) / 2) * _salvoSpread * (index % 2 == 1 ? 1f : -1f);
+        var right = muzzle.Right;
+        right = Vector3.Normalize(new Vector3(right.X, 0f, right.Z));
+        var reach = SalvoReach();
+        var turn = reach > 0f ? -MathF.Atan2(side, reach) : 0f;
+        return (muzzle.Position + right * side, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn) * muzzle.Rotation);
+    }
+
+    /// <summary>Whether two rockets were fired by one release: they never set each other off.</summary>
+    public bool SameSalvo(Rocket a, Rocket b) => !ReferenceEquals(a, b) && _salvo.Contains(a) && _salvo.Contains(b);
+
+    // How far out, flat, an unsteered rocket comes down on level ground; 0 when it never does.
+    private float SalvoReach()
+    {
+        if (_salvoReach is { } known)
+            return known;
+        var muzzle = _spownPoint!;
+        var at = Flight is { } flight
+            ? RocketFlight.Predict(flight, muzzle.Position, muzzle.Rotation, Clock.FixedDeltaTime, RocketFlight.Ground(0f))
+            : null;
+        _salvoReach = at is { } p ? new Vector2(p.X - muzzle.Position.X, p.Z - muzzle.Position.Z).Length() : 0f;
+        return _salvoReach.Value;
+    }
 
     /// <summary>
     /// Whether <paramref name="rocket"/> takes the follow camera as it starts its steered stage:

@@ -242,6 +242,10 @@ public sealed class Rocket : Behaviour, ITriggerHandler
 
     void ITriggerHandler.OnTriggerEntered(Collider other)
     {
+        // Rockets of one release fly close together and never set each other off.
+        if (other.SceneObject.GetComponent<Rocket>() is { } mate && PlayerInstance.Instance?.SameSalvo(this, mate) == true)
+            return;
+
         // The rocket on the aim takes the rest of its launch with it; one beside it that meets a
         // crate or a wall first goes off alone, and the aimed one flies on.
         var leads = PlayerInstance.Instance?.LeadsSalvo(this) ?? true;

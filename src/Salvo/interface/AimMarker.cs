@@ -135,7 +135,7 @@ public sealed class AimMarker : Behaviour
 
     /// <summary>
     /// One mark where each rocket of the launch comes down: the first is the path's end, as for a
-    /// single rocket; the others of a salvo leave the muzzle turned aside by the spread.
+    /// single rocket; the others of a salvo leave from beside the muzzle, turned in toward it.
     /// </summary>
     private void PlaceMarks(PlayerInstance player, FlightNumbers flight, int salvo, Vector3 end)
     {
@@ -145,9 +145,8 @@ public sealed class AimMarker : Behaviour
             var point = (Vector3?)end;
             if (i > 0)
             {
-                var offset = player.SalvoOffset(i);
-                var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 180f * offset) * muzzle.Rotation;
-                point = RocketFlight.Predict(flight, muzzle.Position, rotation, Clock.FixedDeltaTime, _touches!, _sidePath, _pace);
+                var (from, rotation) = player.SalvoLaunch(i);
+                point = RocketFlight.Predict(flight, from, rotation, Clock.FixedDeltaTime, _touches!, _sidePath, _pace);
             }
 
             var mark = i == 0 ? Transform : ExtraMark(i - 1).Transform;
