@@ -30,8 +30,7 @@ public sealed class ContentErrorPanelWindowTests
             // The panel is shown in the frame that logs the error; the screenshot is the last frame, taken at the close.
             const string Error = "[Error] Content error in content/templates/levels/Level1.json, object 'Level1/LevelGoals', field '_threeStarRockets': expected a number, found the string \"six\"";
             Assert.True(game.WaitUntil(() => game.Lines.Contains(Error), Patience), "the broken edit was not reported\n" + game.Output);
-            x.PressEscape(window!);
-            Assert.True(game.WaitForExit(Patience), "the game did not end in time:\n" + game.Output);
+            Assert.True(game.CloseWithEscape(x, window!, Patience), "the game did not end in time:\n" + game.Output);
 
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
             Assert.True(File.Exists(shot), "no screenshot: the window did not open\n" + game.Output);

@@ -85,6 +85,26 @@ internal sealed class GameProcess : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Ends the run with Esc in its window and waits for the end; false (and the process killed)
+    /// when it did not end in time. A press the window did not take (a busy machine) is made again.
+    /// </summary>
+    public bool CloseWithEscape(XServer x, string window, TimeSpan patience)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < patience)
+        {
+            x.PressEscape(window);
+            if (_process.WaitForExit(TimeSpan.FromSeconds(5)))
+            {
+                _process.WaitForExit();
+                return true;
+            }
+        }
+
+        return WaitForExit(TimeSpan.Zero);
+    }
+
     /// <summary>The preferences file as it is now; empty while there is none.</summary>
     public string PrefsText()
     {

@@ -76,8 +76,7 @@ public sealed class TapFireWindowTests
 
             // The rocket flies and the kill's coin is stored: the run is closed once it is there.
             game.WaitUntil(() => Coins(game.PrefsText()) >= 1, Patience);
-            x.PressEscape(window!);
-            Assert.True(game.WaitForExit(Patience), "the game did not end\n" + game.Output);
+            Assert.True(game.CloseWithEscape(x, window!, Patience), "the game did not end\n" + game.Output);
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
             Assert.True(Coins(File.ReadAllText(game.PrefsPath)) >= 1, "no dummy was killed\n" + game.Output);
         }

@@ -172,8 +172,7 @@ public sealed class WindowStartTests
         }
 
         Assert.True(toggled, "no click toggled the sound\n" + game.Output);
-        x.PressEscape(window!);
-        Assert.True(game.WaitForExit(Patience), "the game did not end\n" + game.Output);
+        Assert.True(game.CloseWithEscape(x, window!, Patience), "the game did not end\n" + game.Output);
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
         Assert.Contains("\"SoundOn\": 0", File.ReadAllText(game.PrefsPath), StringComparison.Ordinal);
     }

@@ -78,8 +78,17 @@ internal sealed class XServer : IDisposable
         return null;
     }
 
-    /// <summary>Presses Esc in the window, as a player ends the run: the game closes in good order (its screenshot too).</summary>
-    public void PressEscape(string window) => RunXdoTool("key", "--window", window, "Escape");
+    /// <summary>
+    /// Presses Esc in the window, as a player ends the run: the game closes in good order (its
+    /// screenshot too). Held a moment, so that the press and the release reach the window in two
+    /// of its polls: within one, the key would never be seen down.
+    /// </summary>
+    public void PressEscape(string window)
+    {
+        RunXdoTool("keydown", "--window", window, "Escape");
+        Thread.Sleep(100);
+        RunXdoTool("keyup", "--window", window, "Escape");
+    }
 
     public string RunXdoTool(params string[] args)
     {
