@@ -107,7 +107,10 @@ public sealed class GameWindow : IDisposable
 
             // In time the frame would only sleep through: a trim takes a millisecond or two.
             if (_due - now > Stopwatch.Frequency / 200)
+            {
+                _heap.SceneIs(_engine.Scenes.ActiveScene);
                 _heap.WhenDue(now);
+            }
             if (_due - now > Stopwatch.Frequency / 500)
                 Thread.Sleep(1);
         }

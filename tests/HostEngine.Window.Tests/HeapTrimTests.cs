@@ -23,4 +23,26 @@ public class HeapTrimTests
         trim.WhenDue(start + (2 * period) + 2);
         Assert.Equal(2 * once, trim.Count);
     }
+
+    [Fact]
+    public void A_change_of_scene_collects_once_at_the_next_wait()
+    {
+        var trim = new HeapTrim();
+        object level = new(), map = new();
+        var now = Stopwatch.GetTimestamp();
+
+        trim.SceneIs(level);
+        trim.WhenDue(now);
+        Assert.Equal(1, trim.Collections);
+
+        trim.SceneIs(level);
+        trim.WhenDue(now);
+        Assert.Equal(1, trim.Collections);
+
+        trim.SceneIs(map);
+        trim.SceneIs(map);
+        trim.WhenDue(now);
+        trim.WhenDue(now);
+        Assert.Equal(2, trim.Collections);
+    }
 }
