@@ -3,9 +3,10 @@ using System.Text.Json.Nodes;
 
 /// <summary>
 /// A click that reaches the window as one press and release fires toward the clicked point:
-/// the real game in its window, the real pointer through xdotool.
+/// the real game in its window, the real pointer through xdotool. It also plays the level in this
+/// process first, to find where the dummies are drawn, so it runs in the assembly's one collection
+/// with the other in-process games: beside them it would share their one-instance slots.
 /// </summary>
-[Collection(DisplayCollection.Name)]
 public sealed class TapFireWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
