@@ -27,6 +27,7 @@ public sealed class GameWindow : IDisposable
     private readonly SceneDrawer _scene;
     private readonly UiDrawer _ui;
     private readonly FrameOverlay _overlay = new();
+    private readonly HeapTrim _heap = new();
     private readonly AudioDevice? _audio;
     private readonly IReadOnlyList<Atmosphere> _atmospheres;
     private long _lastFrame;
@@ -107,6 +108,13 @@ public sealed class GameWindow : IDisposable
             now = Stopwatch.GetTimestamp();
             if (now >= _due || Raylib.WindowShouldClose())
                 break;
+
+            // In time the frame would only sleep through: a trim takes a millisecond or two.
+            if (_due - now > Stopwatch.Frequency / 200)
+            {
+                _heap.SceneIs(_engine.Scenes.ActiveScene);
+                _heap.WhenDue(now);
+            }
             if (_due - now > Stopwatch.Frequency / 500)
                 Thread.Sleep(1);
         }

@@ -78,9 +78,6 @@ internal sealed class XServer : IDisposable
         return null;
     }
 
-    /// <summary>Presses Esc in the window, as a player ends the run: the game closes in good order (its screenshot too).</summary>
-    public void PressEscape(string window) => RunXdoTool("key", "--window", window, "Escape");
-
     public string RunXdoTool(params string[] args)
     {
         var start = new ProcessStartInfo(XdoTool!) { RedirectStandardOutput = true, RedirectStandardError = true };
