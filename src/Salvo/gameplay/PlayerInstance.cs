@@ -32,6 +32,7 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
 
     private readonly List<Rocket> _salvo = new();
     private FlightNumbers? _flight;
+    private bool _flightRead;
     private float? _salvoReach;
     private Loadout _loadout = Loadout.None;
 
@@ -45,7 +46,20 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
     /// The numbers the next rocket will fly by (its template's, with what was bought applied), or
     /// null when the launcher has no rocket to fire.
     /// </summary>
-    public FlightNumbers? Flight => _flight ??= ReadFlight();
+    public FlightNumbers? Flight
+    {
+        get
+        {
+            // Read once: a launcher with no rocket to read asks the aim every frame.
+            if (!_flightRead)
+            {
+                _flight = ReadFlight();
+                _flightRead = true;
+            }
+
+            return _flight;
+        }
+    }
 
     /// <summary>How far the next rocket's splash reaches (with a wider blast bought), once <see cref="Flight"/> is read.</summary>
     public float SplashReach { get; private set; }
