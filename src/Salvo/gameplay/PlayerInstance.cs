@@ -30,10 +30,19 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
     [ContentRange(0, 5)]
     private float _salvoSpread = 0.8f;
 
+    /// <summary>
+    /// Units short of the mark, on the same line, that a salvo's others come down: an enemy
+    /// walking in is where the aimed rocket lands and, a moment later, where its twin does.
+    /// </summary>
+    [Authored]
+    [ContentRange(0, 10)]
+    private float _salvoShort = 2f;
+
     private readonly List<Rocket> _salvo = new();
     private FlightNumbers? _flight;
     private bool _flightRead;
     private float? _salvoReach;
+    private (float Dip, float Landing)? _salvoDip;
     private Loadout _loadout = Loadout.None;
 
     /// <summary>Rockets of the last launch that have not yet ended.</summary>
@@ -122,8 +131,9 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
     /// <summary>
     /// Where the salvo's rocket <paramref name="index"/> leaves from and which way: the first from
     /// the muzzle on the aim, as a single rocket would; the others from beside it, to the right and
-    /// the left in turn, a spread apart, each turned in so that, unsteered, it comes down on the
-    /// first one's mark: a twin doubles the blow where the player aimed.
+    /// the left in turn, a spread apart, each turned in toward the first one's line and its nose
+    /// dipped a little so that, unsteered, it comes down on that line a short way before the mark: the
+    /// salvo covers the mark and the ground an enemy walks in over.
     /// </summary>
     public (Vector3 Position, Quaternion Rotation) SalvoLaunch(int index)
     {
@@ -134,8 +144,10 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
         var right = muzzle.Right;
         right = Vector3.Normalize(new Vector3(right.X, 0f, right.Z));
         var reach = SalvoReach();
-        var turn = reach > 0f ? -MathF.Atan2(side, reach) : 0f;
-        return (muzzle.Position + right * side, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn) * muzzle.Rotation);
+        var (dip, landing) = SalvoDip(reach);
+        var turn = landing > 0f ? -MathF.Atan2(side, landing) : 0f;
+        var dipped = muzzle.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, dip);
+        return (muzzle.Position + right * side, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn) * dipped);
     }
 
     /// <summary>Whether two rockets were fired by one release: they never set each other off.</summary>
@@ -152,6 +164,44 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
             : null;
         _salvoReach = at is { } p ? new Vector2(p.X - muzzle.Position.X, p.Z - muzzle.Position.Z).Length() : 0f;
         return _salvoReach.Value;
+    }
+
+    // How far the others of a salvo leave with their noses dipped (radians) and how far out they
+    // then come down: found by halving, since a rocket that leaves lower pitches over sooner and
+    // comes down nearer. None when the aimed one never lands or no dip up to 30° brings it in.
+    private (float Dip, float Landing) SalvoDip(float reach)
+    {
+        if (_salvoDip is { } known)
+            return known;
+        var dip = 0f;
+        if (reach > 0f && _salvoShort > 0f && Flight is { } flight)
+        {
+            var muzzle = _spownPoint!;
+            var goal = reach - _salvoShort;
+            float Landing(float lower)
+            {
+                var at = RocketFlight.Predict(flight, muzzle.Position, muzzle.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, lower), Clock.FixedDeltaTime, RocketFlight.Ground(0f));
+                return at is { } p ? new Vector2(p.X - muzzle.Position.X, p.Z - muzzle.Position.Z).Length() : float.NaN;
+            }
+
+            float low = 0f, high = MathF.PI / 6f;
+            if (Landing(high) is var nearest && float.IsFinite(nearest) && nearest < goal)
+            {
+                for (var i = 0; i < 24; i++)
+                {
+                    var mid = 0.5f * (low + high);
+                    if (Landing(mid) is var d && float.IsFinite(d) && d > goal)
+                        low = mid;
+                    else
+                        high = mid;
+                }
+
+                dip = 0.5f * (low + high);
+            }
+        }
+
+        _salvoDip = (dip, dip > 0f ? reach - _salvoShort : reach);
+        return _salvoDip.Value;
     }
 
     /// <summary>

@@ -94,6 +94,22 @@ public class AimLineTests
             Assert.True(Gap(plain, LandingWith(feature, level)) <= 0.5f, $"{feature} moves the landing from {plain}");
     }
 
+    [Fact]
+    public void With_twin_rocket_the_twin_comes_down_on_the_aimed_line_short_of_the_mark()
+    {
+        using var game = Level1("TwinRocket", 1);
+        var launcher = PlayerInstance.Instance!.Transform.Position;
+        game.Input.Press(game.ScreenPointOf(Ground(20f, 14f)));
+        game.Step(40);
+        var aim = game.Component<AimMarker>("AimMarker");
+        var mark = aim.Landing ?? throw new Xunit.Sdk.XunitException("no landing mark while aiming");
+        var twin = Assert.Single(aim.Marks, m => Gap(m, mark) > 0.01f);
+
+        // Where an enemy walking in from the mark will be a moment later.
+        Assert.InRange(Gap(mark, launcher) - Gap(twin, launcher), 1.7f, 2.3f);
+        Assert.InRange(Heading(twin - launcher) - Heading(mark - launcher), -1f, 1f);
+    }
+
     [Theory]
     [InlineData(-60f)]
     [InlineData(7f)]
