@@ -12,7 +12,7 @@ public sealed class ShopSettings : StaticSettingsAsset<ShopSettings>, IContentCh
     public static ShopSettings? Of(Engine engine) => engine.Content.LoadSettings(ResourcePathOf) as ShopSettings;
 
     /// <summary>The item unlocked by <paramref name="feature"/>, or null.</summary>
-    public ShopItem? Find(GameFeatureType feature)
+    public ShopItem? Find(GameFeature feature)
     {
         foreach (var item in items)
         {
@@ -45,7 +45,7 @@ public sealed class ShopSettings : StaticSettingsAsset<ShopSettings>, IContentCh
         return null;
     }
 
-    private static bool Knows(ProgressSettings progress, GameFeatureType feature)
+    private static bool Knows(ProgressSettings progress, GameFeature feature)
     {
         foreach (var f in progress.featureSettings)
         {

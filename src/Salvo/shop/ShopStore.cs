@@ -44,9 +44,9 @@ public sealed class ShopStore
         return store;
     }
 
-    public static string KeyOf(GameFeatureType feature) => KeyPrefix + feature.ToString();
+    public static string KeyOf(GameFeature feature) => KeyPrefix + feature.ToString();
 
-    public static string ChosenKeyOf(GameFeatureType feature) => KeyPrefix + feature.ToString() + ChosenSuffix;
+    public static string ChosenKeyOf(GameFeature feature) => KeyPrefix + feature.ToString() + ChosenSuffix;
 
     /// <summary>Every coin the shop has taken, over every run.</summary>
     public int CoinsSpent => Math.Max(0, Prefs.GetInt(SpentKey, 0));
@@ -90,7 +90,7 @@ public sealed class ShopStore
             return ShopPurchase.Unavailable;
         }
 
-        if (!progress.FeatureIsUnlocked(item.feature))
+        if (!progress.FeatureIsUnlocked(item.feature.AsFeatureType()))
             return ShopPurchase.Locked;
         var price = PriceOf(item, colour);
         var coins = resources.GetResourceCount<Coins>();

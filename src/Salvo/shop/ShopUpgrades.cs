@@ -1,7 +1,6 @@
 using HostEngine;
 using HostEngine.Core;
 using HostEngine.Rendering;
-using Orrery.Systems.Progress;
 
 /// <summary>
 /// What the shop's purchases do in play, for the launcher and the rocket to read as they are
@@ -21,25 +20,25 @@ public sealed class ShopUpgrades
     }
 
     /// <summary>The splash radius is multiplied by this (Wide blast).</summary>
-    public float SplashRadiusFactor => Effect(GameFeatureType.WideBlast, 1f);
+    public float SplashRadiusFactor => Effect(GameFeature.WideBlast, 1f);
 
     /// <summary>The steering's turn per pixel is multiplied by this (Fast steer).</summary>
-    public float SteerFactor => Effect(GameFeatureType.FastSteer, 1f);
+    public float SteerFactor => Effect(GameFeature.FastSteer, 1f);
 
     /// <summary>How much of its climb a rocket skips (Strong start): what a climb this many times faster would save.</summary>
-    public float FirstStageFactor => Effect(GameFeatureType.StrongStart, 1f);
+    public float FirstStageFactor => Effect(GameFeature.StrongStart, 1f);
 
     /// <summary>How many rockets one release fires side by side (Twin rocket): 1 unless bought.</summary>
-    public int RocketsInAir => Math.Max(1, (int)MathF.Round(Effect(GameFeatureType.TwinRocket, 1f)));
+    public int RocketsInAir => Math.Max(1, (int)MathF.Round(Effect(GameFeature.TwinRocket, 1f)));
 
     /// <summary>Everything bought that changes a rocket in play.</summary>
     public Loadout Loadout => new(SplashRadiusFactor, SteerFactor, FirstStageFactor, RocketsInAir);
 
     /// <summary>The launcher's chosen colour, or null for the look as built.</summary>
-    public UiColor? LauncherColour => Colour(GameFeatureType.LauncherColour);
+    public UiColor? LauncherColour => Colour(GameFeature.LauncherColour);
 
     /// <summary>The rocket's chosen colour, or null for the look as built.</summary>
-    public UiColor? RocketColour => Colour(GameFeatureType.RocketColour);
+    public UiColor? RocketColour => Colour(GameFeature.RocketColour);
 
     /// <summary>Repaints the launcher (its shapes and its children's) in the chosen colour.</summary>
     public void PaintLauncher(SceneObject launcher)
@@ -55,7 +54,7 @@ public sealed class ShopUpgrades
             Paint(rocket, colour, withChildren: false);
     }
 
-    private float Effect(GameFeatureType feature, float none)
+    private float Effect(GameFeature feature, float none)
     {
         var engine = Engine;
         if (ShopSettings.Of(engine)?.Find(feature) is not { } item || item.IsLook)
@@ -63,7 +62,7 @@ public sealed class ShopUpgrades
         return item.EffectAt(ShopStore.Of(engine).OwnedLevel(item), none);
     }
 
-    private UiColor? Colour(GameFeatureType feature)
+    private UiColor? Colour(GameFeature feature)
     {
         var engine = Engine;
         if (ShopSettings.Of(engine)?.Find(feature) is not { } item || !item.IsLook)
