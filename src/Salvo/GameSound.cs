@@ -14,4 +14,5 @@ public enum GameSound
     Click = -549103818,
     Clank = -952388593,
     EnemyNear = -1963770664,
+    CoinPing = 1588828387,
 }
