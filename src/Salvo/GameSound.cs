@@ -14,5 +14,4 @@ public enum GameSound
     Click = -549103818,
     Clank = -952388593,
     EnemyNear = -1963770664,
-    CoinPing = 1588828387,
 }

@@ -37,6 +37,5 @@ public sealed class KillCoinView : Behaviour
             return;
         var visual = new DefaultVisualizationReward(RewardType.Coins, Transform, _duration, new Vector3(p.X, p.Y, 0f), _scale);
         StartRoutine(visual.Invoke());
-        GameSounds.Play(GameSound.CoinPing);
     }
 }
