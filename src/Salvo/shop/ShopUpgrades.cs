@@ -1,4 +1,5 @@
 using HostEngine;
+using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Rendering;
 
@@ -10,14 +11,17 @@ using HostEngine.Rendering;
 public sealed class ShopUpgrades
 {
     private readonly List<ShapeRenderer> _shapes = new();
-    private Engine? _engine;
+    private readonly ShopStore _store;
+    private readonly ContentStore _content;
 
-    public static ShopUpgrades Of(Engine engine)
+    /// <summary>Reads what <paramref name="store"/> owns against the shop in <paramref name="content"/>, as it is at each reading.</summary>
+    public ShopUpgrades(ShopStore store, ContentStore content)
     {
-        var upgrades = engine.Services.Get<ShopUpgrades>();
-        upgrades._engine ??= engine;
-        return upgrades;
+        _store = store;
+        _content = content;
     }
+
+    public static ShopUpgrades Of(Engine engine) => engine.Services.Get<ShopUpgrades>();
 
     /// <summary>The splash radius is multiplied by this (Wide blast).</summary>
     public float SplashRadiusFactor => Effect(GameFeature.WideBlast, 1f);
@@ -56,18 +60,16 @@ public sealed class ShopUpgrades
 
     private float Effect(GameFeature feature, float none)
     {
-        var engine = Engine;
-        if (ShopSettings.Of(engine)?.Find(feature) is not { } item || item.IsLook)
+        if (ShopSettings.Of(_content)?.Find(feature) is not { } item || item.IsLook)
             return none;
-        return item.EffectAt(ShopStore.Of(engine).OwnedLevel(item), none);
+        return item.EffectAt(_store.OwnedLevel(item), none);
     }
 
     private UiColor? Colour(GameFeature feature)
     {
-        var engine = Engine;
-        if (ShopSettings.Of(engine)?.Find(feature) is not { } item || !item.IsLook)
+        if (ShopSettings.Of(_content)?.Find(feature) is not { } item || !item.IsLook)
             return null;
-        var chosen = ShopStore.Of(engine).Chosen(item);
+        var chosen = _store.Chosen(item);
         return chosen > 0 ? item.colours[chosen].colour : null;
     }
 
@@ -104,6 +106,4 @@ public sealed class ShopUpgrades
     }
 
     private static float Brightness(UiColor c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
-
-    private Engine Engine => _engine ?? throw new InvalidOperationException("The shop's upgrades are reached through ShopUpgrades.Of(engine).");
 }
