@@ -1,7 +1,8 @@
 /// <summary>
 /// The game's sound effects, one per entry of the sound settings' effects: named as the entry and
-/// worth the name hash of its name, which is what the sound system finds the entry by. A new
-/// effect is an entry there and a member here; <see cref="GameVocabulary.AsSound"/> hands one over.
+/// worth the name hash of its name, which is what the sound system finds the entry by. The members
+/// are written by tools/make-vocabulary.py from the settings; <see cref="GameVocabulary.AsSound"/>
+/// hands one to the sound system.
 /// </summary>
 public enum GameSound
 {
