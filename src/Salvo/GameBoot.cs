@@ -33,10 +33,7 @@ public static class GameBoot
             FrameworkMessages.Follow(engine);
             OrreryRunFlags.Of(engine).KeepMarksVisible = debugMarks;
             engine.Content.ValidateAll();
-            RunSummary.Of(engine).FollowFromStart(engine);
-
-            // Before the first frame writes the preferences back: a damaged shop record is copied aside as it was read.
-            ShopStore.Of(engine);
+            GameServices.Compose(engine);
             return engine;
         }
         catch

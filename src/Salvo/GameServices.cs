@@ -43,6 +43,27 @@ public static class AutoplayPlayers
 /// <summary>Run-wide services of the game that sit beside the engine.</summary>
 internal static class GameServices
 {
+    /// <summary>
+    /// The run's services, each made once with what it uses, in the order they need one another;
+    /// nothing else registers one, and a service asked for that is not here fails loudly. Runs
+    /// once the content has been checked and before the first frame: the shop's record is checked
+    /// as its store is made, before that frame writes the preferences back, so a damaged record is
+    /// copied aside as it was read.
+    /// </summary>
+    public static void Compose(Engine engine)
+    {
+        var services = engine.Services;
+        services.Add(new GameRunSettings());
+        services.Add(new PlayedLevel());
+        var kills = services.Add(new EnemyKills());
+        services.Add(new EnemyHits());
+        services.Add(new Explosions());
+        services.Add(new LevelStars());
+        services.Add(new RunSummary(kills, engine.Tasks)).FollowFromStart();
+        var shop = services.Add(new ShopStore(engine.Prefs, engine.Log, ShopSettings.Of(engine.Content)));
+        services.Add(new ShopUpgrades(shop, engine.Content));
+    }
+
     /// <summary>Hands the pointer to the built-in bot, or to <paramref name="player"/>, for the rest of the run.</summary>
     public static void StartAutoplay(Engine engine, AutoplayPlayer player = AutoplayPlayer.Bot)
     {

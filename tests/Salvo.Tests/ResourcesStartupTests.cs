@@ -80,6 +80,7 @@ public class ResourcesStartupTests
         prefs.SetInt("Resource_XP", 40);
         using var engine = new Engine(new EngineOptions { ContentRoot = GameBoot.ContentRoot, Log = log, Prefs = prefs });
         OrreryRuntime.Attach(engine, typeof(Coins).Assembly);
+        GameServices.Compose(engine);
         engine.Scenes.LoadNow(ScenesSettings.Instance!.LoadingScene.SceneName);
 
         for (var i = 0; i < 180; i++)

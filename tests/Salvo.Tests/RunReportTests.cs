@@ -53,7 +53,7 @@ public class RunReportTests
     public void Coins_spent_in_the_shop_before_any_level_are_spent_in_the_summary()
     {
         using var shop = new ShopScreen(500, 1);
-        shop.Card(Orrery.Systems.Progress.GameFeatureType.WideBlast).BuyButton!.Click();
+        shop.Card(GameFeature.WideBlast).BuyButton!.Click();
         shop.Step();
 
         Assert.Equal(465, shop.Coins);

@@ -11,18 +11,18 @@ public class SoundRunTests
     {
         using var game = new RealGame();
         var settings = SoundSettings.Instance!;
-        foreach (var sound in Enum.GetValues<Sound>().Where(s => s != Sound.None))
+        foreach (var sound in Enum.GetValues<GameSound>().Where(s => s != GameSound.None))
         {
             Assert.Equal(NameHash.Of(sound.ToString()), (int)sound);
-            var clips = settings.GetSoundElement(sound)!.clips;
+            var clips = settings.GetSoundElement(sound.AsSound())!.clips;
             Assert.NotEmpty(clips);
             Assert.All(clips, c => Assert.True(c is { Length: > 0.01f and < 3f }, $"{sound}: {c?.Length}"));
         }
 
-        foreach (var music in Enum.GetValues<Music>().Where(m => m != Music.None))
+        foreach (var music in Enum.GetValues<GameMusic>().Where(m => m != GameMusic.None))
         {
             Assert.Equal(NameHash.Of(music.ToString()), (int)music);
-            Assert.True(settings.GetMusicElement(music)!.musicClip is { Length: > 4f });
+            Assert.True(settings.GetMusicElement(music.AsMusic())!.musicClip is { Length: > 4f });
         }
 
         Assert.Empty(game.Errors);
@@ -38,7 +38,7 @@ public class SoundRunTests
         var log = new HostEngine.Logging.Log { Console = null };
         using var engine = GameBoot.CreateEngine(log, new HostEngine.Storage.PreferenceStore(null, log), seed: 1);
         var settings = (SoundSettings)engine.Content.LoadSettings(SoundSettings.ResourcePathOf)!;
-        var kill = Loudness(settings.GetSoundElement(Sound.Kill)!);
+        var kill = Loudness(settings.GetSoundElement(GameSound.Kill.AsSound())!);
         foreach (var element in settings.sounds)
         {
             var (peak, shortTerm) = Loudness(element);
@@ -59,7 +59,7 @@ public class SoundRunTests
             Assert.NotNull(source.OutputAudioMixerGroup);
         }
 
-        Assert.Equal(Music.Gameplay, sound.PlayingMusic);
+        Assert.Equal(GameMusic.Gameplay.AsMusic(), sound.PlayingMusic);
         Assert.True(sound.musicSource!.IsPlaying);
         Assert.True(sound.musicSource.Loop);
         Assert.Equal(0f, sound.FXSource!.OutputAudioMixerGroup!.AudioMixer!.GetFloat(SoundSystem.VOLUME_FX, out var db) ? db : float.NaN);

@@ -45,7 +45,11 @@ public sealed class SceneGraph
     /// <summary>Makes <paramref name="service"/> the one of its type that components of this graph find.</summary>
     internal void AddService<T>(T service) where T : class => _services[typeof(T)] = service;
 
-    internal T Service<T>() where T : class => (T)_services[typeof(T)];
+    /// <summary>The <typeparamref name="T"/> the engine registered; one it never did throws, naming the type.</summary>
+    internal T Service<T>() where T : class =>
+        _services.TryGetValue(typeof(T), out var service)
+            ? (T)service
+            : throw new InvalidOperationException($"The engine registers no {typeof(T).FullName} for the components of its scene graph.");
 
     // Transforms of one graph stamp their changes from one rising counter; see Transform.ChangeStamp.
     internal long NextChangeStamp() => Interlocked.Increment(ref _changeCounter);

@@ -7,7 +7,8 @@ public static class OrreryRuntime
 {
     /// <summary>
     /// Registers the framework's assembly, then the game's, with the engine's content types, and
-    /// clears the run-wide start state so that a new engine in the same process starts afresh.
+    /// the framework's run-wide flags with its services, and clears the run-wide start state so
+    /// that a new engine in the same process starts afresh.
     /// </summary>
     public static void Attach(Engine engine, params System.Reflection.Assembly[] gameAssemblies)
     {
@@ -15,6 +16,7 @@ public static class OrreryRuntime
         engine.Content.RegisterAssembly(typeof(OrreryRuntime).Assembly);
         foreach (var asm in gameAssemblies)
             engine.Content.RegisterAssembly(asm);
+        engine.Services.Add(new OrreryRunFlags());
         GameStartPoint.ResetRunState();
         PlayModeController.ResetRunState();
         ObjectsPool.ResetRunState();

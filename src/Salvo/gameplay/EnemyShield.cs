@@ -51,7 +51,7 @@ public sealed class EnemyShield : Behaviour
     internal void Turn()
     {
         Turned++;
-        GameSounds.Play(Orrery.Systems.Sound.Sound.Clank);
+        GameSounds.Play(GameSound.Clank);
         _shapes.Clear();
         if (Alive.Is(_plate))
             _plate!.GetComponentsInChildren(_shapes);

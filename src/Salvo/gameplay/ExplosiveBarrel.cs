@@ -4,7 +4,6 @@ using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Physics;
 using HostEngine.Routines;
-using Orrery.Systems.Sound;
 
 /// <summary>
 /// A barrel that a blast sets off: after a short fuse it bursts, hurting every enemy in its
@@ -71,7 +70,7 @@ public sealed class ExplosiveBarrel : Behaviour
         }
 
         _hits.Clear();
-        GameSounds.PlayNow(Sound.Explosion);
+        GameSounds.PlayNow(GameSound.Explosion);
         if (_blastTemplate is not null)
             Engine.Content.Instantiate(_blastTemplate, at, Quaternion.Identity);
         SceneObject.Destroy(SceneObject);

@@ -14,10 +14,10 @@ internal static class GameSounds
     private static readonly WaitRealSeconds PopWait = new(KillPopSpacing);
 
     /// <summary>Through the effect queue, which spaces effects and drops stale ones.</summary>
-    public static void Play(Sound sound) => SoundSystem.Instance?.PlaySound(sound);
+    public static void Play(GameSound sound) => SoundSystem.Instance?.PlaySound(sound.AsSound());
 
     /// <summary>At once, for what must land with what is seen.</summary>
-    public static void PlayNow(Sound sound) => SoundSystem.Instance?.PlaySoundUnscaled(sound);
+    public static void PlayNow(GameSound sound) => SoundSystem.Instance?.PlaySoundUnscaled(sound.AsSound());
 
     /// <summary>One pop per kill of a rocket's blast, each a semitone above the one before.</summary>
     public static void KillCombo(int kills)
@@ -32,7 +32,7 @@ internal static class GameSounds
         {
             if (i > 0)
                 yield return PopWait;
-            sound.PlayComboSequenceSound(Sound.Kill, i);
+            sound.PlayComboSequenceSound(GameSound.Kill.AsSound(), i);
         }
     }
 }

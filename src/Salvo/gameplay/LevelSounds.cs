@@ -11,7 +11,7 @@ public sealed class LevelSounds : Behaviour
 
     protected override void OnCreated()
     {
-        SoundSystem.Instance?.PlayMusic(Music.Gameplay, true);
+        SoundSystem.Instance?.PlayMusic(GameMusic.Gameplay.AsMusic(), true);
         _complete = GetComponent<LevelComplete>();
         if (_complete is null)
         {
@@ -32,7 +32,7 @@ public sealed class LevelSounds : Behaviour
         _complete = null;
     }
 
-    private static void OnCompleted() => GameSounds.PlayNow(Sound.LevelComplete);
+    private static void OnCompleted() => GameSounds.PlayNow(GameSound.LevelComplete);
 
-    private static void OnFailed() => GameSounds.PlayNow(Sound.LevelFailed);
+    private static void OnFailed() => GameSounds.PlayNow(GameSound.LevelFailed);
 }

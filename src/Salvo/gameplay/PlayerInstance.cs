@@ -4,7 +4,6 @@ using HostEngine.Core;
 using HostEngine.Physics;
 using Orrery.Miscellaneous;
 using Orrery.Systems.GlobalEvents;
-using Orrery.Systems.Sound;
 
 /// <summary>The level's launcher: it holds one rocket at a time and fires it from its muzzle.</summary>
 public sealed class PlayerInstance : Singleton<PlayerInstance>
@@ -94,7 +93,7 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
 
         ReadyToLounch = false;
         GlobalEventsSystem.Instance?.Invoke(GlobalEventType.RocketControl);
-        GameSounds.Play(Sound.Launch);
+        GameSounds.Play(GameSound.Launch);
         var upgrades = ShopUpgrades.Of(Engine);
 
         // Twin rocket: one release fires the whole salvo side by side, and the launcher stays

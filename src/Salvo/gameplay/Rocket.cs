@@ -5,7 +5,6 @@ using HostEngine.Core;
 using HostEngine.Physics;
 using HostEngine.Rendering;
 using HostEngine.Routines;
-using Orrery.Systems.Sound;
 
 /// <summary>
 /// The launcher's rocket: a pitching first stage, then a steered second stage with the camera
@@ -183,7 +182,7 @@ public sealed class Rocket : Behaviour, ITriggerHandler
 
         yield return new WaitSeconds(_splashDelay);
         SetDamage();
-        GameSounds.PlayNow(Sound.Explosion);
+        GameSounds.PlayNow(GameSound.Explosion);
         if (_splashTemplate is not null)
         {
             // A wider blast (bought in the shop) shows its reach: the shock ring runs out as far.

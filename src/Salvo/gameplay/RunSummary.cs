@@ -1,5 +1,6 @@
 using System.Globalization;
 using HostEngine;
+using HostEngine.Tasks;
 using Orrery.Systems.Resources;
 
 /// <summary>
@@ -10,7 +11,7 @@ using Orrery.Systems.Resources;
 /// </summary>
 public sealed class RunSummary
 {
-    private bool _counting;
+    private readonly EngineTasks _tasks;
     private ResourcesSystem? _resources;
     private int _coins;
 
@@ -24,33 +25,30 @@ public sealed class RunSummary
 
     public int CoinsSpent { get; private set; }
 
-    public static RunSummary Of(Engine engine)
+    /// <summary>Counts <paramref name="kills"/> from now on; <paramref name="tasks"/> wait for the stored coins.</summary>
+    public RunSummary(EnemyKills kills, EngineTasks tasks)
     {
-        var summary = engine.Services.Get<RunSummary>();
-        if (!summary._counting)
-        {
-            summary._counting = true;
-            EnemyKills.Of(engine).Killed += summary.OnKilled;
-        }
-
-        return summary;
+        _tasks = tasks;
+        kills.Killed += OnKilled;
     }
+
+    public static RunSummary Of(Engine engine) => engine.Services.Get<RunSummary>();
 
     /// <summary>
     /// Follows the coins from the run's start, as soon as the resources system holds the stored
     /// amounts: a run that opens the shop before any level counts what it buys there, and a run
     /// that never builds a level still says what it holds.
     /// </summary>
-    public void FollowFromStart(Engine engine) => engine.Tasks.Run(() => AwaitResources(engine), "RunSummary");
+    public void FollowFromStart() => _tasks.Run(AwaitResources, "RunSummary");
 
-    private async Task AwaitResources(Engine engine)
+    private async Task AwaitResources()
     {
         // The kinds are made on a worker and their stored amounts read at the next frame's update:
         // once they are there, two frames later the amounts are the stored ones.
         while (_resources is null && ResourcesSystem.Instance is not { Resources.Count: > 0 })
-            await engine.Tasks.NextFrame();
-        await engine.Tasks.NextFrame();
-        await engine.Tasks.NextFrame();
+            await _tasks.NextFrame();
+        await _tasks.NextFrame();
+        await _tasks.NextFrame();
         if (ResourcesSystem.Instance is { } resources)
             Follow(resources);
     }

@@ -2,7 +2,6 @@ using System.Numerics;
 using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Ui;
-using Orrery.Systems.Sound;
 
 /// <summary>
 /// Keeps the threat in sight while the camera is away with a rocket: the enemies nearest the
@@ -115,7 +114,7 @@ public sealed class EnemyMarkers : Behaviour
             var d = GroundDistance(enemy.Transform.Position, from);
             if (d <= _nearDistance && _warned.Add(enemy))
             {
-                GameSounds.Play(Sound.EnemyNear);
+                GameSounds.Play(GameSound.EnemyNear);
                 Warned?.Invoke(enemy);
             }
 

@@ -225,10 +225,10 @@ public sealed class ShopCard : Behaviour
     }
 
     private static bool Unlocked(ShopItem item) =>
-        ProgressSystem.Instance is { } progress && progress.FeatureIsUnlocked(item.feature);
+        ProgressSystem.Instance is { } progress && progress.FeatureIsUnlocked(item.feature.AsFeatureType());
 
     private static int RequiredLevel(ShopItem item) =>
-        ProgressSettings.Instance?.GetFeatureSetting(item.feature)?.ProgressLevelRequired ?? 0;
+        ProgressSettings.Instance?.GetFeatureSetting(item.feature.AsFeatureType())?.ProgressLevelRequired ?? 0;
 
     /// <summary>What an upgrade does at <paramref name="level"/>, in the player's words.</summary>
     public static string EffectText(ShopItem item, int level)
@@ -237,10 +237,10 @@ public sealed class ShopCard : Behaviour
         var factor = "×" + e.ToString("0.##", CultureInfo.InvariantCulture);
         return item.feature switch
         {
-            GameFeatureType.WideBlast => "blast radius " + factor,
-            GameFeatureType.FastSteer => "steering " + factor,
-            GameFeatureType.StrongStart => "climb done " + factor + " sooner",
-            GameFeatureType.TwinRocket => $"{Number((int)MathF.Round(e))} rockets a launch",
+            GameFeature.WideBlast => "blast radius " + factor,
+            GameFeature.FastSteer => "steering " + factor,
+            GameFeature.StrongStart => "climb done " + factor + " sooner",
+            GameFeature.TwinRocket => $"{Number((int)MathF.Round(e))} rockets a launch",
             _ => factor,
         };
     }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using HostEngine.Content;
-using Orrery.Systems.Progress;
 
 /// <summary>
 /// One card of the shop, named by the progress feature that unlocks it. An upgrade has levels,
@@ -14,7 +13,7 @@ public sealed class ShopItem : IContentChecked
     /// <summary>The most colours a look can offer: what it owns is kept as one bit per colour.</summary>
     public const int MostColours = 31;
 
-    public GameFeatureType feature;
+    public GameFeature feature;
 
     public string title = "";
 
@@ -30,8 +29,8 @@ public sealed class ShopItem : IContentChecked
     /// <summary>The highest level an upgrade can reach; the number of colours less the free one for a look.</summary>
     public int LastLevel => IsLook ? colours.Count - 1 : levels.Count;
 
-    public static bool IsLookFeature(GameFeatureType feature) =>
-        feature is GameFeatureType.LauncherColour or GameFeatureType.RocketColour;
+    public static bool IsLookFeature(GameFeature feature) =>
+        feature is GameFeature.LauncherColour or GameFeature.RocketColour;
 
     /// <summary>The effect of an upgrade at <paramref name="level"/> (0: none bought), or <paramref name="none"/>.</summary>
     public float EffectAt(int level, float none) =>
@@ -39,7 +38,7 @@ public sealed class ShopItem : IContentChecked
 
     public ContentProblem? CheckContent(ContentStore content)
     {
-        if (feature == GameFeatureType.None)
+        if (feature == GameFeature.None)
             return new ContentProblem(nameof(feature), "names no feature; every item is unlocked by one of the progress features");
         if (string.IsNullOrWhiteSpace(title))
             return new ContentProblem(nameof(title), "is empty; the card needs a name");
@@ -85,12 +84,12 @@ public sealed class ShopItem : IContentChecked
     }
 
     // What each upgrade's effect may be: factors that keep the rocket playable, and a rocket count.
-    private static (float Min, float Max, bool Whole, int MostLevels) EffectRange(GameFeatureType feature) => feature switch
+    private static (float Min, float Max, bool Whole, int MostLevels) EffectRange(GameFeature feature) => feature switch
     {
-        GameFeatureType.WideBlast => (1f, 3f, false, 5),
-        GameFeatureType.FastSteer => (1f, 2.5f, false, 5),
-        GameFeatureType.StrongStart => (1f, 2.5f, false, 5),
-        GameFeatureType.TwinRocket => (2f, 3f, true, 2),
+        GameFeature.WideBlast => (1f, 3f, false, 5),
+        GameFeature.FastSteer => (1f, 2.5f, false, 5),
+        GameFeature.StrongStart => (1f, 2.5f, false, 5),
+        GameFeature.TwinRocket => (2f, 3f, true, 2),
         _ => (1f, 3f, false, 5),
     };
 

@@ -18,7 +18,7 @@ public static class ShopOffers
         var store = ShopStore.Of(engine);
         foreach (var item in settings.items)
         {
-            if (progress.FeatureIsUnlocked(item.feature) && CheapestLeft(item, store) is int price && price <= coins)
+            if (progress.FeatureIsUnlocked(item.feature.AsFeatureType()) && CheapestLeft(item, store) is int price && price <= coins)
                 found.Add(item);
         }
 

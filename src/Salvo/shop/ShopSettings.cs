@@ -9,10 +9,13 @@ public sealed class ShopSettings : StaticSettingsAsset<ShopSettings>, IContentCh
     public List<ShopItem> items = new();
 
     /// <summary>The shop of <paramref name="engine"/>'s content, or null when it has none.</summary>
-    public static ShopSettings? Of(Engine engine) => engine.Content.LoadSettings(ResourcePathOf) as ShopSettings;
+    public static ShopSettings? Of(Engine engine) => Of(engine.Content);
+
+    /// <summary>The shop of <paramref name="content"/>, or null when it has none.</summary>
+    public static ShopSettings? Of(ContentStore content) => content.LoadSettings(ResourcePathOf) as ShopSettings;
 
     /// <summary>The item unlocked by <paramref name="feature"/>, or null.</summary>
-    public ShopItem? Find(GameFeatureType feature)
+    public ShopItem? Find(GameFeature feature)
     {
         foreach (var item in items)
         {
@@ -45,7 +48,7 @@ public sealed class ShopSettings : StaticSettingsAsset<ShopSettings>, IContentCh
         return null;
     }
 
-    private static bool Knows(ProgressSettings progress, GameFeatureType feature)
+    private static bool Knows(ProgressSettings progress, GameFeature feature)
     {
         foreach (var f in progress.featureSettings)
         {

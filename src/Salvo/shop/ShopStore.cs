@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using HostEngine;
+using HostEngine.Logging;
 using HostEngine.Storage;
 using Orrery.Systems.Progress;
 using Orrery.Systems.Resources;
@@ -21,32 +22,30 @@ public sealed class ShopStore
 
     private const string ChosenSuffix = "_Chosen";
 
-    private Engine? _engine;
-    private bool _checked;
+    private readonly PreferenceStore _prefs;
+    private readonly Log _log;
 
     /// <summary>Rises after every purchase and every change of a worn colour.</summary>
     public event Action? Changed;
 
     /// <summary>
-    /// The shop record of <paramref name="engine"/>. The first call that finds the shop's content
-    /// checks the stored keys; a damaged record is reset there with one error line (see <see cref="CheckStoredKeys"/>).
+    /// The record in <paramref name="prefs"/>, checked against <paramref name="settings"/> when the
+    /// content has a shop: a damaged record is reset here with one error line (see <see cref="CheckStoredKeys"/>),
+    /// so the store is made before the first frame writes the preferences back.
     /// </summary>
-    public static ShopStore Of(Engine engine)
+    public ShopStore(PreferenceStore prefs, Log log, ShopSettings? settings)
     {
-        var store = engine.Services.Get<ShopStore>();
-        store._engine ??= engine;
-        if (!store._checked && ShopSettings.Of(engine) is { } settings)
-        {
-            store._checked = true;
-            store.CheckStoredKeys(settings);
-        }
-
-        return store;
+        _prefs = prefs;
+        _log = log;
+        if (settings is not null)
+            CheckStoredKeys(settings);
     }
 
-    public static string KeyOf(GameFeatureType feature) => KeyPrefix + feature.ToString();
+    public static ShopStore Of(Engine engine) => engine.Services.Get<ShopStore>();
 
-    public static string ChosenKeyOf(GameFeatureType feature) => KeyPrefix + feature.ToString() + ChosenSuffix;
+    public static string KeyOf(GameFeature feature) => KeyPrefix + feature.ToString();
+
+    public static string ChosenKeyOf(GameFeature feature) => KeyPrefix + feature.ToString() + ChosenSuffix;
 
     /// <summary>Every coin the shop has taken, over every run.</summary>
     public int CoinsSpent => Math.Max(0, Prefs.GetInt(SpentKey, 0));
@@ -81,16 +80,15 @@ public sealed class ShopStore
     public ShopPurchase Buy(ShopItem item, int colour = -1)
     {
         ArgumentNullException.ThrowIfNull(item);
-        var engine = Engine;
         if (item.IsLook ? colour <= 0 || colour >= item.colours.Count || colour >= ShopItem.MostColours || Owns(item, colour) : OwnedLevel(item) >= item.LastLevel)
             return ShopPurchase.Owned;
         if (ProgressSystem.Instance is not { } progress || ResourcesSystem.Instance is not { } resources)
         {
-            engine.Log.Error($"The shop cannot sell {item.title}: the progress or the resources system is not running.");
+            _log.Error($"The shop cannot sell {item.title}: the progress or the resources system is not running.");
             return ShopPurchase.Unavailable;
         }
 
-        if (!progress.FeatureIsUnlocked(item.feature))
+        if (!progress.FeatureIsUnlocked(item.feature.AsFeatureType()))
             return ShopPurchase.Locked;
         var price = PriceOf(item, colour);
         var coins = resources.GetResourceCount<Coins>();
@@ -117,7 +115,7 @@ public sealed class ShopStore
 
         prefs.SetInt(SpentKey, (int)Math.Min(int.MaxValue, (long)CoinsSpent + price));
         var left = resources.GetResourceCount<Coins>();
-        engine.Log.Info($"Bought {what} for {price.ToString(CultureInfo.InvariantCulture)} coins; {left.ToString(CultureInfo.InvariantCulture)} coins left.");
+        _log.Info($"Bought {what} for {price.ToString(CultureInfo.InvariantCulture)} coins; {left.ToString(CultureInfo.InvariantCulture)} coins left.");
         Changed?.Invoke();
         return ShopPurchase.Bought;
     }
@@ -199,13 +197,11 @@ public sealed class ShopStore
 
         foreach (var key in shopKeys)
             prefs.DeleteKey(key);
-        Engine.Log.Error($"The shop's record in {prefs.Path ?? "prefs.json (in memory)"} is damaged: {problems}. {char.ToUpperInvariant(kept[0])}{kept[1..]}; the shop's keys are reset, so nothing bought is owned any more; the coins are untouched.");
+        _log.Error($"The shop's record in {prefs.Path ?? "prefs.json (in memory)"} is damaged: {problems}. {char.ToUpperInvariant(kept[0])}{kept[1..]}; the shop's keys are reset, so nothing bought is owned any more; the coins are untouched.");
     }
 
     private static string Shown(PreferenceStore prefs, string key) =>
         prefs.TryGetInt(key, out var v) ? v.ToString(CultureInfo.InvariantCulture) : "something that is not a whole number";
 
-    private Engine Engine => _engine ?? throw new InvalidOperationException("The shop's record is reached through ShopStore.Of(engine).");
-
-    private PreferenceStore Prefs => Engine.Prefs;
+    private PreferenceStore Prefs => _prefs;
 }

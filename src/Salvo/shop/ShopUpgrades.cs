@@ -1,7 +1,7 @@
 using HostEngine;
+using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Rendering;
-using Orrery.Systems.Progress;
 
 /// <summary>
 /// What the shop's purchases do in play, for the launcher and the rocket to read as they are
@@ -11,35 +11,38 @@ using Orrery.Systems.Progress;
 public sealed class ShopUpgrades
 {
     private readonly List<ShapeRenderer> _shapes = new();
-    private Engine? _engine;
+    private readonly ShopStore _store;
+    private readonly ContentStore _content;
 
-    public static ShopUpgrades Of(Engine engine)
+    /// <summary>Reads what <paramref name="store"/> owns against the shop in <paramref name="content"/>, as it is at each reading.</summary>
+    public ShopUpgrades(ShopStore store, ContentStore content)
     {
-        var upgrades = engine.Services.Get<ShopUpgrades>();
-        upgrades._engine ??= engine;
-        return upgrades;
+        _store = store;
+        _content = content;
     }
 
+    public static ShopUpgrades Of(Engine engine) => engine.Services.Get<ShopUpgrades>();
+
     /// <summary>The splash radius is multiplied by this (Wide blast).</summary>
-    public float SplashRadiusFactor => Effect(GameFeatureType.WideBlast, 1f);
+    public float SplashRadiusFactor => Effect(GameFeature.WideBlast, 1f);
 
     /// <summary>The steering's turn per pixel is multiplied by this (Fast steer).</summary>
-    public float SteerFactor => Effect(GameFeatureType.FastSteer, 1f);
+    public float SteerFactor => Effect(GameFeature.FastSteer, 1f);
 
     /// <summary>How much of its climb a rocket skips (Strong start): what a climb this many times faster would save.</summary>
-    public float FirstStageFactor => Effect(GameFeatureType.StrongStart, 1f);
+    public float FirstStageFactor => Effect(GameFeature.StrongStart, 1f);
 
     /// <summary>How many rockets one release fires side by side (Twin rocket): 1 unless bought.</summary>
-    public int RocketsInAir => Math.Max(1, (int)MathF.Round(Effect(GameFeatureType.TwinRocket, 1f)));
+    public int RocketsInAir => Math.Max(1, (int)MathF.Round(Effect(GameFeature.TwinRocket, 1f)));
 
     /// <summary>Everything bought that changes a rocket in play.</summary>
     public Loadout Loadout => new(SplashRadiusFactor, SteerFactor, FirstStageFactor, RocketsInAir);
 
     /// <summary>The launcher's chosen colour, or null for the look as built.</summary>
-    public UiColor? LauncherColour => Colour(GameFeatureType.LauncherColour);
+    public UiColor? LauncherColour => Colour(GameFeature.LauncherColour);
 
     /// <summary>The rocket's chosen colour, or null for the look as built.</summary>
-    public UiColor? RocketColour => Colour(GameFeatureType.RocketColour);
+    public UiColor? RocketColour => Colour(GameFeature.RocketColour);
 
     /// <summary>Repaints the launcher (its shapes and its children's) in the chosen colour.</summary>
     public void PaintLauncher(SceneObject launcher)
@@ -55,20 +58,18 @@ public sealed class ShopUpgrades
             Paint(rocket, colour, withChildren: false);
     }
 
-    private float Effect(GameFeatureType feature, float none)
+    private float Effect(GameFeature feature, float none)
     {
-        var engine = Engine;
-        if (ShopSettings.Of(engine)?.Find(feature) is not { } item || item.IsLook)
+        if (ShopSettings.Of(_content)?.Find(feature) is not { } item || item.IsLook)
             return none;
-        return item.EffectAt(ShopStore.Of(engine).OwnedLevel(item), none);
+        return item.EffectAt(_store.OwnedLevel(item), none);
     }
 
-    private UiColor? Colour(GameFeatureType feature)
+    private UiColor? Colour(GameFeature feature)
     {
-        var engine = Engine;
-        if (ShopSettings.Of(engine)?.Find(feature) is not { } item || !item.IsLook)
+        if (ShopSettings.Of(_content)?.Find(feature) is not { } item || !item.IsLook)
             return null;
-        var chosen = ShopStore.Of(engine).Chosen(item);
+        var chosen = _store.Chosen(item);
         return chosen > 0 ? item.colours[chosen].colour : null;
     }
 
@@ -105,6 +106,4 @@ public sealed class ShopUpgrades
     }
 
     private static float Brightness(UiColor c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
-
-    private Engine Engine => _engine ?? throw new InvalidOperationException("The shop's upgrades are reached through ShopUpgrades.Of(engine).");
 }

@@ -113,12 +113,12 @@ public class SoundEffectsTests
     public void An_unknown_effect_is_an_error_line_by_name_or_number_and_the_queue_goes_on()
     {
         using var w = new SoundWorld();
-        w.System.PlaySound(Sound.Click);
+        w.System.PlaySound(Sound.None);
         w.System.PlaySound((Sound)12345);
         w.System.PlaySound(SoundWorld.Pop);
         w.Frames(20);
 
-        Assert.Equal(["SoundSettings - Не найден звук типа Click!", "SoundSettings - Не найден звук типа 12345!"], w.World.Errors);
+        Assert.Equal(["SoundSettings - Не найден звук типа None!", "SoundSettings - Не найден звук типа 12345!"], w.World.Errors);
         Assert.Equal([18], w.Capture.ClickFrames());
     }
 

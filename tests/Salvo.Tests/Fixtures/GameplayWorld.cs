@@ -34,6 +34,7 @@ internal sealed class GameplayWorld : IDisposable
         Engine = new Engine(new EngineOptions { ContentRoot = _root, Log = Log, FixedDeltaTime = fixedDeltaTime, Seed = seed });
         OrreryRuntime.Attach(Engine, typeof(Coins).Assembly);
         Engine.Content.AddSettings("Settings/DebugSettings", new DebugSettings { enableOrreryMessages = false });
+        GameServices.Compose(Engine);
         Engine.Input.Source = Input;
 
         Events = new SceneObject(Engine, "Systems").AddComponent<GlobalEventsSystem>();

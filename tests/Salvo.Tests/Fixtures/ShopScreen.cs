@@ -35,7 +35,7 @@ internal sealed class ShopScreen : IDisposable
 
     public int Coins => ResourcesSystem.Instance!.GetResourceCount<Coins>();
 
-    public ShopCard Card(GameFeatureType feature) =>
+    public ShopCard Card(GameFeature feature) =>
         View!.Cards.FirstOrDefault(c => c.Item?.feature == feature) ?? throw new Xunit.Sdk.XunitException($"no card for {feature}");
 
     public void Step(int frames = 1)

@@ -95,21 +95,21 @@ public class ProgressTests
     }
 
     [Theory]
-    [InlineData(GameFeatureType.WideBlast, 1)]
-    [InlineData(GameFeatureType.FastSteer, 2)]
-    [InlineData(GameFeatureType.StrongStart, 3)]
-    [InlineData(GameFeatureType.LauncherColour, 4)]
-    [InlineData(GameFeatureType.TwinRocket, 5)]
-    [InlineData(GameFeatureType.RocketColour, 6)]
-    public void A_feature_is_unlocked_from_its_authored_progress_level_on(GameFeatureType feature, int level)
+    [InlineData(GameFeature.WideBlast, 1)]
+    [InlineData(GameFeature.FastSteer, 2)]
+    [InlineData(GameFeature.StrongStart, 3)]
+    [InlineData(GameFeature.LauncherColour, 4)]
+    [InlineData(GameFeature.TwinRocket, 5)]
+    [InlineData(GameFeature.RocketColour, 6)]
+    public void A_feature_is_unlocked_from_its_authored_progress_level_on(GameFeature feature, int level)
     {
         using var game = Start(level: level - 1);
         var progress = ProgressSystem.Instance!;
-        Assert.False(progress.FeatureIsUnlocked(feature));
+        Assert.False(progress.FeatureIsUnlocked(feature.AsFeatureType()));
         ResourcesSystem.Instance!.SetResource<ProgressLevel>(level);
-        Assert.True(progress.FeatureIsUnlocked(feature));
+        Assert.True(progress.FeatureIsUnlocked(feature.AsFeatureType()));
         ResourcesSystem.Instance.SetResource<ProgressLevel>(level + 5);
-        Assert.True(progress.FeatureIsUnlocked(feature));
+        Assert.True(progress.FeatureIsUnlocked(feature.AsFeatureType()));
         Assert.Empty(game.Errors);
     }
 

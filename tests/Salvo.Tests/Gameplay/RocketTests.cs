@@ -129,6 +129,7 @@ public class RocketTests
     {
         // An engine of its own: its kills are its own.
         using var other = new HostEngine.Engine();
+        GameServices.Compose(other);
         using var stage = new RocketWorld(stage1Speed: 0f, stage2Speed: 0f, stage2Delay: 5f);
         var first = stage.Place("Target", new Vector3(0.6f, 0, 3));
         var second = stage.Place("Target", new Vector3(-0.6f, 0, 3));

@@ -16,9 +16,9 @@ public class ShopEffectTests
     public static TheoryData<string, int> Upgrades => new()
     {
         { "none", 0 },
-        { nameof(GameFeatureType.WideBlast), 2 },
-        { nameof(GameFeatureType.StrongStart), 1 },
-        { nameof(GameFeatureType.FastSteer), 3 },
+        { nameof(GameFeature.WideBlast), 2 },
+        { nameof(GameFeature.StrongStart), 1 },
+        { nameof(GameFeature.FastSteer), 3 },
     };
 
     [Theory]
@@ -27,25 +27,25 @@ public class ShopEffectTests
     {
         var shop = feature == "none" ? [] : new[] { ("Shop_" + feature, level) };
         using var game = Start(0, 0, null, shop);
-        float Factor(GameFeatureType f) => f.ToString() == feature ? Item(game, f).levels[level - 1].effect : 1f;
+        float Factor(GameFeature f) => f.ToString() == feature ? Item(game, f).levels[level - 1].effect : 1f;
 
         PlayerInstance.Instance!.LounchRocket();
         game.Step(2);
         var rocket = Assert.Single(game.Rockets());
 
         Assert.Equal(RocketStage.Stage1, rocket.Stage);
-        Assert.Equal(Authored("_splashRadius") * Factor(GameFeatureType.WideBlast), rocket.SplashRadius, 4);
+        Assert.Equal(Authored("_splashRadius") * Factor(GameFeature.WideBlast), rocket.SplashRadius, 4);
         // Strong start skips part of the climb; the rocket's own numbers stay as they are.
         Assert.Equal(Authored("_stage1Speed"), rocket.Speed, 4);
         Assert.Equal(Authored("_stage2Delay"), rocket.Stage2Delay, 4);
         var steering = rocket.SceneObject.GetComponent<RocketInput>()!;
-        Assert.Equal(SteeringOfTemplate() * Factor(GameFeatureType.FastSteer), steering.sensetivity, 4);
+        Assert.Equal(SteeringOfTemplate() * Factor(GameFeature.FastSteer), steering.sensetivity, 4);
         Assert.True(game.StepUntil(() => rocket.Stage == RocketStage.Stage2, 120));
         Assert.Equal(Authored("_stage2Speed"), rocket.Speed, 4);
 
         // The blast shows its reach: the shock ring runs out as much further as the splash reaches.
         Assert.True(game.StepUntil(() => game.Engine.Components.Enabled<ShockRing>().Count > 0, 900), "the rocket never burst");
-        Assert.Equal(ShockRingReach() * Factor(GameFeatureType.WideBlast), game.Engine.Components.Enabled<ShockRing>()[0].EndRadius, 4);
+        Assert.Equal(ShockRingReach() * Factor(GameFeature.WideBlast), game.Engine.Components.Enabled<ShockRing>()[0].EndRadius, 4);
         Assert.Empty(game.Errors);
     }
 
@@ -122,8 +122,8 @@ public class ShopEffectTests
         }
 
         using var game = Start(0, 0, null, ("Shop_LauncherColour", 1 << 3), ("Shop_LauncherColour_Chosen", 3), ("Shop_RocketColour", 1 << 1), ("Shop_RocketColour_Chosen", 1));
-        var launcherPaint = Item(game, GameFeatureType.LauncherColour).colours[3].colour;
-        var rocketPaint = Item(game, GameFeatureType.RocketColour).colours[1].colour;
+        var launcherPaint = Item(game, GameFeature.LauncherColour).colours[3].colour;
+        var rocketPaint = Item(game, GameFeature.RocketColour).colours[1].colour;
 
         var launcher = Colours(PlayerInstance.Instance!.SceneObject, children: true);
         PlayerInstance.Instance.LounchRocket();

@@ -19,7 +19,7 @@ public class ShopPurchaseTests
         return game;
     }
 
-    internal static ShopItem Item(RealGame game, GameFeatureType feature) =>
+    internal static ShopItem Item(RealGame game, GameFeature feature) =>
         ShopSettings.Of(game.Engine)?.Find(feature) ?? throw new Xunit.Sdk.XunitException($"the shop sells no {feature}");
 
     [Fact]
@@ -31,7 +31,7 @@ public class ShopPurchaseTests
             var path = Path.Combine(dir, "prefs.json");
             using var game = Start(StartCoins, 1, new PreferenceStore(path));
             game.Prefs.Flush();
-            var item = Item(game, GameFeatureType.WideBlast);
+            var item = Item(game, GameFeature.WideBlast);
             var price = item.levels[0].price;
             var store = ShopStore.Of(game.Engine);
 
@@ -68,12 +68,12 @@ public class ShopPurchaseTests
     public static TheoryData<string, int, int, string?, ShopPurchase> Refusals => new()
     {
         // feature, coins, progress level, key already stored ("key=value"), result
-        { nameof(GameFeatureType.WideBlast), 1000, 0, null, ShopPurchase.Locked },
-        { nameof(GameFeatureType.TwinRocket), 100000, 4, null, ShopPurchase.Locked },
-        { nameof(GameFeatureType.WideBlast), 34, 1, null, ShopPurchase.TooDear },
-        { nameof(GameFeatureType.WideBlast), 0, 9, null, ShopPurchase.TooDear },
-        { nameof(GameFeatureType.TwinRocket), 100000, 9, "Shop_TwinRocket=1", ShopPurchase.Owned },
-        { nameof(GameFeatureType.WideBlast), 100000, 9, "Shop_WideBlast=3", ShopPurchase.Owned },
+        { nameof(GameFeature.WideBlast), 1000, 0, null, ShopPurchase.Locked },
+        { nameof(GameFeature.TwinRocket), 100000, 4, null, ShopPurchase.Locked },
+        { nameof(GameFeature.WideBlast), 34, 1, null, ShopPurchase.TooDear },
+        { nameof(GameFeature.WideBlast), 0, 9, null, ShopPurchase.TooDear },
+        { nameof(GameFeature.TwinRocket), 100000, 9, "Shop_TwinRocket=1", ShopPurchase.Owned },
+        { nameof(GameFeature.WideBlast), 100000, 9, "Shop_WideBlast=3", ShopPurchase.Owned },
     };
 
     [Theory]
@@ -82,7 +82,7 @@ public class ShopPurchaseTests
     {
         var shop = stored is null ? [] : new[] { (stored.Split('=')[0], int.Parse(stored.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture)) };
         using var game = Start(coins, level, null, shop);
-        var item = Item(game, Enum.Parse<GameFeatureType>(feature));
+        var item = Item(game, Enum.Parse<GameFeature>(feature));
         var keys = Snapshot(game.Prefs);
 
         Assert.Equal(expected, ShopStore.Of(game.Engine).Buy(item));
@@ -98,7 +98,7 @@ public class ShopPurchaseTests
     {
         using var game = Start(500, 6);
         var store = ShopStore.Of(game.Engine);
-        var item = Item(game, GameFeatureType.LauncherColour);
+        var item = Item(game, GameFeature.LauncherColour);
         var price = item.colours[2].price;
 
         Assert.False(store.Choose(item, 2));
@@ -111,7 +111,7 @@ public class ShopPurchaseTests
         Assert.Equal(0, store.Chosen(item));
         Assert.False(store.Choose(item, 1));
         Assert.True(store.Choose(item, 2));
-        Assert.Equal((500 - price, 2), (game.Coins, game.Prefs.GetInt(ShopStore.ChosenKeyOf(GameFeatureType.LauncherColour), -1)));
+        Assert.Equal((500 - price, 2), (game.Coins, game.Prefs.GetInt(ShopStore.ChosenKeyOf(GameFeature.LauncherColour), -1)));
         Assert.Contains($"[Info] Bought {item.title} {item.colours[2].name} for {price} coins; {500 - price} coins left.", game.Lines);
     }
 

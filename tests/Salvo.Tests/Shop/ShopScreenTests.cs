@@ -17,7 +17,7 @@ public class ShopScreenTests
     public void A_card_shows_its_price_or_the_level_that_unlocks_it_and_greys_Buy_until_it_can_be_bought(int coins, int level, string price, bool pressable)
     {
         using var shop = new ShopScreen(coins, level);
-        var card = shop.Card(GameFeatureType.WideBlast);
+        var card = shop.Card(GameFeature.WideBlast);
 
         Assert.Equal(price, Label(card, "Price"));
         Assert.Equal(pressable, card.BuyButton!.Interactable);
@@ -35,7 +35,7 @@ public class ShopScreenTests
     public void A_swatch_offers_its_colour_Buy_buys_and_wears_it_and_an_owned_swatch_wears_it_again()
     {
         using var shop = new ShopScreen(500, 9);
-        var card = shop.Card(GameFeatureType.RocketColour);
+        var card = shop.Card(GameFeature.RocketColour);
         var item = card.Item!;
         var store = ShopStore.Of(shop.Engine);
         var buy = card.BuyButton!;
