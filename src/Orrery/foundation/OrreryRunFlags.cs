@@ -11,9 +11,6 @@ public sealed class OrreryRunFlags
     /// <summary>Level authors may keep the marks visible for a run (see <see cref="DebugMark"/>).</summary>
     public bool KeepMarksVisible { get; set; }
 
-    /// <summary>The level-loading component created last on this engine.</summary>
-    internal Orrery.Systems.Levels.LevelsSystem? LastLevelsSystem { get; set; }
-
     public static OrreryRunFlags Of(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
