@@ -2,6 +2,12 @@ using HostEngine;
 using HostEngine.Logging;
 using HostEngine.Storage;
 using Orrery.Miscellaneous;
+using Salvo.Autoplay;
+using Salvo.Combat;
+using Salvo.Run;
+using Salvo.Shop;
+
+namespace Salvo;
 
 /// <summary>
 /// The one start-up of the game: the engine on the shipped content with the framework attached
@@ -33,10 +39,13 @@ public static class GameBoot
             FrameworkMessages.Follow(engine);
             OrreryRunFlags.Of(engine).KeepMarksVisible = debugMarks;
             engine.Content.ValidateAll();
-            RunSummary.Of(engine).FollowFromStart(engine);
+            var summary = RunSummary.Of(engine);
+            EnemyKills.Of(engine).Killed += (_, _) => summary.Killed();
+            summary.FollowFromStart(engine);
 
             // Before the first frame writes the preferences back: a damaged shop record is copied aside as it was read.
             ShopStore.Of(engine);
+            Loadouts.Of(engine).Source = ShopUpgrades.Of(engine);
             return engine;
         }
         catch

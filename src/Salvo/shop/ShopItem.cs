@@ -2,6 +2,8 @@ using System.Globalization;
 using HostEngine.Content;
 using Orrery.Systems.Progress;
 
+namespace Salvo.Shop;
+
 /// <summary>
 /// One card of the shop, named by the progress feature that unlocks it. An upgrade has levels,
 /// bought in turn; a look has colours, the first of which is the look as built and free. What a

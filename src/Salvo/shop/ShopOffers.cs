@@ -2,6 +2,8 @@ using HostEngine;
 using Orrery.Systems.Progress;
 using Orrery.Systems.Resources;
 
+namespace Salvo.Shop;
+
 /// <summary>
 /// What the shop has for the player now: the items they could buy this moment (unlocked, not
 /// all owned, and something of them within the coins held). The level map's badge and the

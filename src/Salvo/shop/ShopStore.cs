@@ -5,6 +5,8 @@ using HostEngine.Storage;
 using Orrery.Systems.Progress;
 using Orrery.Systems.Resources;
 
+namespace Salvo.Shop;
+
 /// <summary>
 /// What the player owns from the shop, kept in the preference store beside the coins: under
 /// "Shop_" + the feature the level of an upgrade, or for a look the colours owned (one bit per

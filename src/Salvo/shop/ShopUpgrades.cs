@@ -2,13 +2,16 @@ using HostEngine;
 using HostEngine.Core;
 using HostEngine.Rendering;
 using Orrery.Systems.Progress;
+using Salvo.Combat;
+
+namespace Salvo.Shop;
 
 /// <summary>
 /// What the shop's purchases do in play, for the launcher and the rocket to read as they are
 /// made. With nothing bought (or no shop in the content) every factor is 1, one rocket flies at a
 /// time and nothing is repainted, so the launcher and the rocket keep their own rules.
 /// </summary>
-public sealed class ShopUpgrades
+public sealed class ShopUpgrades : ILoadoutSource
 {
     private readonly List<ShapeRenderer> _shapes = new();
     private Engine? _engine;

@@ -34,6 +34,8 @@ internal sealed class GameplayWorld : IDisposable
         Engine = new Engine(new EngineOptions { ContentRoot = _root, Log = Log, FixedDeltaTime = fixedDeltaTime, Seed = seed });
         OrreryRuntime.Attach(Engine, typeof(Coins).Assembly);
         Engine.Content.AddSettings("Settings/DebugSettings", new DebugSettings { enableOrreryMessages = false });
+        // As the game's boot does: what the shop sold reaches the launcher and its rockets.
+        Loadouts.Of(Engine).Source = ShopUpgrades.Of(Engine);
         Engine.Input.Source = Input;
 
         Events = new SceneObject(Engine, "Systems").AddComponent<GlobalEventsSystem>();
