@@ -1,6 +1,7 @@
 using HostEngine;
 using HostEngine.Logging;
 using HostEngine.Storage;
+using Salvo;
 
 /// <summary>The real game's engine, started by the game's own start-up, driven down the start-up road into the first level.</summary>
 internal static class BenchGame

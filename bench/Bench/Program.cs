@@ -1,4 +1,5 @@
 using System.Reflection;
+using Salvo;
 
 // The floor of the startup benchmark: this program, opening the window with raylib alone.
 if (args is [StartupBenchmark.RaylibAloneArgument])

@@ -5,6 +5,7 @@ using HostEngine;
 using HostEngine.Logging;
 using HostEngine.Window;
 using Raylib_cs;
+using Salvo;
 using static BenchOptions;
 
 /// <summary>

@@ -1,6 +1,8 @@
 using HostEngine;
 using HostEngine.Audio;
 
+namespace Salvo;
+
 /// <summary>
 /// What the mixer plays, written to a WAV file for as long as the run lasts, so a run can be heard
 /// afterwards and checked; headless, each frame adds exactly its own time of samples.

@@ -1,4 +1,7 @@
 using System.Globalization;
+using Salvo.Autoplay;
+
+namespace Salvo;
 
 /// <summary>The game's command-line options.</summary>
 internal sealed class CommandLine

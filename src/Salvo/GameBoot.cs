@@ -2,6 +2,12 @@ using HostEngine;
 using HostEngine.Logging;
 using HostEngine.Storage;
 using Orrery.Miscellaneous;
+using Salvo.Autoplay;
+using Salvo.Combat;
+using Salvo.Run;
+using Salvo.Shop;
+
+namespace Salvo;
 
 /// <summary>
 /// The one start-up of the game: the engine on the shipped content with the framework attached

@@ -8,6 +8,12 @@ using HostEngine.Logging;
 using HostEngine.Storage;
 using HostEngine.Window;
 using Orrery.Miscellaneous;
+using Salvo.Autoplay;
+using Salvo.Levels;
+using Salvo.Run;
+using Salvo.Screens;
+
+namespace Salvo;
 
 /// <summary>Builds the engine for a run, opens the first scene and drives the frames until a stop.</summary>
 internal static class GameRunner

@@ -1,44 +1,12 @@
 using HostEngine;
+using Salvo.Autoplay;
+using Salvo.Combat;
+using Salvo.Run;
+using Salvo.Shop;
+using Salvo.Progress;
+using Salvo.Levels;
 
-/// <summary>Who plays a run by itself.</summary>
-public enum AutoplayPlayer
-{
-    /// <summary>The built-in bot: aims until the launcher is on the enemy, then steers the rocket onto it.</summary>
-    Bot,
-
-    /// <summary>A first-time player: slow to react, a few degrees off, and it never steers.</summary>
-    Novice,
-
-    /// <summary>A player who steers a rocket it sees coming down away from its enemy, late and roughly.</summary>
-    Steering,
-
-    /// <summary>A practised player: quick, close, and it steers every rocket from the launch.</summary>
-    Practised,
-}
-
-/// <summary>The names of the players on the command line and in the measurer's tables.</summary>
-public static class AutoplayPlayers
-{
-    /// <summary>Every player, in the order the help and the tables list them.</summary>
-    public static readonly IReadOnlyList<AutoplayPlayer> All = [AutoplayPlayer.Bot, AutoplayPlayer.Novice, AutoplayPlayer.Steering, AutoplayPlayer.Practised];
-
-    /// <summary>The names, as a sentence lists them: "bot, novice, steering or practised".</summary>
-    public static string Choices => string.Join(", ", All.Take(All.Count - 1).Select(Name)) + " or " + Name(All[^1]);
-
-    public static string Name(AutoplayPlayer player) => player.ToString().ToLowerInvariant();
-
-    /// <summary>The player of that name (exactly as <see cref="Name"/> gives it), or null.</summary>
-    public static AutoplayPlayer? Named(string name)
-    {
-        foreach (var player in All)
-        {
-            if (Name(player) == name)
-                return player;
-        }
-
-        return null;
-    }
-}
+namespace Salvo;
 
 /// <summary>Run-wide services of the game that sit beside the engine.</summary>
 internal static class GameServices
@@ -59,9 +27,15 @@ internal static class GameServices
         services.Add(new EnemyHits());
         services.Add(new Explosions());
         services.Add(new LevelStars());
-        services.Add(new RunSummary(kills, engine.Tasks)).FollowFromStart();
+        services.Add(new LevelUps());
+        var summary = services.Add(new RunSummary(engine.Tasks));
+        kills.Killed += (_, _) => summary.Killed();
+        summary.FollowFromStart();
         var shop = services.Add(new ShopStore(engine.Prefs, engine.Log, ShopSettings.Of(engine.Content)));
-        services.Add(new ShopUpgrades(shop, engine.Content));
+
+        // What the shop sold reaches the launcher and its rockets as their loadout.
+        var upgrades = services.Add(new ShopUpgrades(shop, engine.Content));
+        services.Add(new Loadouts { Source = upgrades });
     }
 
     /// <summary>Hands the pointer to the built-in bot, or to <paramref name="player"/>, for the rest of the run.</summary>

@@ -1,5 +1,7 @@
 using HostEngine.Storage;
 
+namespace Salvo;
+
 /// <summary>The files a run writes besides its data folder (the log, the recordings, the screenshot).</summary>
 internal static class OutputFile
 {

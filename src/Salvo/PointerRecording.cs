@@ -2,6 +2,8 @@ using System.Text;
 using HostEngine;
 using HostEngine.Input;
 
+namespace Salvo;
+
 /// <summary>
 /// The pointer recording a run writes with --record: whatever drives the pointer (a person at the
 /// window or the bot) is written down where it meets the engine, so the file is a player's pointer.

@@ -1,3 +1,5 @@
+namespace Salvo;
+
 /// <summary>Starts Salvo: reads the command line, readies the engine and runs the frame loop.</summary>
 internal static class Program
 {

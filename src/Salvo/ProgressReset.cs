@@ -2,6 +2,8 @@ using System.Globalization;
 using HostEngine.Logging;
 using HostEngine.Storage;
 
+namespace Salvo;
+
 /// <summary>
 /// Forgets everything a player has stored, before a run starts: every key of the preference store
 /// (the level position, the coins, experience and progress level, the shop, the sound switches)

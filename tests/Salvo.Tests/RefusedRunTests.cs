@@ -64,7 +64,14 @@ public sealed class RefusedRunTests : IDisposable
     {
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories))
-            files[Path.GetRelativePath(folder, file)] = File.Exists(file) ? Convert.ToBase64String(File.ReadAllBytes(file)) : "(folder)";
+        {
+            // The lock file holds nothing; it is measured, not opened, since a child process that
+            // another test starts at that moment can still share the run's lock until it execs.
+            var name = Path.GetRelativePath(folder, file);
+            files[name] = !File.Exists(file) ? "(folder)"
+                : name == HostEngine.Storage.DataFolderLock.FileName ? $"({new FileInfo(file).Length} bytes)"
+                : Convert.ToBase64String(File.ReadAllBytes(file));
+        }
         return files;
     }
 }

@@ -1,3 +1,5 @@
+using Salvo;
+using Salvo.Autoplay;
 using ScottPlot;
 
 /// <summary>The curve of wins by level, one line per model, the worlds shaded in turn.</summary>

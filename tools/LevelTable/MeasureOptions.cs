@@ -1,4 +1,5 @@
 using System.Globalization;
+using Salvo.Autoplay;
 
 /// <summary>The measurer's options, as given on its command line.</summary>
 internal sealed class MeasureOptions

@@ -4,6 +4,9 @@ using System.Globalization;
 using System.Reflection;
 using HostEngine.Logging;
 using HostEngine.Storage;
+using Salvo;
+using Salvo.Autoplay;
+using Salvo.Shop;
 
 /// <summary>
 /// Measures the levels of the shipped list for the player models: each level from a fresh store,

@@ -1,4 +1,6 @@
 using System.Text;
+using Salvo;
+using Salvo.Autoplay;
 
 /// <summary>The measurer's Markdown tables.</summary>
 internal static class Tables

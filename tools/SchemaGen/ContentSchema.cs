@@ -9,6 +9,7 @@ using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Logging;
 using Orrery.Miscellaneous;
+using Salvo;
 
 namespace SchemaGen;
 

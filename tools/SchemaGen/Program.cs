@@ -1,4 +1,5 @@
 using HostEngine.Content;
+using Salvo;
 
 namespace SchemaGen;
 

@@ -11,8 +11,11 @@ public sealed class OrreryRunFlags
     /// <summary>Level authors may keep the marks visible for a run (see <see cref="DebugMark"/>).</summary>
     public bool KeepMarksVisible { get; set; }
 
-    /// <summary>The level-loading component created last on this engine.</summary>
-    internal Orrery.Systems.Levels.LevelsSystem? LastLevelsSystem { get; set; }
+    /// <summary>
+    /// The level-loading component created last on this engine, kept as the component it is so
+    /// that the levels' room, which reads it back, is the only one that knows its type.
+    /// </summary>
+    public HostEngine.Core.Behaviour? LastLevelLoader { get; set; }
 
     public static OrreryRunFlags Of(Engine engine)
     {

@@ -3,6 +3,9 @@ using HostEngine;
 using HostEngine.Core;
 using HostEngine.Input;
 using HostEngine.Rendering;
+using Salvo.Combat;
+
+namespace Salvo.Autoplay;
 
 /// <summary>
 /// Plays the game through the same pointer a person uses: press over an enemy, hold while the

@@ -4,6 +4,8 @@ using HostEngine.Core;
 using HostEngine.Input;
 using HostEngine.Rendering;
 
+namespace Salvo.Autoplay;
+
 /// <summary>
 /// A first-time player, through the same pointer a person uses: once an enemy is in sight and the
 /// launcher is ready, it takes a quarter of a second to react, puts its finger down on the enemy

@@ -3,6 +3,11 @@ using HostEngine;
 using HostEngine.Core;
 using HostEngine.Input;
 using HostEngine.Rendering;
+using Salvo.Combat;
+using Salvo.Map;
+using Salvo.Screens;
+
+namespace Salvo.Autoplay;
 
 /// <summary>
 /// What every player of the autoplay does the same way around the shooting: the first tap on a

@@ -3,6 +3,11 @@ using HostEngine.Input;
 using HostEngine.Ui;
 using Orrery.Systems.Progress;
 using Orrery.Systems.Resources;
+using Salvo.Map;
+using Salvo.Screens;
+using Salvo.Shop;
+
+namespace Salvo.Autoplay;
 
 /// <summary>
 /// The bot's visits to the shop, as a player makes them. When it has reached a new progress level

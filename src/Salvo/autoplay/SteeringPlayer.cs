@@ -2,6 +2,9 @@ using System.Numerics;
 using HostEngine;
 using HostEngine.Core;
 using HostEngine.Input;
+using Salvo.Combat;
+
+namespace Salvo.Autoplay;
 
 /// <summary>How a player who steers plays: how quick, how exact and how late its eye and hand are.</summary>
 internal sealed record SteeringTraits(

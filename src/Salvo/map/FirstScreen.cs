@@ -1,5 +1,9 @@
 using HostEngine.Content;
 using HostEngine.Core;
+using Salvo.Run;
+using Salvo.Screens;
+
+namespace Salvo.Map;
 
 /// <summary>
 /// The first screen after loading: a player who has cleared a level comes back to the level

@@ -1,10 +1,16 @@
 using System.Globalization;
 using System.Numerics;
+using HostEngine;
 using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Input;
 using HostEngine.Ui;
-using HostEngine;
+using Salvo.Levels;
+using Salvo.Progress;
+using Salvo.Screens;
+using Salvo.Shop;
+
+namespace Salvo.Map;
 
 /// <summary>
 /// The level map: every level of the list as a tile with its number and its best stars, grouped
@@ -411,7 +417,7 @@ public sealed class LevelMap : Behaviour
         for (var i = 0; i < BestStars.Most && open; i++)
         {
             var star = Child<UiImage>(obj, $"Star {i + 1}", button.Order);
-            star.Sprite = LevelStarsView.StarPicture;
+            star.Sprite = LevelStars.Picture;
             star.RaycastTarget = false;
             star.Anchor = new Vector2(0.5f, 0f);
             star.AnchoredPosition = new Vector2((i - 1) * _starSize * 1.1f, _starBandHeight / 2f);

@@ -1,3 +1,7 @@
+using Salvo.Screens;
+
+namespace Salvo.Map;
+
 /// <summary>The button beside it opens the level map; the level being played is left as it stands.</summary>
 public sealed class LevelMapControl : ButtonControl
 {

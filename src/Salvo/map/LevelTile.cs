@@ -1,5 +1,8 @@
 using HostEngine.Core;
 using HostEngine.Ui;
+using Salvo.Levels;
+
+namespace Salvo.Map;
 
 /// <summary>One level on the level map: its number, whether it can be played and the best stars it shows.</summary>
 public sealed class LevelTile : Behaviour

@@ -1,5 +1,8 @@
 using HostEngine.Content;
 using HostEngine.Input;
+using Salvo.Screens;
+
+namespace Salvo.Shop;
 
 /// <summary>Leaves the shop, on a press or the back key (Esc): to the level map when the game has one, otherwise straight to the game.</summary>
 public sealed class ShopBackControl : ButtonControl

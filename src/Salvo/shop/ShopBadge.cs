@@ -3,6 +3,8 @@ using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Ui;
 
+namespace Salvo.Shop;
+
 /// <summary>
 /// The badge on the level map's Shop control: shown, with how many items, while something in the
 /// shop is unlocked and affordable; out of sight otherwise. Its label is a child of it.

@@ -1,3 +1,7 @@
+using Salvo.Screens;
+
+namespace Salvo.Shop;
+
 /// <summary>The Buy control of a shop card: a press buys what the card offers. <see cref="Item"/> says what that is.</summary>
 public sealed class ShopBuyControl : ButtonControl
 {

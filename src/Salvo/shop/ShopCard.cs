@@ -5,6 +5,10 @@ using HostEngine.Core;
 using HostEngine.Ui;
 using Orrery.Systems.Progress;
 using Orrery.Systems.Resources;
+using Salvo.Screens;
+using Salvo.Progress;
+
+namespace Salvo.Shop;
 
 /// <summary>
 /// One item of the shop on its card: name, what it does, what is owned, the price or the level

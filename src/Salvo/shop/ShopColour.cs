@@ -1,6 +1,8 @@
 using HostEngine.Content;
 using HostEngine.Core;
 
+namespace Salvo.Shop;
+
 /// <summary>One colour an item offers: its name on the card, the paint, and what it costs.</summary>
 public sealed class ShopColour
 {

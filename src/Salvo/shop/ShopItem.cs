@@ -1,5 +1,8 @@
 using System.Globalization;
 using HostEngine.Content;
+using Salvo.Progress;
+
+namespace Salvo.Shop;
 
 /// <summary>
 /// One card of the shop, named by the progress feature that unlocks it. An upgrade has levels,

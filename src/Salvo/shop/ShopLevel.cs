@@ -1,5 +1,7 @@
 using HostEngine.Content;
 
+namespace Salvo.Shop;
+
 /// <summary>One level of an upgrade: what it costs and how strong it makes the upgrade.</summary>
 public sealed class ShopLevel
 {

@@ -2,6 +2,9 @@ using System.Globalization;
 using HostEngine.Core;
 using HostEngine.Ui;
 using Orrery.Systems.Progress;
+using Salvo.Screens;
+
+namespace Salvo.Shop;
 
 /// <summary>The label beside it shows the player's rank (the progress level), which unlocks the shop's items, counted from 1.</summary>
 public sealed class ShopLevelLabel : Behaviour

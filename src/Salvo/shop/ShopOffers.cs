@@ -1,6 +1,9 @@
 using HostEngine;
 using Orrery.Systems.Progress;
 using Orrery.Systems.Resources;
+using Salvo.Progress;
+
+namespace Salvo.Shop;
 
 /// <summary>
 /// What the shop has for the player now: the items they could buy this moment (unlocked, not

@@ -1,3 +1,5 @@
+namespace Salvo.Shop;
+
 /// <summary>How a try to buy from the shop ended.</summary>
 public enum ShopPurchase
 {

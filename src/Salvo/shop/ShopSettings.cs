@@ -2,6 +2,9 @@ using HostEngine;
 using HostEngine.Content;
 using Orrery.Miscellaneous;
 using Orrery.Systems.Progress;
+using Salvo.Progress;
+
+namespace Salvo.Shop;
 
 /// <summary>What the shop sells: one item per progress feature, with its prices and effects.</summary>
 public sealed class ShopSettings : StaticSettingsAsset<ShopSettings>, IContentChecked

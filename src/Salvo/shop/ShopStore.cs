@@ -5,6 +5,9 @@ using HostEngine.Logging;
 using HostEngine.Storage;
 using Orrery.Systems.Progress;
 using Orrery.Systems.Resources;
+using Salvo.Progress;
+
+namespace Salvo.Shop;
 
 /// <summary>
 /// What the player owns from the shop, kept in the preference store beside the coins: under

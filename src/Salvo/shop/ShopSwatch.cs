@@ -1,3 +1,7 @@
+using Salvo.Screens;
+
+namespace Salvo.Shop;
+
 /// <summary>A colour swatch on a look's card: a press wears the colour when it is owned, or offers it for sale.</summary>
 public sealed class ShopSwatch : ButtonControl
 {

@@ -2,13 +2,18 @@ using HostEngine;
 using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Rendering;
+using Orrery.Systems.Progress;
+using Salvo.Combat;
+using Salvo.Progress;
+
+namespace Salvo.Shop;
 
 /// <summary>
-/// What the shop's purchases do in play, for the launcher and the rocket to read as they are
-/// made. With nothing bought (or no shop in the content) every factor is 1, one rocket flies at a
+/// What the shop's purchases do in play: the loadout source the boot hands the launcher and the
+/// rocket (<see cref="Loadouts"/>), read as each is made. With nothing bought (or no shop in the content) every factor is 1, one rocket flies at a
 /// time and nothing is repainted, so the launcher and the rocket keep their own rules.
 /// </summary>
-public sealed class ShopUpgrades
+public sealed class ShopUpgrades : ILoadoutSource
 {
     private readonly List<ShapeRenderer> _shapes = new();
     private readonly ShopStore _store;

@@ -3,6 +3,8 @@ using HostEngine.Content;
 using HostEngine.Core;
 using HostEngine.Ui;
 
+namespace Salvo.Shop;
+
 /// <summary>
 /// The shop's screen: a card for every item of the shop's content, made from the card template
 /// and laid out in rows of <c>_columns</c>, first row at the top.

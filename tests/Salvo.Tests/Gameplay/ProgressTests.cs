@@ -1,4 +1,5 @@
 using System.Numerics;
+using HostEngine.Core;
 using HostEngine.Storage;
 using HostEngine.Ui;
 using Orrery.Systems.Progress;
@@ -73,6 +74,22 @@ public class ProgressTests
         game.Engine.Clock.TimeScale = 0.05f;
         Assert.True(game.StepUntil(() => !banner.IsShowing, 180), "the banner stayed up on slowed game time");
         Assert.Equal(0f, banner.GetComponent<UiGroup>()!.Alpha);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void A_level_up_is_raised_for_its_listeners_and_a_banner_that_is_gone_hears_none()
+    {
+        var first = Ledger.Requirements[0];
+        using var game = Start(coins: 0, xp: first - Ledger.XpPerKill);
+        var raised = new List<int>();
+        LevelUps.Of(game.Engine).Raised += raised.Add;
+        SceneObject.DestroyNow(game.Component<LevelUpBanner>("LevelUpBanner").SceneObject);
+
+        Kill(game);
+
+        Assert.Equal([1], raised);
+        Assert.Equal(1 + Ledger.RewardCoins, game.Prefs.GetInt("Resource_Coins", -1));
         Assert.Empty(game.Errors);
     }
 

@@ -16,7 +16,7 @@ public abstract class LevelsSystem : Behaviour
 
     /// <summary>The last one created on the running engine, or null once its scene is gone.</summary>
     public static LevelsSystem? instance =>
-        OrreryHost.Current is { } engine && OrreryRunFlags.Of(engine).LastLevelsSystem is { } last && Alive.Is(last) ? last : null;
+        OrreryHost.Current is { } engine && OrreryRunFlags.Of(engine).LastLevelLoader is LevelsSystem last && Alive.Is(last) ? last : null;
 
     /// <summary>
     /// Builds the level at <paramref name="levelIndex"/> of the progression. An index outside the
@@ -34,5 +34,5 @@ public abstract class LevelsSystem : Behaviour
 
     public abstract void LoadLevel(LevelConfiguration configuration);
 
-    protected override void OnCreated() => OrreryRunFlags.Of(Engine).LastLevelsSystem = this;
+    protected override void OnCreated() => OrreryRunFlags.Of(Engine).LastLevelLoader = this;
 }

@@ -1,0 +1,121 @@
+using System.Numerics;
+using HostEngine.Content;
+using HostEngine.Core;
+using HostEngine.Ui;
+
+namespace Salvo.Screens;
+
+/// <summary>
+/// The on-screen report of a content file that failed to load while the game was watching its
+/// content: which file, object and field, and why, on a plate above everything else. Built in code
+/// (it must show whatever state the content files are in) and kept across scene loads; it lets
+/// presses through, so the level that goes on running can still be played.
+/// </summary>
+internal sealed class ContentErrorPanel
+{
+    /// <summary>Above every panel of the game's own.</summary>
+    public const int Order = 10000;
+
+    private const float Width = 900f;
+    private const float LineHeight = 34f;
+    private const float TitleHeight = 52f;
+    private const float Padding = 18f;
+    private const int CharactersPerLine = 64;
+
+    private static readonly UiColor PlateColor = new(0.30f, 0.04f, 0.05f, 0.92f);
+    private static readonly UiColor TitleColor = new(1f, 0.86f, 0.36f);
+    private static readonly UiColor LineColor = new(1f, 1f, 1f);
+
+    private readonly SceneObject _root;
+    private readonly UiImage _plate;
+    private readonly List<UiLabel> _lines = new();
+
+    public ContentErrorPanel(SceneObject owner)
+    {
+        _root = new SceneObject(owner.Engine, "Content error");
+        _root.Transform.SetParent(owner.Transform, keepWorldPose: false);
+        _root.SetActive(false);
+        _plate = _root.AddComponent<UiImage>();
+        _plate.Anchor = new Vector2(0.5f, 1f);
+        _plate.Color = PlateColor;
+        _plate.Roundness = 0.08f;
+        _plate.Shadow = true;
+        _plate.RaycastTarget = false;
+        _plate.Order = Order;
+    }
+
+    public bool IsShown => _root.ActiveSelf;
+
+    /// <summary>The lines shown, the title first.</summary>
+    public IReadOnlyList<string> Text
+    {
+        get
+        {
+            var text = new List<string>(_lines.Count);
+            foreach (var line in _lines)
+                text.Add(line.Text);
+            return text;
+        }
+    }
+
+    public void Show(ContentException error)
+    {
+        var lines = new List<string> { "Content error: the level keeps running as it was" };
+        lines.Add("File: " + (error.File.Length > 0 ? error.File : "(the content folder)"));
+        if (!string.IsNullOrEmpty(error.ObjectName))
+            lines.Add("Object: " + error.ObjectName);
+        if (!string.IsNullOrEmpty(error.Field))
+            lines.Add("Field: " + error.Field);
+        lines.AddRange(Wrap(error.Problem, CharactersPerLine));
+        lines.Add("Fix the file and save it: the level is built again.");
+
+        foreach (var old in _lines)
+            SceneObject.DestroyNow(old.SceneObject);
+        _lines.Clear();
+        var height = 2 * Padding + TitleHeight + (lines.Count - 1) * LineHeight;
+        _plate.Size = new Vector2(Width, height);
+        _plate.AnchoredPosition = new Vector2(0f, -(120f + height / 2f));
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var obj = new SceneObject(_root.Engine, i == 0 ? "Content error title" : $"Content error line {i}");
+            obj.Transform.SetParent(_root.Transform, keepWorldPose: false);
+            var label = obj.AddComponent<UiLabel>();
+            var title = i == 0;
+            label.Order = Order;
+            label.Anchor = new Vector2(0.5f, 1f);
+            var top = title ? Padding : Padding + TitleHeight + (i - 1) * LineHeight;
+            var rowHeight = title ? TitleHeight : LineHeight;
+            label.AnchoredPosition = new Vector2(0f, -(top + rowHeight / 2f));
+            label.Size = new Vector2(Width - 2 * Padding, rowHeight);
+            label.FontSize = title ? 34f : 26f;
+            label.Bold = title;
+            label.Alignment = title ? TextAlignment.Center : TextAlignment.Left;
+            label.Color = title ? TitleColor : LineColor;
+            label.Text = lines[i];
+            _lines.Add(label);
+        }
+
+        _root.SetActive(true);
+    }
+
+    public void Hide() => _root.SetActive(false);
+
+    /// <summary>The text in lines of at most <paramref name="width"/> characters, broken at spaces where it can be.</summary>
+    internal static List<string> Wrap(string text, int width)
+    {
+        var lines = new List<string>();
+        var rest = text.Trim();
+        while (rest.Length > width)
+        {
+            var cut = rest.LastIndexOf(' ', width);
+            if (cut <= 0)
+                cut = width;
+            lines.Add(rest[..cut].TrimEnd());
+            rest = rest[cut..].TrimStart();
+        }
+
+        if (rest.Length > 0)
+            lines.Add(rest);
+        return lines;
+    }
+}
