@@ -41,44 +41,6 @@ public sealed class ContentSchemaTests
     }
 
     [Fact]
-    public void Every_shipped_content_file_meets_its_kinds_schema()
-    {
-        var schemas = new ContentSchemaCheck(Path.Combine(SourceContent, ContentStore.SchemaFolder));
-        var files = SchemaStamp.ContentFiles(SourceContent);
-        var kinds = new HashSet<ContentKind>();
-        var failures = new List<string>();
-        foreach (var file in files)
-        {
-            var rel = Path.GetRelativePath(SourceContent, file);
-            var kind = ContentSchema.KindOf(rel)!.Value;
-            kinds.Add(kind);
-            foreach (var problem in schemas.Problems(File.ReadAllText(file), kind))
-                failures.Add($"{rel}: {problem}");
-        }
-
-        Assert.True(kinds.Count == 3, "every kind of content file is among the shipped ones");
-        Assert.True(failures.Count == 0, string.Join('\n', failures));
-    }
-
-    [Fact]
-    public void Every_shipped_content_file_names_its_kinds_schema()
-    {
-        var unstamped = new List<string>();
-        foreach (var file in SchemaStamp.ContentFiles(SourceContent))
-        {
-            var root = JsonNode.Parse(File.ReadAllText(file), documentOptions: Lenient)!.AsObject();
-            var named = root[ContentStore.SchemaKey]?.GetValue<string>();
-            var rel = Path.GetRelativePath(SourceContent, file);
-            if (named != SchemaStamp.SchemaPathFor(SourceContent, file))
-                unstamped.Add($"{rel}: \"$schema\" is {(named is null ? "missing" : $"'{named}'")}");
-            else if (!File.Exists(Path.Combine(Path.GetDirectoryName(file)!, named)))
-                unstamped.Add($"{rel}: '{named}' does not exist");
-        }
-
-        Assert.True(unstamped.Count == 0, string.Join('\n', unstamped) + "\n" + Remake);
-    }
-
-    [Fact]
     public void The_game_reads_a_file_named_by_its_schema_and_refuses_the_key_below_the_top()
     {
         using var game = new ContentFolder();
@@ -491,5 +453,48 @@ public sealed class ContentSchemaTests
         }
 
         public void Dispose() => Directory.Delete(_dir, recursive: true);
+    }
+
+    /// <summary>The shipped files against the schemas on disk: no engine, so these run beside the in-process games.</summary>
+    [Collection(nameof(ContentSchemaTests) + "." + nameof(ShippedFiles))]
+    public sealed class ShippedFiles
+    {
+        [Fact]
+        public void Every_shipped_content_file_meets_its_kinds_schema()
+        {
+            var schemas = new ContentSchemaCheck(Path.Combine(SourceContent, ContentStore.SchemaFolder));
+            var files = SchemaStamp.ContentFiles(SourceContent);
+            var kinds = new HashSet<ContentKind>();
+            var failures = new List<string>();
+            foreach (var file in files)
+            {
+                var rel = Path.GetRelativePath(SourceContent, file);
+                var kind = ContentSchema.KindOf(rel)!.Value;
+                kinds.Add(kind);
+                foreach (var problem in schemas.Problems(File.ReadAllText(file), kind))
+                    failures.Add($"{rel}: {problem}");
+            }
+
+            Assert.True(kinds.Count == 3, "every kind of content file is among the shipped ones");
+            Assert.True(failures.Count == 0, string.Join('\n', failures));
+        }
+
+        [Fact]
+        public void Every_shipped_content_file_names_its_kinds_schema()
+        {
+            var unstamped = new List<string>();
+            foreach (var file in SchemaStamp.ContentFiles(SourceContent))
+            {
+                var root = JsonNode.Parse(File.ReadAllText(file), documentOptions: Lenient)!.AsObject();
+                var named = root[ContentStore.SchemaKey]?.GetValue<string>();
+                var rel = Path.GetRelativePath(SourceContent, file);
+                if (named != SchemaStamp.SchemaPathFor(SourceContent, file))
+                    unstamped.Add($"{rel}: \"$schema\" is {(named is null ? "missing" : $"'{named}'")}");
+                else if (!File.Exists(Path.Combine(Path.GetDirectoryName(file)!, named)))
+                    unstamped.Add($"{rel}: '{named}' does not exist");
+            }
+
+            Assert.True(unstamped.Count == 0, string.Join('\n', unstamped) + "\n" + Remake);
+        }
     }
 }

@@ -1,5 +1,5 @@
 /// <summary>Esc in the window as a player presses it: the way back, never a way out by itself.</summary>
-[Collection(DisplayCollection.Name)]
+[Collection(nameof(EscWindowTests))]
 public sealed class EscWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);

@@ -54,7 +54,7 @@ public sealed class TapFireWindowTests
 
         // The window opens while the engine is still being built: wait for the level.
         Assert.True(game.WaitUntil(() => Array.Exists(game.Lines, l => l.Contains("Subscribe (Victory)", StringComparison.Ordinal)), TimeSpan.FromSeconds(30)), "no level was built\n" + game.Output);
-        Thread.Sleep(500);
+        Assert.True(game.WaitUntil(() => Array.Exists(game.Lines, l => l.StartsWith("[Info] First game frame drawn", StringComparison.Ordinal)), TimeSpan.FromSeconds(30)), "the level was never drawn\n" + game.Output);
 
         // The first tap starts the level; the second, one xdotool call whose press and release
         // arrive between two of the window's polls, fires.
