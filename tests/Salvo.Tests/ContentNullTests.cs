@@ -127,8 +127,7 @@ public sealed class ContentNullTests
                 // The game's content store on its types, read as at start, and nothing more of a start:
                 // the framework's run-wide state, which the in-process games hold, is left alone.
                 using var engine = new HostEngine.Engine(new HostEngine.EngineOptions { ContentRoot = content.Root, Log = new Log { Console = null } });
-                engine.Content.RegisterAssembly(typeof(Orrery.Miscellaneous.OrreryRuntime).Assembly);
-                engine.Content.RegisterAssembly(typeof(GameBoot).Assembly);
+                Orrery.Miscellaneous.OrreryRuntime.RegisterTypes(engine, typeof(GameBoot).Assembly);
                 engine.Content.ValidateAll();
                 while (left.TryDequeue(out var file))
                 {

@@ -13,6 +13,7 @@ using SchemaGen;
 /// The editors' schemas of the content: made from the classes as they are now, met by every
 /// shipped file, named by every shipped file, and as strict as the loader where it refuses.
 /// </summary>
+[Collection(nameof(ContentSchemaTests))]
 public sealed class ContentSchemaTests
 {
     private const string Remake = "run tools/make-schema.sh (it remakes the schemas from the classes and stamps the content files)";
@@ -38,6 +39,44 @@ public sealed class ContentSchemaTests
             var result = MetaSchemas.Draft202012.Evaluate(JsonNode.Parse(made[name]), new EvaluationOptions { OutputFormat = OutputFormat.List });
             Assert.True(result.IsValid, $"{name} is not a valid draft 2020-12 schema:\n{string.Join('\n', Problems(result))}");
         }
+    }
+
+    [Fact]
+    public void Every_shipped_content_file_meets_its_kinds_schema()
+    {
+        var schemas = new ContentSchemaCheck(Path.Combine(SourceContent, ContentStore.SchemaFolder));
+        var files = SchemaStamp.ContentFiles(SourceContent);
+        var kinds = new HashSet<ContentKind>();
+        var failures = new List<string>();
+        foreach (var file in files)
+        {
+            var rel = Path.GetRelativePath(SourceContent, file);
+            var kind = ContentSchema.KindOf(rel)!.Value;
+            kinds.Add(kind);
+            foreach (var problem in schemas.Problems(File.ReadAllText(file), kind))
+                failures.Add($"{rel}: {problem}");
+        }
+
+        Assert.True(kinds.Count == 3, "every kind of content file is among the shipped ones");
+        Assert.True(failures.Count == 0, string.Join('\n', failures));
+    }
+
+    [Fact]
+    public void Every_shipped_content_file_names_its_kinds_schema()
+    {
+        var unstamped = new List<string>();
+        foreach (var file in SchemaStamp.ContentFiles(SourceContent))
+        {
+            var root = JsonNode.Parse(File.ReadAllText(file), documentOptions: Lenient)!.AsObject();
+            var named = root[ContentStore.SchemaKey]?.GetValue<string>();
+            var rel = Path.GetRelativePath(SourceContent, file);
+            if (named != SchemaStamp.SchemaPathFor(SourceContent, file))
+                unstamped.Add($"{rel}: \"$schema\" is {(named is null ? "missing" : $"'{named}'")}");
+            else if (!File.Exists(Path.Combine(Path.GetDirectoryName(file)!, named)))
+                unstamped.Add($"{rel}: '{named}' does not exist");
+        }
+
+        Assert.True(unstamped.Count == 0, string.Join('\n', unstamped) + "\n" + Remake);
     }
 
     [Fact]
@@ -448,53 +487,10 @@ public sealed class ContentSchemaTests
         public Engine Engine()
         {
             var engine = new Engine(new EngineOptions { ContentRoot = Root, Log = new Log { Console = null, ErrorOutput = null } });
-            OrreryRuntime.Attach(engine, typeof(GameBoot).Assembly);
+            OrreryRuntime.RegisterTypes(engine, typeof(GameBoot).Assembly);
             return engine;
         }
 
         public void Dispose() => Directory.Delete(_dir, recursive: true);
-    }
-
-    /// <summary>The shipped files against the schemas on disk: no engine, so these run beside the in-process games.</summary>
-    [Collection(nameof(ContentSchemaTests) + "." + nameof(ShippedFiles))]
-    public sealed class ShippedFiles
-    {
-        [Fact]
-        public void Every_shipped_content_file_meets_its_kinds_schema()
-        {
-            var schemas = new ContentSchemaCheck(Path.Combine(SourceContent, ContentStore.SchemaFolder));
-            var files = SchemaStamp.ContentFiles(SourceContent);
-            var kinds = new HashSet<ContentKind>();
-            var failures = new List<string>();
-            foreach (var file in files)
-            {
-                var rel = Path.GetRelativePath(SourceContent, file);
-                var kind = ContentSchema.KindOf(rel)!.Value;
-                kinds.Add(kind);
-                foreach (var problem in schemas.Problems(File.ReadAllText(file), kind))
-                    failures.Add($"{rel}: {problem}");
-            }
-
-            Assert.True(kinds.Count == 3, "every kind of content file is among the shipped ones");
-            Assert.True(failures.Count == 0, string.Join('\n', failures));
-        }
-
-        [Fact]
-        public void Every_shipped_content_file_names_its_kinds_schema()
-        {
-            var unstamped = new List<string>();
-            foreach (var file in SchemaStamp.ContentFiles(SourceContent))
-            {
-                var root = JsonNode.Parse(File.ReadAllText(file), documentOptions: Lenient)!.AsObject();
-                var named = root[ContentStore.SchemaKey]?.GetValue<string>();
-                var rel = Path.GetRelativePath(SourceContent, file);
-                if (named != SchemaStamp.SchemaPathFor(SourceContent, file))
-                    unstamped.Add($"{rel}: \"$schema\" is {(named is null ? "missing" : $"'{named}'")}");
-                else if (!File.Exists(Path.Combine(Path.GetDirectoryName(file)!, named)))
-                    unstamped.Add($"{rel}: '{named}' does not exist");
-            }
-
-            Assert.True(unstamped.Count == 0, string.Join('\n', unstamped) + "\n" + Remake);
-        }
     }
 }
