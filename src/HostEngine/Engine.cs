@@ -71,7 +71,16 @@ public sealed class Engine : IDisposable, IErrorSink, IFrameStages
         SynchronizationContext.SetSynchronizationContext(Context);
     }
 
-    public static Engine? Current { get; private set; }
+    // Kept per flow of control (the thread that set it and the async work started from there), so
+    // that an engine built beside another in one process, as the tests do, does not take over the
+    // other's lookups; a game has one engine, and every flow it runs sees it.
+    private static readonly AsyncLocal<Engine?> RunningHere = new();
+
+    public static Engine? Current
+    {
+        get => RunningHere.Value;
+        private set => RunningHere.Value = value;
+    }
 
     public EngineOptions Options { get; }
 

@@ -10,7 +10,7 @@ using System.Text.RegularExpressions;
 /// (exit code 0, nothing unhandled) or with exactly one content error line and exit code 1:
 /// never a crash, a stack dump or a hang.
 /// </summary>
-[Collection(DisplayCollection.Name)]
+[Collection(nameof(ContentFuzzTests))]
 public sealed partial class ContentFuzzTests
 {
     private const int Seed = 20261223;

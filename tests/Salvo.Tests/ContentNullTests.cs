@@ -31,57 +31,6 @@ public sealed class ContentNullTests
         Assert.Contains(named, error, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_null_at_any_key_or_entry_of_the_shipped_content_is_its_files_content_error()
-    {
-        using var content = new ShippedContentCopy();
-        var log = new Log { Console = null };
-        using var engine = GameBoot.CreateEngine(log, new PreferenceStore(null, log), seed: 1, contentRoot: content.Root);
-        var files = Directory.GetFiles(content.Root, "*.json", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(content.Root, f).Replace('\\', '/'))
-            .Where(f => !f.StartsWith(ContentStore.SchemaFolder, StringComparison.Ordinal))
-            .Order(StringComparer.Ordinal)
-            .ToList();
-        Assert.Contains("Settings/ShopSettings.json", files);
-        Assert.Contains(files, f => f.StartsWith("scenes/", StringComparison.Ordinal));
-        Assert.Contains(files, f => f.StartsWith("templates/levels/", StringComparison.Ordinal));
-
-        var missed = new List<string>();
-        var placements = 0;
-        foreach (var file in files)
-        {
-            var text = content.Read(file);
-            var original = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
-            foreach (var at in Positions(original, []))
-            {
-                var copy = original.DeepClone();
-                SetNull(copy, at);
-                content.Write(file, copy.ToJsonString());
-                placements++;
-                try
-                {
-                    engine.Content.ReadAgain();
-                    missed.Add($"{file} {Label(at)}: read without an error");
-                }
-                catch (ContentException ex) when (ex.Message.Contains($"content/{file}", StringComparison.Ordinal) && ex.Message.Contains("null", StringComparison.Ordinal))
-                {
-                }
-                catch (Exception ex)
-                {
-                    missed.Add($"{file} {Label(at)}: {ex.GetType().Name}: {ex.Message}");
-                }
-            }
-
-            content.Write(file, text);
-        }
-
-        Assert.True(placements > 1000, $"only {placements} places were tried");
-        Assert.True(missed.Count == 0, $"{missed.Count} of {placements} nulls were not refused:\n" + string.Join('\n', missed.Take(40)));
-
-        // Put back as shipped, the folder reads again cleanly.
-        engine.Content.ReadAgain();
-    }
-
     /// <summary>Every key and list entry under <paramref name="node"/>, each as the keys and indices that lead to it.</summary>
     private static IEnumerable<object[]> Positions(JsonNode node, object[] path)
     {
@@ -134,5 +83,86 @@ public sealed class ContentNullTests
             node.AsArray()[last] = null;
         else
             node.AsObject()[(string)steps[^1]] = null;
+    }
+
+    /// <summary>
+    /// The sweep over every key and entry needs only the content store on the game's types, never a
+    /// started game: it runs beside the in-process games rather than after them.
+    /// </summary>
+    [Collection(nameof(ContentNullTests) + "." + nameof(Sweep))]
+    public sealed class Sweep
+    {
+        // Readers side by side, each on a copy of its own, take the files one at a time from a common list.
+        private const int Readers = 4;
+
+        [Fact]
+        public void A_null_at_any_key_or_entry_of_the_shipped_content_is_its_files_content_error()
+        {
+            var files = Directory.GetFiles(GameBoot.ContentRoot, "*.json", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(GameBoot.ContentRoot, f).Replace('\\', '/'))
+                .Where(f => !f.StartsWith(ContentStore.SchemaFolder, StringComparison.Ordinal))
+                .Order(StringComparer.Ordinal)
+                .ToList();
+            Assert.Contains("Settings/ShopSettings.json", files);
+            Assert.Contains(files, f => f.StartsWith("scenes/", StringComparison.Ordinal));
+            Assert.Contains(files, f => f.StartsWith("templates/levels/", StringComparison.Ordinal));
+
+            var left = new System.Collections.Concurrent.ConcurrentQueue<string>(files);
+            var missed = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            var placements = 0;
+            var readers = Enumerable.Range(0, Readers).Select(_ => new Thread(() => Read(left, missed, ref placements))).ToList();
+            readers.ForEach(r => r.Start());
+            readers.ForEach(r => r.Join());
+
+            Assert.True(placements > 1000, $"only {placements} places were tried");
+            Assert.True(missed.IsEmpty, $"{missed.Count} of {placements} nulls were not refused:\n" + string.Join('\n', missed.Order(StringComparer.Ordinal).Take(40)));
+        }
+
+        /// <summary>Puts a null at every place of each file it takes, one place at a time, and reads the folder again each time.</summary>
+        private static void Read(System.Collections.Concurrent.ConcurrentQueue<string> left, System.Collections.Concurrent.ConcurrentQueue<string> missed, ref int placements)
+        {
+            try
+            {
+                using var content = new ShippedContentCopy();
+                // The game's content store on its types, read as at start, and nothing more of a start:
+                // the framework's run-wide state, which the in-process games hold, is left alone.
+                using var engine = new HostEngine.Engine(new HostEngine.EngineOptions { ContentRoot = content.Root, Log = new Log { Console = null } });
+                Orrery.Miscellaneous.OrreryRuntime.RegisterTypes(engine, typeof(GameBoot).Assembly);
+                engine.Content.ValidateAll();
+                while (left.TryDequeue(out var file))
+                {
+                    var text = content.Read(file);
+                    var original = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+                    foreach (var at in Positions(original, []))
+                    {
+                        var copy = original.DeepClone();
+                        SetNull(copy, at);
+                        content.Write(file, copy.ToJsonString());
+                        Interlocked.Increment(ref placements);
+                        try
+                        {
+                            engine.Content.ReadAgain();
+                            missed.Enqueue($"{file} {Label(at)}: read without an error");
+                        }
+                        catch (ContentException ex) when (ex.Message.Contains($"content/{file}", StringComparison.Ordinal) && ex.Message.Contains("null", StringComparison.Ordinal))
+                        {
+                        }
+                        catch (Exception ex)
+                        {
+                            missed.Enqueue($"{file} {Label(at)}: {ex.GetType().Name}: {ex.Message}");
+                        }
+                    }
+
+                    content.Write(file, text);
+                }
+
+                // Put back as shipped, the folder reads again cleanly.
+                engine.Content.ReadAgain();
+            }
+            catch (Exception ex)
+            {
+                missed.Enqueue($"a reader failed: {ex}");
+            }
+        }
     }
 }

@@ -13,6 +13,7 @@ using SchemaGen;
 /// The editors' schemas of the content: made from the classes as they are now, met by every
 /// shipped file, named by every shipped file, and as strict as the loader where it refuses.
 /// </summary>
+[Collection(nameof(ContentSchemaTests))]
 public sealed class ContentSchemaTests
 {
     private const string Remake = "run tools/make-schema.sh (it remakes the schemas from the classes and stamps the content files)";
@@ -486,7 +487,7 @@ public sealed class ContentSchemaTests
         public Engine Engine()
         {
             var engine = new Engine(new EngineOptions { ContentRoot = Root, Log = new Log { Console = null, ErrorOutput = null } });
-            OrreryRuntime.Attach(engine, typeof(GameBoot).Assembly);
+            OrreryRuntime.RegisterTypes(engine, typeof(GameBoot).Assembly);
             return engine;
         }
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 
 /// <summary>Ctrl+C in the terminal ends a run as closing the window does: exit code 0, nothing lost.</summary>
+[Collection(nameof(InterruptTests))]
 public sealed class InterruptTests
 {
     [Fact]

@@ -85,52 +85,6 @@ public sealed class LiveReloadTests
     private static SceneObject? LevelOf(RealGame game) => game.Engine.Components.Enabled<LevelLoader>().Single().Level;
 
     [Fact]
-    public void A_watched_game_builds_the_edited_level_again_keeps_it_through_a_broken_edit_and_takes_the_fix()
-    {
-        using var content = new ContentCopy();
-        using var game = new FolderGame(content.DataDir, "--watch", "--verbose", "--content", content.Root);
-        Assert.True(WaitForLine(game, l => l.Contains("Scene 'Game' activated", StringComparison.Ordinal), Patience),
-            "the game scene did not open:\n" + string.Join('\n', game.Lines));
-        const string Rebuilt = $"[Info] Content changed ({LevelDisplay}); the level is built again.";
-
-        content.WriteLevel(content.Renamed("Level1 moved").Replace("#5487DBFF", "#A0522DFF", StringComparison.Ordinal));
-        Assert.True(WaitForLine(game, l => l == "[Info] Level 'Level1 moved' built from the changed content.", Patience),
-            "the edited level was not built:\n" + string.Join('\n', game.Lines.TakeLast(30)));
-        Assert.Single(game.Lines, Rebuilt);
-
-        content.WriteLevel(content.Shipped.Replace("\"name\": \"Level1\"", "\"name\": \"Level1\", \"colour\": 3", StringComparison.Ordinal));
-        Assert.True(WaitForLine(game, l => l.StartsWith($"[Error] Content error in {LevelDisplay}, object 'Level1', field 'colour': unknown key 'colour'", StringComparison.Ordinal), Patience),
-            "the broken edit was not reported:\n" + string.Join('\n', game.Lines.TakeLast(30)));
-
-        // Long enough for the poll to have looked again: the broken file is reported once and nothing is rebuilt.
-        Thread.Sleep(2 * LiveReload.PollPeriod + LiveReload.QuietPeriod);
-        Assert.False(game.HasExited, "the game ended on a broken edit:\n" + string.Join('\n', game.Lines.TakeLast(30)));
-        Assert.Single(game.Lines, l => l.StartsWith($"[Error] Content error in {LevelDisplay}", StringComparison.Ordinal));
-        Assert.Single(game.Lines, Rebuilt);
-        Assert.Single(game.Lines, l => l.StartsWith("[Error] ", StringComparison.Ordinal));
-
-        content.WriteLevel(content.Renamed("Level1 fixed"));
-        Assert.True(WaitForLine(game, l => l == "[Info] Level 'Level1 fixed' built from the changed content.", Patience),
-            "the fixed level was not built:\n" + string.Join('\n', game.Lines.TakeLast(30)));
-        Assert.Equal(2, game.Lines.Count(l => l == Rebuilt));
-        Assert.False(game.HasExited);
-    }
-
-    [Fact]
-    public void A_game_without_watch_never_reads_its_content_again()
-    {
-        using var content = new ContentCopy();
-        using var game = new FolderGame(content.DataDir, "--verbose", "--content", content.Root);
-        Assert.True(WaitForLine(game, l => l.Contains("Scene 'Game' activated", StringComparison.Ordinal), Patience), string.Join('\n', game.Lines));
-
-        content.WriteLevel(content.Shipped[..(content.Shipped.Length / 2)]);
-        Thread.Sleep(LiveReload.PollPeriod + 3 * LiveReload.QuietPeriod);
-
-        Assert.False(game.HasExited);
-        Assert.DoesNotContain(game.Lines, l => l.Contains("Content changed", StringComparison.Ordinal) || l.Contains("Watching", StringComparison.Ordinal) || l.StartsWith("[Error] ", StringComparison.Ordinal));
-    }
-
-    [Fact]
     public void Debug_settings_edited_under_watch_turn_the_frameworks_lines_off_and_on_at_once_and_verbose_keeps_them_on()
     {
         using var content = new ContentCopy();
@@ -256,5 +210,56 @@ public sealed class LiveReloadTests
         Assert.False(reload.Panel.IsShown);
         Assert.InRange(reload.Rebuilds, 1, 2);
         Assert.Single(game.Errors);
+    }
+
+    /// <summary>The runs of the game as processes of their own, on folders of their own: beside everything else.</summary>
+    [Collection(nameof(LiveReloadTests) + "." + nameof(AsProcesses))]
+    public sealed class AsProcesses
+    {
+        [Fact]
+        public void A_watched_game_builds_the_edited_level_again_keeps_it_through_a_broken_edit_and_takes_the_fix()
+        {
+            using var content = new ContentCopy();
+            using var game = new FolderGame(content.DataDir, "--watch", "--verbose", "--content", content.Root);
+            Assert.True(WaitForLine(game, l => l.Contains("Scene 'Game' activated", StringComparison.Ordinal), Patience),
+                "the game scene did not open:\n" + string.Join('\n', game.Lines));
+            const string Rebuilt = $"[Info] Content changed ({LevelDisplay}); the level is built again.";
+
+            content.WriteLevel(content.Renamed("Level1 moved").Replace("#5487DBFF", "#A0522DFF", StringComparison.Ordinal));
+            Assert.True(WaitForLine(game, l => l == "[Info] Level 'Level1 moved' built from the changed content.", Patience),
+                "the edited level was not built:\n" + string.Join('\n', game.Lines.TakeLast(30)));
+            Assert.Single(game.Lines, Rebuilt);
+
+            content.WriteLevel(content.Shipped.Replace("\"name\": \"Level1\"", "\"name\": \"Level1\", \"colour\": 3", StringComparison.Ordinal));
+            Assert.True(WaitForLine(game, l => l.StartsWith($"[Error] Content error in {LevelDisplay}, object 'Level1', field 'colour': unknown key 'colour'", StringComparison.Ordinal), Patience),
+                "the broken edit was not reported:\n" + string.Join('\n', game.Lines.TakeLast(30)));
+
+            // Long enough for the poll to have looked again: the broken file is reported once and nothing is rebuilt.
+            Thread.Sleep(2 * LiveReload.PollPeriod + LiveReload.QuietPeriod);
+            Assert.False(game.HasExited, "the game ended on a broken edit:\n" + string.Join('\n', game.Lines.TakeLast(30)));
+            Assert.Single(game.Lines, l => l.StartsWith($"[Error] Content error in {LevelDisplay}", StringComparison.Ordinal));
+            Assert.Single(game.Lines, Rebuilt);
+            Assert.Single(game.Lines, l => l.StartsWith("[Error] ", StringComparison.Ordinal));
+
+            content.WriteLevel(content.Renamed("Level1 fixed"));
+            Assert.True(WaitForLine(game, l => l == "[Info] Level 'Level1 fixed' built from the changed content.", Patience),
+                "the fixed level was not built:\n" + string.Join('\n', game.Lines.TakeLast(30)));
+            Assert.Equal(2, game.Lines.Count(l => l == Rebuilt));
+            Assert.False(game.HasExited);
+        }
+
+        [Fact]
+        public void A_game_without_watch_never_reads_its_content_again()
+        {
+            using var content = new ContentCopy();
+            using var game = new FolderGame(content.DataDir, "--verbose", "--content", content.Root);
+            Assert.True(WaitForLine(game, l => l.Contains("Scene 'Game' activated", StringComparison.Ordinal), Patience), string.Join('\n', game.Lines));
+
+            content.WriteLevel(content.Shipped[..(content.Shipped.Length / 2)]);
+            Thread.Sleep(LiveReload.PollPeriod + 3 * LiveReload.QuietPeriod);
+
+            Assert.False(game.HasExited);
+            Assert.DoesNotContain(game.Lines, l => l.Contains("Content changed", StringComparison.Ordinal) || l.Contains("Watching", StringComparison.Ordinal) || l.StartsWith("[Error] ", StringComparison.Ordinal));
+        }
     }
 }

@@ -1,4 +1,5 @@
 /// <summary>Files named on the command line: no two outputs in one file, no output over an input.</summary>
+[Collection(nameof(OutputClashTests))]
 public sealed class OutputClashTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("salvo-clash-").FullName;

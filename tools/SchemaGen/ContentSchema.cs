@@ -60,7 +60,7 @@ public static class ContentSchema
     public static SortedDictionary<string, string> ForGame()
     {
         using var engine = new Engine(new EngineOptions { Log = new Log { Console = null, ErrorOutput = null } });
-        OrreryRuntime.Attach(engine, typeof(GameBoot).Assembly);
+        OrreryRuntime.RegisterTypes(engine, typeof(GameBoot).Assembly);
         return Build(engine.Content);
     }
 

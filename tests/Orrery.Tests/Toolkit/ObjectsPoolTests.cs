@@ -155,5 +155,25 @@ public sealed class ObjectsPoolTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => pool[-1] = replacement);
     }
 
+    [Fact]
+    public void An_engine_that_only_reads_content_leaves_the_run_wide_pool_numbering_and_an_attached_one_starts_it_again()
+    {
+        _ = new ObjectsPool(Crate, 0, false);
+        var log = new HostEngine.Logging.Log { Console = null };
+
+        using (var reader = new HostEngine.Engine(new HostEngine.EngineOptions { Log = log }))
+        {
+            OrreryRuntime.RegisterTypes(reader, typeof(ObjectsPoolTests).Assembly);
+            Assert.Equal(typeof(Orrery.Systems.Debugging.DebugSettings), reader.Content.Types.FindAny("DebugSettings"));
+            Assert.Contains(typeof(ObjectsPoolTests).Assembly, reader.Content.Types.AllDerivedFrom(typeof(Component)).Select(t => t.Assembly));
+        }
+
+        Assert.Equal(1, ObjectsPool.TotalPoolsCount);
+
+        using (var game = new HostEngine.Engine(new HostEngine.EngineOptions { Log = log }))
+            OrreryRuntime.Attach(game, typeof(ObjectsPoolTests).Assembly);
+        Assert.Equal(0, ObjectsPool.TotalPoolsCount);
+    }
+
     public void Dispose() => _content.Dispose();
 }

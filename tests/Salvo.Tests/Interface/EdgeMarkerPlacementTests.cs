@@ -2,6 +2,7 @@ using System.Numerics;
 using HostEngine.Ui;
 
 /// <summary>Where a marker goes for a point on the view, off one of its sides, or behind the camera.</summary>
+[Collection(nameof(EdgeMarkerPlacementTests))]
 public class EdgeMarkerPlacementTests
 {
     // A 1280 x 720 screen under a 104 px band: the view's centre is (640, 308), and with a 40 px

@@ -1,5 +1,5 @@
 /// <summary>A broken edit under a watched window is shown on screen, over the level that goes on running.</summary>
-[Collection(DisplayCollection.Name)]
+[Collection(nameof(ContentErrorPanelWindowTests))]
 public sealed class ContentErrorPanelWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);

@@ -5,7 +5,7 @@ using System.Buffers.Binary;
 /// up with the built-in font in its place, says so once, and the run ends clean, never in a
 /// signal or a hang.
 /// </summary>
-[Collection(DisplayCollection.Name)]
+[Collection(nameof(DamagedFontTests))]
 public sealed class DamagedFontTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);

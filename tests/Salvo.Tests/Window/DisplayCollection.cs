@@ -1,7 +1,7 @@
 /// <summary>
-/// The tests that open the game's window, each on Xvfb displays of its own, one test at a time:
-/// windows opened in bursts by several of them at once now and then fail to come up on a busy
-/// machine, and a run that falls back to headless tests nothing of the window.
+/// Window tests that must not open their windows beside each other's, one test at a time. A
+/// window test starts its own Xvfb displays and so normally names a collection of its own and
+/// runs beside the rest; none of the present ones needs this one.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class DisplayCollection

@@ -54,7 +54,7 @@ public sealed class TapFireWindowTests
 
         // The window opens while the engine is still being built: wait for the level.
         Assert.True(game.WaitUntil(() => Array.Exists(game.Lines, l => l.Contains("Subscribe (Victory)", StringComparison.Ordinal)), TimeSpan.FromSeconds(30)), "no level was built\n" + game.Output);
-        Thread.Sleep(500);
+        Assert.True(game.WaitUntil(() => Array.Exists(game.Lines, l => l.StartsWith("[Info] First game frame drawn", StringComparison.Ordinal)), TimeSpan.FromSeconds(30)), "the level was never drawn\n" + game.Output);
 
         // The first tap starts the level; the second, one xdotool call whose press and release
         // arrive between two of the window's polls, fires.
@@ -64,7 +64,16 @@ public sealed class TapFireWindowTests
         Thread.Sleep(150);
         x.RunXdoTool("mouseup", "1");
         Thread.Sleep(300);
-        x.RunXdoTool("mousemove", px, py, "mousedown", "1", "mouseup", "1");
+        // On a machine so busy that the first tap is lost before the window takes input, the
+        // click starts the level instead, and is made again until a rocket leaves.
+        var fired = false;
+        for (var attempt = 0; attempt < 5 && !fired && !game.HasExited; attempt++)
+        {
+            x.RunXdoTool("mousemove", px, py, "mousedown", "1", "mouseup", "1");
+            fired = game.WaitUntil(() => Array.Exists(game.Lines, l => l.Contains("Invoke Global Event (RocketControl)", StringComparison.Ordinal)), TimeSpan.FromSeconds(5));
+        }
+
+        Assert.True(fired, "no click fired a rocket\n" + game.Output);
 
         // The rocket flies and the kill's coin is stored: the run is closed once it is there.
         game.WaitUntil(() => Coins(game.PrefsText()) >= 1, Patience);

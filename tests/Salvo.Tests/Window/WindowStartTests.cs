@@ -6,7 +6,7 @@ using HostEngine.Window;
 /// refuses GL, one that dies under the window, a window destroyed from outside, and the look of
 /// a level at rest. None may end in a signal.
 /// </summary>
-[Collection(DisplayCollection.Name)]
+[Collection(nameof(WindowStartTests))]
 public sealed class WindowStartTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);

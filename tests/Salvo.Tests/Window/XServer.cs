@@ -47,10 +47,15 @@ internal sealed class XServer : IDisposable
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
             process.BeginOutputReadLine();
+            // Up once its socket is there and its lock names it: a server started on the same
+            // number at the same moment by another test run finds the other's socket, and gives
+            // the number up only a moment later.
             var socket = $"/tmp/.X11-unix/X{number}";
-            for (var i = 0; i < 100 && !process.HasExited && !File.Exists(socket); i++)
-                Thread.Sleep(50);
-            if (!process.HasExited && File.Exists(socket))
+            bool Up() => File.Exists(socket) && LockOwner(number) == process.Id;
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(10) && !process.HasExited && !Up())
+                Thread.Sleep(20);
+            if (!process.HasExited && Up())
                 return new XServer(process, number);
             Stop(process, number);
         }
