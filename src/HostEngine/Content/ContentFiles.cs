@@ -102,15 +102,24 @@ internal sealed class ContentFiles
     private static ContentException Refuse(string path, ContentSite where) =>
         where.Error($"the resource path '{path}' would leave the content folder");
 
+    // Asked of the platform once: each call hands out a new array. A handful of characters, so
+    // a plain look through them beats building a search for every path.
+    private static readonly char[] InvalidPathChars = Path.GetInvalidPathChars();
+
     private static bool HasBadCharacter(string path)
     {
         foreach (var c in path)
         {
             if (char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD')
                 return true;
+            foreach (var bad in InvalidPathChars)
+            {
+                if (c == bad)
+                    return true;
+            }
         }
 
-        return path.AsSpan().IndexOfAny(Path.GetInvalidPathChars()) >= 0;
+        return false;
     }
 
     /// <summary>A file as error lines name it: relative to the folder that holds the content folder.</summary>
