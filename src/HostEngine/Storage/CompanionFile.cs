@@ -52,6 +52,6 @@ public sealed class CompanionFile
 
     internal string? ReportedFailure { get; set; }
 
-    // The writer's side, under the store's gate: how the last write went (null: written).
+    // The writer's side, under its store's writer's lock (SnapshotWriter): how the last write went (null: written).
     internal string? LastFailure { get; set; }
 }

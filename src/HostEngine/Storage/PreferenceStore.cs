@@ -25,14 +25,9 @@ public sealed class PreferenceStore
     private bool _keepFileAsItIs;
     private bool _refusalLogged;
 
-    // The writer's side, under _gate: the newest snapshot of each file not yet taken, whether a
-    // write is under way, and how the last one went (null: written). The main thread reports the
-    // outcome, once for each new failure, so a full disk does not make a line per coin.
-    private readonly object _gate = new();
-    private List<PendingWrite>? _pending;
-    private bool _writerRunning;
-    private string? _lastFailure;
-    private bool _outcomeUnread;
+    // The main thread reports how the writer's work went, once for each new failure, so a full
+    // disk does not make a line per coin.
+    private readonly SnapshotWriter _writer = new();
     private string? _reportedFailure;
 
     /// <summary>Opens the store at <paramref name="path"/>; with no path it lives in memory only.</summary>
@@ -131,12 +126,7 @@ public sealed class PreferenceStore
     /// <summary>Waits until every snapshot handed to the writer is written (or has failed), and reports how it went.</summary>
     public void Flush()
     {
-        lock (_gate)
-        {
-            while (_pending is not null || _writerRunning)
-                Monitor.Wait(_gate);
-        }
-
+        _writer.WaitUntilWritten();
         ReportOutcome();
     }
 
@@ -172,40 +162,7 @@ public sealed class PreferenceStore
             }
         }
 
-        if (batch.Count == 0)
-            return;
-        lock (_gate)
-        {
-            // A file still waiting from an older snapshot that this one does not carry goes out
-            // first, as it would have; one this snapshot carries is replaced by the newer text.
-            if (_pending is not null)
-            {
-                var older = 0;
-                foreach (var waiting in _pending)
-                {
-                    if (!Carries(batch, waiting.Path))
-                        batch.Insert(older++, waiting);
-                }
-            }
-
-            _pending = batch;
-            if (_writerRunning)
-                return;
-            _writerRunning = true;
-        }
-
-        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteAll(), this, preferLocal: false);
-    }
-
-    private static bool Carries(List<PendingWrite> batch, string path)
-    {
-        foreach (var write in batch)
-        {
-            if (string.Equals(write.Path, path, StringComparison.Ordinal))
-                return true;
-        }
-
-        return false;
+        _writer.Hand(batch);
     }
 
     private string SnapshotText()
@@ -222,63 +179,10 @@ public sealed class PreferenceStore
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private void WriteAll()
-    {
-        while (true)
-        {
-            List<PendingWrite> batch;
-            lock (_gate)
-            {
-                if (_pending is null)
-                {
-                    _writerRunning = false;
-                    Monitor.PulseAll(_gate);
-                    return;
-                }
-
-                batch = _pending;
-                _pending = null;
-            }
-
-            foreach (var write in batch)
-            {
-                string? failure = null;
-                try
-                {
-                    AtomicFile.WriteAllText(write.Path, write.Text);
-                }
-                catch (Exception ex) when (ex is not OutOfMemoryException)
-                {
-                    // Whatever the disk or the path throws, the writer must come back to the loop and
-                    // clear its flag: a writer that dies here would leave Flush waiting for ever.
-                    failure = ex.Message;
-                }
-
-                lock (_gate)
-                {
-                    if (write.File is { } file)
-                        file.LastFailure = failure;
-                    else
-                        _lastFailure = failure;
-                    Volatile.Write(ref _outcomeUnread, true);
-                }
-            }
-        }
-    }
-
     private void ReportOutcome()
     {
-        // Read without the lock first: most frames have nothing to report.
-        if (!Volatile.Read(ref _outcomeUnread))
+        if (!_writer.TakeOutcome(out var failure))
             return;
-        string? failure;
-        lock (_gate)
-        {
-            if (!_outcomeUnread)
-                return;
-            _outcomeUnread = false;
-            failure = _lastFailure;
-        }
 
         if (failure != _reportedFailure)
         {
@@ -293,9 +197,7 @@ public sealed class PreferenceStore
 
         foreach (var file in _companions)
         {
-            string? fileFailure;
-            lock (_gate)
-                fileFailure = file.LastFailure;
+            var fileFailure = _writer.FailureOf(file);
             if (fileFailure == file.ReportedFailure)
                 continue;
             if (fileFailure is not null)
@@ -379,6 +281,4 @@ public sealed class PreferenceStore
             _log?.Error($"Preferences file {path} is damaged ({why}) and cannot be moved aside ({ex.Message}); it is left as it was and nothing is written this run. Going on with empty preferences.");
         }
     }
-
-    private sealed record PendingWrite(string Path, string Text, CompanionFile? File);
 }
