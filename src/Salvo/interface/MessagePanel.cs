@@ -48,7 +48,15 @@ public sealed class MessagePanel : Behaviour
     [Authored]
     private float _fadeIn = 0.25f;
 
+    /// <summary>
+    /// Pieces of the screen behind the panel (a HUD's side controls) that are put away while the
+    /// panel is up and would lie over them: on a narrow screen it spans them, on a wide one not.
+    /// </summary>
+    [Authored]
+    private List<SceneObject?> _clearOf = new();
+
     private readonly List<UiLabel> _lines = new();
+    private readonly List<SceneObject> _putAway = new();
     private Action? _onButton;
     private Action? _onSecondButton;
     private UiGroup? _group;
@@ -139,7 +147,15 @@ public sealed class MessagePanel : Behaviour
         }
     }
 
-    public void Hide() => SceneObject.SetActive(false);
+    public void Hide()
+    {
+        SceneObject.SetActive(false);
+        BringBack();
+    }
+
+    protected override void OnFrame() => ClearTheWay();
+
+    protected override void OnDisabled() => BringBack();
 
     protected override void OnCreated()
     {
@@ -158,6 +174,47 @@ public sealed class MessagePanel : Behaviour
         if (_secondButton is not null)
             _secondButton.Clicked -= OnSecondButton;
     }
+
+    // Looked at every frame the panel is up, so a window turned or resized under it keeps it clear.
+    private void ClearTheWay()
+    {
+        if (GetComponent<UiElement>() is not { } plate)
+            return;
+        var screen = Engine.Screen;
+        var panel = UiCanvas.Place(plate, screen);
+        for (var i = 0; i < _clearOf.Count; i++)
+        {
+            if (_clearOf[i] is not { } piece || !Alive.Is(piece))
+                continue;
+            var element = piece.GetComponent<UiElement>();
+            var covered = element is not null && Overlaps(panel, UiCanvas.Place(element, screen));
+            var away = _putAway.Contains(piece);
+            if (covered && !away && piece.ActiveSelf)
+            {
+                piece.SetActive(false);
+                _putAway.Add(piece);
+            }
+            else if (!covered && away)
+            {
+                piece.SetActive(true);
+                _putAway.Remove(piece);
+            }
+        }
+    }
+
+    private void BringBack()
+    {
+        foreach (var piece in _putAway)
+        {
+            if (Alive.Is(piece))
+                piece.SetActive(true);
+        }
+
+        _putAway.Clear();
+    }
+
+    private static bool Overlaps(UiRect a, UiRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     private void OnButton() => _onButton?.Invoke();
 
