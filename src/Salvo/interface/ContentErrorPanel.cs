@@ -119,21 +119,5 @@ internal sealed class ContentErrorPanel
         MathF.Floor(Math.Min(WidestWidth, UiCanvas.SafeSize(screen.Width, screen.Height).X - 16f));
 
     /// <summary>The text in lines of at most <paramref name="width"/> characters, broken at spaces where it can be.</summary>
-    internal static List<string> Wrap(string text, int width)
-    {
-        var lines = new List<string>();
-        var rest = text.Trim();
-        while (rest.Length > width)
-        {
-            var cut = rest.LastIndexOf(' ', width);
-            if (cut <= 0)
-                cut = width;
-            lines.Add(rest[..cut].TrimEnd());
-            rest = rest[cut..].TrimStart();
-        }
-
-        if (rest.Length > 0)
-            lines.Add(rest);
-        return lines;
-    }
+    internal static List<string> Wrap(string text, int width) => TextWrap.Lines(text, width);
 }

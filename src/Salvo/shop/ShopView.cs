@@ -5,28 +5,82 @@ using HostEngine.Ui;
 
 /// <summary>
 /// The shop's screen: a card for every item of the shop's content, made from the card template
-/// and laid out in rows of <c>_columns</c>, first row at the top.
+/// and laid out in a grid under the top band that reflows to the screen: as many columns as fit
+/// across (up to <c>_columns</c>, one on a phone held upright) and as many rows as fit down; the
+/// cards past a page go on the next one, turned with the page controls along the bottom. A window
+/// resized or turned lays the grid out again, keeping the first card of the page in sight.
 /// </summary>
 public sealed class ShopView : Behaviour
 {
     [Authored]
     private ObjectTemplate? _cardTemplate = null;
 
+    /// <summary>The most cards side by side.</summary>
     [Authored]
     [ContentRange(1, 10)]
     private int _columns = 3;
 
-    /// <summary>The centre of the first card, in UI units from the middle of the screen.</summary>
-    [Authored]
-    private Vector2 _first = new(-410f, 95f);
-
     /// <summary>From one card's centre to the next one's, across and down.</summary>
     [Authored]
-    private Vector2 _spacing = new(410f, 270f);
+    private Vector2 _spacing = new(410f, 294f);
+
+    /// <summary>Kept clear over the first row, in units down from the top of the safe area (the band).</summary>
+    [Authored]
+    private float _top = 94f;
+
+    /// <summary>Kept clear under the last row while the cards take more than one page: the page controls' row.</summary>
+    [Authored]
+    private float _pagerSpace = 90f;
+
+    [Authored]
+    private UiButton? _previous = null;
+
+    [Authored]
+    private UiButton? _next = null;
+
+    [Authored]
+    private UiLabel? _pageLabel = null;
 
     private readonly List<ShopCard> _cards = new();
+    private PageControls? _pager;
+    private int _page;
+    private int _perPage = 1;
+    private int _laidOutWidth;
+    private int _laidOutHeight;
 
     public IReadOnlyList<ShopCard> Cards => _cards;
+
+    public int Page => _page;
+
+    public int PageCount => _cards.Count == 0 ? 0 : (_cards.Count + _perPage - 1) / _perPage;
+
+    /// <summary>Cards across and down on a page as the screen now stands.</summary>
+    public (int Columns, int Rows) Grid { get; private set; }
+
+    public void ShowPage(int page)
+    {
+        _page = _pager?.Show(page, PageCount) ?? Math.Clamp(page, 0, Math.Max(0, PageCount - 1));
+        for (var i = 0; i < _cards.Count; i++)
+            _cards[i].SceneObject.SetActive(i / _perPage == _page);
+    }
+
+    protected override void OnCreated()
+    {
+        _pager = new PageControls(_previous, _next, _pageLabel);
+        if (_previous is not null)
+            _previous.Clicked += PreviousPage;
+        if (_next is not null)
+            _next.Clicked += NextPage;
+        _pager.Show(0, 0);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_previous is not null)
+            _previous.Clicked -= PreviousPage;
+        if (_next is not null)
+            _next.Clicked -= NextPage;
+    }
 
     protected override void OnFirstFrame()
     {
@@ -51,10 +105,56 @@ public sealed class ShopView : Behaviour
                 return;
             }
 
-            if (made.GetComponent<UiElement>() is { } plate)
-                plate.AnchoredPosition = _first + new Vector2(i % _columns * _spacing.X, -(i / _columns) * _spacing.Y);
             card.Bind(item, store);
             _cards.Add(card);
         }
+
+        LayOut();
     }
+
+    protected override void OnFrame()
+    {
+        var screen = Engine.Screen;
+        if (_cards.Count > 0 && (screen.Width != _laidOutWidth || screen.Height != _laidOutHeight))
+            LayOut();
+    }
+
+    private void PreviousPage() => ShowPage(_page - 1);
+
+    private void NextPage() => ShowPage(_page + 1);
+
+    private void LayOut()
+    {
+        var screen = Engine.Screen;
+        _laidOutWidth = screen.Width;
+        _laidOutHeight = screen.Height;
+        var safe = UiCanvas.SafeSize(screen.Width, screen.Height);
+        var card = _cards[0].GetComponent<UiElement>()?.Size ?? _spacing;
+        var gap = _spacing - card;
+        var columns = Math.Clamp((int)((safe.X + gap.X) / _spacing.X), 1, Math.Max(1, _columns));
+        var rows = RowsIn(safe.Y - _top, card.Y, gap.Y);
+        if (columns * rows < _cards.Count)
+            rows = RowsIn(safe.Y - _top - _pagerSpace, card.Y, gap.Y);
+        var firstShown = _page * _perPage;
+        _perPage = columns * rows;
+        Grid = (columns, rows);
+
+        for (var i = 0; i < _cards.Count; i++)
+        {
+            if (_cards[i].GetComponent<UiElement>() is not { } plate)
+                continue;
+            var slot = i % _perPage;
+            var column = slot % columns;
+            var row = slot / columns;
+            var x = (column - (columns - 1) / 2f) * _spacing.X;
+            var y = safe.Y / 2f - _top - card.Y / 2f - row * _spacing.Y;
+            plate.AnchoredPosition = new Vector2(x, y);
+        }
+
+        ShowPage(firstShown / _perPage);
+    }
+
+    // At least one row, however short the screen: the page controls still reach every card.
+    private static int RowsIn(float height, float cardHeight, float gap) =>
+        Math.Max(1, (int)((height + gap) / (cardHeight + gap)));
 }

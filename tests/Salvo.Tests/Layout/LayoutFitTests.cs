@@ -120,5 +120,17 @@ public class LayoutFitTests
     {
         using var shop = new ShopScreen(coins: 500, progressLevel: 3);
         AssertFits("the shop", shop.Engine, width, height);
+        var view = shop.View!;
+        var seen = new HashSet<ShopCard>();
+        for (var page = 0; page < view.PageCount; page++)
+        {
+            view.ShowPage(page);
+            AssertFits($"page {page + 1} of the shop", shop.Engine, width, height);
+            seen.UnionWith(view.Cards.Where(c => c.SceneObject.ActiveInHierarchy));
+        }
+
+        Assert.Equal(view.Cards.Count, seen.Count);
+        if (width < height)
+            Assert.Equal(1, view.Grid.Columns);
     }
 }
