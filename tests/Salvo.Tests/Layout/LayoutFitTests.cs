@@ -108,10 +108,28 @@ public class LayoutFitTests
         var prefs = new PreferenceStore(null);
         prefs.SetInt(LevelsList.CurrentLevelIndexKey, 12);
         prefs.SetInt("Resource_Coins", 400);
-        using var game = new RealGame(prefs, stopAtMap: true);
+        prefs.SetInt("Resource_ProgressLevel", 3);
+        using var game = new RealGame(prefs, waitsForPlayer: true, stopAtMap: true);
         game.Step(2);
-        Assert.True(game.Map!.ShopBadge!.SceneObject.ActiveInHierarchy, "the badge is up with 400 coins");
+        var map = game.Map!;
+        Assert.True(map.ShopBadge!.SceneObject.ActiveInHierarchy, "the badge is up with 400 coins");
         AssertFits("the level map", game.Engine, width, height);
+
+        // Every level on one page, and its stars big enough to count at a glance.
+        var seen = new List<int>();
+        for (var page = 0; page < map.PageCount; page++)
+        {
+            map.ShowPage(page);
+            AssertFits($"page {page + 1} of the level map", game.Engine, width, height);
+            seen.AddRange(map.Tiles.Where(t => t.SceneObject.ActiveInHierarchy).Select(t => t.LevelIndex));
+        }
+
+        Assert.Equal(Enumerable.Range(0, map.Tiles.Count), seen.Order());
+        var images = new List<HostEngine.Ui.UiImage>();
+        map.Tiles[0].SceneObject.GetComponentsInChildren(images, includeInactive: true);
+        var star = images.Single(i => i.SceneObject.Name == "Star 1");
+        var starRect = HostEngine.Ui.UiCanvas.Place(star, width, height);
+        Assert.True(starRect.Height >= 18f, $"a tile's star is {starRect.Height:0.0} px high");
     }
 
     [Theory]
