@@ -1,0 +1,110 @@
+#!/usr/bin/env bash
+# Screenshots of the game's screens at one window size, each with the text tesseract reads off it:
+# the level map (with its shop badge), the shop, the pause panel, the level-complete panel and
+# the level-failed panel. Runs the built game (dotnet build first) on the X display given, which
+# must be larger than the size (an Xvfb of 1920x1200 does).
+#
+#   DISPLAY=:110 tools/layout-shots.sh 480x800 OUTDIR
+set -euo pipefail
+cd "$(dirname "$0")/.."
+size=${1:?size such as 1280x720}
+out=${2:?folder for the pictures}
+mkdir -p "$out"
+w=${size%x*}
+h=${size#*x}
+work=$(mktemp -d)
+game=""
+trap '[ -n "$game" ] && kill -TERM "$game" 2>/dev/null; rm -rf "$work"' EXIT
+
+# A player well into the game, with coins and a rank that make the shop's badge show.
+progress() {
+    mkdir -p "$1"
+    printf '{ "Resource_Coins": 400, "Resource_ProgressLevel": 3, "CurrentLevelIndex": %s }\n' "${2:-12}" > "$1/prefs.json"
+}
+
+# Starts the game with the arguments given, sizes its window once it is up; sets $game and $win.
+start() {
+    src/Salvo/bin/Debug/net10.0/Salvo "$@" > "$work/log" 2>&1 &
+    game=$!
+    win=""
+    for _ in $(seq 1 200); do
+        win=$(xdotool search --name '^Salvo' 2>/dev/null | head -1 || true)
+        [ -n "$win" ] && break
+        sleep 0.1
+    done
+    [ -n "$win" ] || { echo "no window came up" >&2; cat "$work/log" >&2; exit 1; }
+    xdotool windowsize "$win" "$w" "$h"
+    sleep 1.5
+}
+
+stop() {
+    kill -TERM "$game" 2>/dev/null || true
+    wait "$game" 2>/dev/null || true
+}
+
+# Waits until the log has a line matching $1, for up to $2 seconds.
+await() {
+    for _ in $(seq 1 $(( $2 * 10 ))); do
+        grep -q "$1" "$work/log" && return 0
+        sleep 0.1
+    done
+    echo "no '$1' in the log within $2 s" >&2
+    tail -5 "$work/log" >&2
+    return 1
+}
+
+# Tesseract reads dark text on light plates and light text on dark ones in different passes (and
+# better from the middle alone, where a panel is): every line any pass reads, once each.
+ocr() {
+    local i=0 crop opt
+    for crop in "" "-gravity center -crop 80%x70%+0+0 +repage"; do
+        for opt in "" "-threshold 25%" "-threshold 35%" "-threshold 55%" "-negate -threshold 40%" "-negate -lat 90x90-10%"; do
+            i=$((i + 1))
+            # shellcheck disable=SC2086
+            convert "$1" $crop -colorspace Gray -resize 300% $opt "$work/ocr$i.png"
+            tesseract "$work/ocr$i.png" - --psm 11 2>/dev/null || true
+        done
+    done | sed 's/^[[:space:]]*//; s/[[:space:]]*$//' | grep -E '[A-Za-z0-9]{2,}' | awk '!seen[$0]++'
+}
+
+shot() {
+    local name="$out/layout-$1-$size"
+    import -window "$win" "$name.png"
+    ocr "$name.png" > "$name.txt"
+    echo "$name.png"
+}
+
+# The map, then its Shop control.
+progress "$work/map"
+start --data-dir "$work/map"
+shot map
+xdotool mousemove --window "$win" $(( w - 60 )) $(( h - 40 )) click 1
+sleep 1.5
+shot shop
+stop
+
+# The pause panel over a level, from the Pause control at the top right.
+progress "$work/pause" 0
+start --data-dir "$work/pause" --level 2
+sleep 2
+sleep 1
+xdotool mousemove --window "$win" $(( w - 40 )) 30 click 1
+sleep 1
+shot pause
+stop
+
+# The bot wins a level; the panel waits a second for it, the picture is taken in that second.
+progress "$work/won" 0
+start --data-dir "$work/won" --level 1 --autoplay bot
+await "waits for its control 'Next'" 120
+sleep 0.5
+shot complete
+stop
+
+# A first-time player lets an enemy through.
+progress "$work/lost" 0
+start --data-dir "$work/lost" --level 8 --autoplay novice
+await "waits for its control 'Retry'" 240
+sleep 0.5
+shot failed
+stop
