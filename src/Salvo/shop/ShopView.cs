@@ -7,7 +7,8 @@ using HostEngine.Ui;
 /// The shop's screen: a card for every item of the shop's content, made from the card template
 /// and laid out in a grid under the top band that reflows to the screen: as many columns as fit
 /// across (up to <c>_columns</c>, one on a phone held upright) and as many rows as fit down; the
-/// cards past a page go on the next one, turned with the page controls along the bottom. A window
+/// cards past a page go on the next one, turned with the page controls along the bottom, or with
+/// the arrows beside the grid when that leaves room for another row (a 4:3 window). A window
 /// resized or turned lays the grid out again, keeping the first card of the page in sight.
 /// </summary>
 public sealed class ShopView : Behaviour
@@ -32,6 +33,10 @@ public sealed class ShopView : Behaviour
     [Authored]
     private float _pagerSpace = 90f;
 
+    /// <summary>The least room beside the grid, in units, that takes an arrow there instead of under it.</summary>
+    [Authored]
+    private float _sideArrowRoom = 64f;
+
     [Authored]
     private UiButton? _previous = null;
 
@@ -47,6 +52,8 @@ public sealed class ShopView : Behaviour
     private int _perPage = 1;
     private int _laidOutWidth;
     private int _laidOutHeight;
+    private (Vector2 Anchor, Vector2 Position, Vector2 Size) _previousPlace;
+    private (Vector2 Anchor, Vector2 Position, Vector2 Size) _nextPlace;
 
     public IReadOnlyList<ShopCard> Cards => _cards;
 
@@ -67,6 +74,8 @@ public sealed class ShopView : Behaviour
     protected override void OnCreated()
     {
         _pager = new PageControls(_previous, _next, _pageLabel);
+        _previousPlace = PlaceOf(_previous);
+        _nextPlace = PlaceOf(_next);
         if (_previous is not null)
             _previous.Clicked += PreviousPage;
         if (_next is not null)
@@ -133,8 +142,17 @@ public sealed class ShopView : Behaviour
         var gap = _spacing - card;
         var columns = Math.Clamp((int)((safe.X + gap.X) / _spacing.X), 1, Math.Max(1, _columns));
         var rows = RowsIn(safe.Y - _top, card.Y, gap.Y);
+        var sideRoom = (safe.X - (columns * _spacing.X - gap.X)) / 2f;
+        var beside = false;
         if (columns * rows < _cards.Count)
-            rows = RowsIn(safe.Y - _top - _pagerSpace, card.Y, gap.Y);
+        {
+            // Arrows under the grid cost a row's height; beside it, only where that saves a row.
+            var under = RowsIn(safe.Y - _top - _pagerSpace, card.Y, gap.Y);
+            beside = under < rows && sideRoom >= _sideArrowRoom;
+            if (!beside)
+                rows = under;
+        }
+
         var firstShown = _page * _perPage;
         _perPage = columns * rows;
         Grid = (columns, rows);
@@ -151,7 +169,29 @@ public sealed class ShopView : Behaviour
             plate.AnchoredPosition = new Vector2(x, y);
         }
 
+        PlaceArrows(beside, sideRoom, safe.Y / 2f - _top - (rows * _spacing.Y - gap.Y) / 2f);
         ShowPage(firstShown / _perPage);
+    }
+
+    // Beside the grid's middle, as wide as the room there allows; otherwise where they are authored, under it.
+    private void PlaceArrows(bool beside, float room, float middle)
+    {
+        Place(_previous, beside ? (new Vector2(0f, 0.5f), new Vector2(room / 2f, middle), new Vector2(Math.Min(_previousPlace.Size.X, room - 8f), _previousPlace.Size.Y)) : _previousPlace);
+        Place(_next, beside ? (new Vector2(1f, 0.5f), new Vector2(-room / 2f, middle), new Vector2(Math.Min(_nextPlace.Size.X, room - 8f), _nextPlace.Size.Y)) : _nextPlace);
+
+        // The arrows greyed at the ends tell where the pages stop; the number has no room there.
+        _pageLabel?.SceneObject.SetActive(!beside);
+    }
+
+    private static (Vector2, Vector2, Vector2) PlaceOf(UiElement? e) => e is null ? default : (e.Anchor, e.AnchoredPosition, e.Size);
+
+    private static void Place(UiElement? e, (Vector2 Anchor, Vector2 Position, Vector2 Size) place)
+    {
+        if (e is null)
+            return;
+        e.Anchor = place.Anchor;
+        e.AnchoredPosition = place.Position;
+        e.Size = place.Size;
     }
 
     // At least one row, however short the screen: the page controls still reach every card.

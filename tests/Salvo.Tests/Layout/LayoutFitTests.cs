@@ -18,6 +18,7 @@ public class LayoutFitTests
         { 1280, 720 },
         { 1366, 768 },
         { 1920, 1080 },
+        { 720, 720 },
     };
 
     private static RealGame Level(int index = 1, int coins = 0)
