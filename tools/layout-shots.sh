@@ -86,25 +86,23 @@ stop
 # The pause panel over a level, from the Pause control at the top right.
 progress "$work/pause" 0
 start --data-dir "$work/pause" --level 2
-sleep 2
-sleep 1
+sleep 3
 xdotool mousemove --window "$win" $(( w - 40 )) 30 click 1
 sleep 1
 shot pause
 stop
 
-# The bot wins a level; the panel waits a second for it, the picture is taken in that second.
-progress "$work/won" 0
-start --data-dir "$work/won" --level 1 --autoplay bot
-await "waits for its control 'Next'" 120
-sleep 0.5
-shot complete
-stop
+# A level-end panel, which waits a second for the autoplayer to read it: the picture is taken in
+# that second. Arguments: the picture's name, the level, who plays, the panel's control.
+end_panel() {
+    progress "$work/$1" 0
+    start --data-dir "$work/$1" --level "$2" --autoplay "$3"
+    await "waits for its control '$4'" 240
+    sleep 0.5
+    shot "$1"
+    stop
+}
 
-# A first-time player lets an enemy through.
-progress "$work/lost" 0
-start --data-dir "$work/lost" --level 8 --autoplay novice
-await "waits for its control 'Retry'" 240
-sleep 0.5
-shot failed
-stop
+# The bot wins a level; a first-time player lets an enemy through a later one.
+end_panel complete 1 bot Next
+end_panel failed 8 novice Retry
