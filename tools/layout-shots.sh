@@ -67,6 +67,13 @@ ocr() {
     done | sed 's/^[[:space:]]*//; s/[[:space:]]*$//' | grep -E '[A-Za-z0-9]{2,}' | awk '!seen[$0]++'
 }
 
+# A press as a finger makes it, held a moment, at window pixel ($1, $2).
+press() {
+    xdotool mousemove --window "$win" "$1" "$2" mousedown 1
+    sleep 0.15
+    xdotool mouseup 1
+}
+
 shot() {
     local name="$out/layout-$1-$size"
     import -window "$win" "$name.png"
@@ -78,7 +85,7 @@ shot() {
 progress "$work/map"
 start --data-dir "$work/map"
 shot map
-xdotool mousemove --window "$win" $(( w - 60 )) $(( h - 40 )) click 1
+press $(( w - 60 )) $(( h - 40 ))
 sleep 1.5
 shot shop
 stop
@@ -87,7 +94,7 @@ stop
 progress "$work/pause" 0
 start --data-dir "$work/pause" --level 2
 sleep 3
-xdotool mousemove --window "$win" $(( w - 40 )) 30 click 1
+press $(( w - 40 )) 30
 sleep 1
 shot pause
 stop

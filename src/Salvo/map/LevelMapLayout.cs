@@ -53,7 +53,8 @@ internal sealed class LevelMapLayout
             var rows = (end - first + perRow - 1) / perRow;
             for (var r = 0; r < rows; r++)
             {
-                if (y > 0f && y + rowHeight > area.Y)
+                // The first row was measured with its heading: the two stay together however low the area.
+                if (r > 0 && y + rowHeight > area.Y)
                 {
                     page++;
                     y = 0f;
