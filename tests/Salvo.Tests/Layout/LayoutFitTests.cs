@@ -50,6 +50,21 @@ public class LayoutFitTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
+    public void The_hud_with_a_rocket_in_the_air_and_the_steer_hint_up_fits(int width, int height)
+    {
+        using var game = Level(0);
+        game.Input.Press(game.ScreenPointOf(new System.Numerics.Vector3(0, 0, 12)));
+        game.Step(10);
+        game.Input.Release();
+
+        // The first hint fades out as the steer hint comes up.
+        game.Step(30);
+        Assert.True(game.Component<FirstLevelHint>("SteerHint").IsShowing, "the steer hint is not up");
+        AssertFits("the HUD with the steer hint", game.Engine, width, height);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
     public void The_level_complete_panel_fits_with_all_its_lines(int width, int height)
     {
         using var game = Level(1, coins: 30);
