@@ -5,13 +5,9 @@
 # must be larger than the size (an Xvfb of 1920x1200 does).
 #
 #   DISPLAY=:110 tools/layout-shots.sh 480x800 OUTDIR
+#   tools/layout-shots.sh --read OUTDIR       # read the pictures already there again
 set -euo pipefail
 cd "$(dirname "$0")/.."
-size=${1:?size such as 1280x720}
-out=${2:?folder for the pictures}
-mkdir -p "$out"
-w=${size%x*}
-h=${size#*x}
 work=$(mktemp -d)
 game=""
 trap '[ -n "$game" ] && kill -TERM "$game" 2>/dev/null; rm -rf "$work"' EXIT
@@ -53,18 +49,29 @@ await() {
     return 1
 }
 
-# Tesseract reads dark text on light plates and light text on dark ones in different passes (and
-# better from the middle alone, where a panel is): every line any pass reads, once each.
+# Tesseract reads dark text on light plates and light text on dark ones in different passes, and
+# a row of controls best from a strip of the picture around it: every line any pass reads, once each.
 ocr() {
-    local i=0 crop opt
-    for crop in "" "-gravity center -crop 80%x70%+0+0 +repage"; do
-        for opt in "" "-threshold 25%" "-threshold 35%" "-threshold 55%" "-negate -threshold 40%" "-negate -lat 90x90-10%"; do
-            i=$((i + 1))
-            # shellcheck disable=SC2086
-            convert "$1" $crop -colorspace Gray -resize 300% $opt "$work/ocr$i.png"
-            tesseract "$work/ocr$i.png" - --psm 11 2>/dev/null || true
+    local i=0 crop opt strip pw ph
+    {
+        for crop in "" "-gravity center -crop 80%x70%+0+0 +repage" "-gravity south -crop 90%x40%+0+0 +repage"; do
+            for opt in "" "-threshold 25%" "-threshold 35%" "-threshold 55%" "-negate -threshold 40%" "-negate -lat 90x90-10%"; do
+                i=$((i + 1))
+                # shellcheck disable=SC2086
+                convert "$1" $crop -colorspace Gray -resize 300% $opt "$work/ocr$i.png"
+                tesseract "$work/ocr$i.png" - --psm 11 2>/dev/null || true
+            done
         done
-    done | sed 's/^[[:space:]]*//; s/[[:space:]]*$//' | grep -E '[A-Za-z0-9]{2,}' | awk '!seen[$0]++'
+        pw=$(identify -format %w "$1")
+        ph=$(identify -format %h "$1")
+        for strip in $(seq 0 15); do
+            for opt in "-threshold 50%" "-negate -threshold 50%"; do
+                # shellcheck disable=SC2086
+                convert "$1" -crop "${pw}x$((ph / 6))+0+$((ph * strip / 16))" +repage -colorspace Gray -resize 300% $opt "$work/strip.png"
+                tesseract "$work/strip.png" - --psm 6 2>/dev/null || true
+            done
+        done
+    } | sed 's/^[[:space:]]*//; s/[[:space:]]*$//' | grep -E '[A-Za-z0-9]{2,}' | awk '!seen[$0]++'
 }
 
 # A press as a finger makes it, held a moment, at window pixel ($1, $2).
@@ -80,6 +87,20 @@ shot() {
     ocr "$name.png" > "$name.txt"
     echo "$name.png"
 }
+
+if [ "${1:-}" = "--read" ]; then
+    for picture in "${2:?folder of the pictures}"/layout-*.png; do
+        ocr "$picture" > "${picture%.png}.txt"
+        echo "${picture%.png}.txt"
+    done
+    exit 0
+fi
+
+size=${1:?size such as 1280x720}
+out=${2:?folder for the pictures}
+mkdir -p "$out"
+w=${size%x*}
+h=${size#*x}
 
 # The map, then its Shop control.
 progress "$work/map"
