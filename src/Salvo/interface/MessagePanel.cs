@@ -49,8 +49,9 @@ public sealed class MessagePanel : Behaviour
     private float _fadeIn = 0.25f;
 
     /// <summary>
-    /// Pieces of the screen behind the panel (a HUD's side controls) that are put away while the
-    /// panel is up and would lie over them: on a narrow screen it spans them, on a wide one not.
+    /// Pieces of the screen behind the panel (a HUD's side controls) that are put away, all of
+    /// them, while the panel is up and would lie over any: on a narrow screen it spans them, on a
+    /// wide one not.
     /// </summary>
     [Authored]
     private List<SceneObject?> _clearOf = new();
@@ -176,29 +177,32 @@ public sealed class MessagePanel : Behaviour
     }
 
     // Looked at every frame the panel is up, so a window turned or resized under it keeps it clear.
+    // The pieces go and come back together: half a row of switches would look like a fault.
     private void ClearTheWay()
     {
         if (GetComponent<UiElement>() is not { } plate)
             return;
         var screen = Engine.Screen;
         var panel = UiCanvas.Place(plate, screen);
+        var covered = false;
+        for (var i = 0; i < _clearOf.Count && !covered; i++)
+        {
+            if (_clearOf[i] is { } piece && Alive.Is(piece) && piece.GetComponent<UiElement>() is { } element)
+                covered = Overlaps(panel, UiCanvas.Place(element, screen));
+        }
+
+        if (!covered)
+        {
+            BringBack();
+            return;
+        }
+
         for (var i = 0; i < _clearOf.Count; i++)
         {
-            if (_clearOf[i] is not { } piece || !Alive.Is(piece))
+            if (_clearOf[i] is not { } piece || !Alive.Is(piece) || !piece.ActiveSelf)
                 continue;
-            var element = piece.GetComponent<UiElement>();
-            var covered = element is not null && Overlaps(panel, UiCanvas.Place(element, screen));
-            var away = _putAway.Contains(piece);
-            if (covered && !away && piece.ActiveSelf)
-            {
-                piece.SetActive(false);
-                _putAway.Add(piece);
-            }
-            else if (!covered && away)
-            {
-                piece.SetActive(true);
-                _putAway.Remove(piece);
-            }
+            piece.SetActive(false);
+            _putAway.Add(piece);
         }
     }
 

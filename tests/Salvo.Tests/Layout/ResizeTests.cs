@@ -97,6 +97,29 @@ public class ResizeTests
     }
 
     [Fact]
+    public void The_end_panel_puts_the_side_controls_away_together_where_it_spans_them_and_brings_them_back_when_the_window_widens()
+    {
+        using var game = new RealGame();
+        game.Step(2);
+        Orrery.Systems.GlobalEvents.GlobalEventsSystem.Instance!.Invoke(Orrery.Systems.GlobalEvents.GlobalEventType.Victory);
+        game.WaitForPanel();
+        string[] pieces = ["SoundToggle", "MusicToggle", "EnemiesLeftPlate", "EnemiesLeft"];
+        bool[] Shown() => pieces.Select(p => game.Find(p)!.ActiveSelf).ToArray();
+
+        Assert.All(Shown(), Assert.True);
+        SetScreen(game.Engine, 800, 600);
+        Assert.All(Shown(), Assert.False);
+        SetScreen(game.Engine, 1280, 720);
+        Assert.All(Shown(), Assert.True);
+
+        // Put away, they come back with the panel's going too.
+        SetScreen(game.Engine, 800, 600);
+        game.ShownPanel()!.Hide();
+        Assert.All(Shown(), Assert.True);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void A_press_held_while_the_window_is_minimised_and_restored_still_clicks_when_it_ends_on_its_control()
     {
         using var game = new RealGame();
