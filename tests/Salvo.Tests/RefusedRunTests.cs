@@ -64,7 +64,26 @@ public sealed class RefusedRunTests : IDisposable
     {
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories))
-            files[Path.GetRelativePath(folder, file)] = File.Exists(file) ? Convert.ToBase64String(File.ReadAllBytes(file)) : "(folder)";
+            files[Path.GetRelativePath(folder, file)] = File.Exists(file) ? Convert.ToBase64String(Read(file)) : "(folder)";
         return files;
+    }
+
+    // The run's lock on data.lock is gone when it returns, but a process the test host starts
+    // meanwhile (a window test beside this one) holds a copy of it from its fork until its exec:
+    // the read waits that moment out.
+    private static byte[] Read(string file)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (true)
+        {
+            try
+            {
+                return File.ReadAllBytes(file);
+            }
+            catch (IOException) when (DateTime.UtcNow < until)
+            {
+                Thread.Sleep(20);
+            }
+        }
     }
 }
