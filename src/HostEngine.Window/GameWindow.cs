@@ -37,6 +37,7 @@ public sealed class GameWindow : IDisposable
     private long _physicsMark;
     private long _lastDrawn;
     private bool _skipDraw;
+    private bool _warnedOversize;
     private bool _disposed;
 
     /// <summary>Takes over the open window, its fonts rasterised beforehand; on the thread that opened it.</summary>
@@ -200,8 +201,23 @@ public sealed class GameWindow : IDisposable
 
     private void UpdateScreen()
     {
-        _engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-        _engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        var width = Math.Max(1, Raylib.GetScreenWidth());
+        var height = Math.Max(1, Raylib.GetScreenHeight());
+        var monitor = Raylib.GetCurrentMonitor();
+        var fit = WindowBounds.Fit(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (fit != (width, height))
+        {
+            // Nothing is drawn into the oversized window; the game goes on at the size it is sized back to.
+            if (!_warnedOversize)
+                _engine.Log.Warning($"The window was made {width} x {height}, past what can be drawn; it is sized back to {fit.Width} x {fit.Height}.");
+            _warnedOversize = true;
+            Raylib.SetWindowSize(fit.Width, fit.Height);
+            _skipDraw = true;
+            (width, height) = fit;
+        }
+
+        _engine.Screen.Width = width;
+        _engine.Screen.Height = height;
         _engine.Screen.HasFocus = IsFocused;
     }
 

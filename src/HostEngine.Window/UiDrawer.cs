@@ -50,10 +50,10 @@ internal sealed class UiDrawer : IDisposable
                     DrawBar(bar, rect, alpha);
                     break;
                 case UiLabel label:
-                    DrawText(label.TextSpan, rect, UiLayout.TextHeight(label.FontSize, screenWidth, screenHeight), label.Color, alpha, label.Bold, label.Alignment);
+                    DrawText(label.TextSpan, rect, UiLayout.TextHeight(label, label.FontSize, screenWidth, screenHeight), label.Color, alpha, label.Bold, label.Alignment);
                     break;
                 case UiButton button:
-                    DrawButton(button, rect, alpha, scale, UiLayout.TextHeight(button.FontSize, screenWidth, screenHeight));
+                    DrawButton(button, rect, alpha, scale, UiLayout.TextHeight(button, button.FontSize, screenWidth, screenHeight));
                     break;
             }
         }
@@ -127,6 +127,15 @@ internal sealed class UiDrawer : IDisposable
         if (text.IsEmpty || fontSize < 1f)
             return;
         var width = Measure(text, fontSize, color, bold);
+
+        // Text wider than its place is drawn smaller to fit, down to the least that still reads.
+        if (width > rect.Width && fontSize > UiLayout.MinimumTextHeight && width > 0f)
+        {
+            var fitted = MathF.Max(UiLayout.MinimumTextHeight, fontSize * rect.Width / width);
+            width *= fitted / fontSize;
+            fontSize = fitted;
+        }
+
         var x = alignment switch
         {
             TextAlignment.Left => rect.X,

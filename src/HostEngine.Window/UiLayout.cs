@@ -9,14 +9,15 @@ namespace HostEngine.Window;
 /// </summary>
 internal static class UiLayout
 {
-    /// <summary>Text is never drawn shorter than this many pixels, however small the window: below it a phone's text stops reading.</summary>
-    public const float MinimumTextHeight = 14f;
+    public const float MinimumTextHeight = UiCanvas.MinimumTextHeight;
 
     public static float Scale(int screenWidth, int screenHeight) => UiCanvas.Scale(screenWidth, screenHeight);
 
     /// <summary>The drawn height in pixels of text of <paramref name="fontSize"/> UI units: scaled with the canvas, but never below <see cref="MinimumTextHeight"/>.</summary>
-    public static float TextHeight(float fontSize, int screenWidth, int screenHeight) =>
-        fontSize <= 0f ? 0f : Math.Max(MinimumTextHeight, fontSize * Scale(screenWidth, screenHeight));
+    public static float TextHeight(float fontSize, int screenWidth, int screenHeight) => UiCanvas.TextHeight(fontSize, screenWidth, screenHeight);
+
+    public static float TextHeight(UiElement element, float fontSize, int screenWidth, int screenHeight) =>
+        UiCanvas.TextHeight(element, fontSize, screenWidth, screenHeight);
 
     public static Rectangle Place(UiElement element, int screenWidth, int screenHeight)
     {

@@ -20,6 +20,14 @@ public sealed class Camera : Behaviour
     [Authored]
     public float FitAspect;
 
+    /// <summary>
+    /// How far a narrow window widens the view at the most: one narrower than this ratio widens
+    /// it no more than this one does and cuts the sides instead, so a phone held upright still
+    /// shows the scene large enough to play. 0 widens without a limit.
+    /// </summary>
+    [Authored]
+    public float FitLimit;
+
     [Authored]
     public float NearClip = 0.1f;
 
@@ -76,7 +84,9 @@ public sealed class Camera : Behaviour
     private float HalfHeightTangent(float aspect)
     {
         var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
-        return FitAspect > 0f && aspect > 0f && aspect < FitAspect ? tan * FitAspect / aspect : tan;
+        if (FitAspect <= 0f || aspect <= 0f || aspect >= FitAspect)
+            return tan;
+        return tan * FitAspect / (FitLimit > 0f ? Math.Max(aspect, Math.Min(FitLimit, FitAspect)) : aspect);
     }
 
     private CameraRegistry Cameras => SceneObject.Graph.Service<CameraRegistry>();

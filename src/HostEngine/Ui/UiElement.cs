@@ -29,6 +29,9 @@ public abstract class UiElement : Behaviour
     [Authored]
     public bool RaycastTarget = true;
 
+    /// <summary>Where the element goes on a compact canvas instead, when its object carries one.</summary>
+    public UiCompact? Compact { get; internal set; }
+
     /// <summary>The product of the opacities of the groups on this object and above it.</summary>
     public float GroupAlpha
     {

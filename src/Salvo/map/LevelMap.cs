@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using HostEngine;
 using HostEngine.Content;
@@ -14,12 +13,14 @@ namespace Salvo.Map;
 
 /// <summary>
 /// The level map: every level of the list as a tile with its number and its best stars, grouped
-/// under the worlds' names, in rows and, when they do not all fit, in pages. Levels up to the
-/// frontier can be played, a cleared one again; those past it are locked. Continue plays the
-/// frontier. The tiles are made in code from the level list, so the map follows the list
-/// whatever its length. A line under the tiles gives the star goals of the level under the
-/// pointer, or of the frontier; a badge on Shop counts what the player can buy there now. The
-/// back key (Esc) goes back to the game as Continue does.
+/// under the worlds' names, in rows as wide as the screen allows and, when they do not all fit,
+/// in pages. Levels up to the frontier can be played, a cleared one again; those past it are
+/// locked. Continue plays the frontier. The tiles are made in code from the level list, so the
+/// map follows the list whatever its length, and laid out again whenever the window changes size
+/// or turns (see <see cref="LevelMapLayout"/>; the pieces are made by <see cref="LevelMapWidgets"/>).
+/// A line under the tiles gives the star goals of the level under the pointer, or of the
+/// frontier; a badge on Shop counts what the player can buy there now. The back key (Esc) goes
+/// back to the game as Continue does.
 /// </summary>
 public sealed class LevelMap : Behaviour
 {
@@ -60,9 +61,30 @@ public sealed class LevelMap : Behaviour
     [Authored]
     private string _otherLevelsHeading = "Levels";
 
+    /// <summary>The look of each world, for its heading and its tiles' star strips; none keeps the colours below.</summary>
+    [Authored]
+    private WorldPalette? _palette = null;
+
+    /// <summary>The most tiles in a row; a narrower screen takes fewer.</summary>
     [Authored]
     [ContentRange(1, 50)]
     private int _perRow = 10;
+
+    /// <summary>Kept clear over the tiles, in units down from the top of the safe area (the band).</summary>
+    [Authored]
+    private float _topSpace = 92f;
+
+    /// <summary>Kept clear under the tiles, in units up from the bottom of the safe area (the goals line and the controls).</summary>
+    [Authored]
+    private float _bottomSpace = 120f;
+
+    /// <summary>The same on a compact screen, where the page controls take a row of their own over Continue.</summary>
+    [Authored]
+    private float _compactBottomSpace = 210f;
+
+    /// <summary>Kept clear at either side of the tiles, in units.</summary>
+    [Authored]
+    private float _sideSpace = 16f;
 
     [Authored]
     private Vector2 _tileSize = new(92f, 100f);
@@ -125,10 +147,15 @@ public sealed class LevelMap : Behaviour
     private UiColor _emptyStar = new(0.1f, 0.14f, 0.22f);
 
     private readonly List<LevelTile> _tiles = new();
+    private readonly List<(UiLabel Label, int Group)> _headings = new();
     private readonly List<SceneObject> _pages = new();
+    private List<(string Name, int First, int End)> _groups = new();
+    private PageControls? _pager;
     private int _page;
     private double _shownAt;
     private int _frontier;
+    private int _laidOutWidth;
+    private int _laidOutHeight;
 
     /// <summary>Every level's tile, in the list's order.</summary>
     public IReadOnlyList<LevelTile> Tiles => _tiles;
@@ -145,6 +172,9 @@ public sealed class LevelMap : Behaviour
     public int PageCount => _pages.Count;
 
     public int Page => _page;
+
+    /// <summary>Tiles in a full row as the screen now stands.</summary>
+    public int PerRow { get; private set; }
 
     /// <summary>Real seconds since the map came up.</summary>
     public float ShownFor => (float)(Clock.RealTimeAsDouble - _shownAt);
@@ -181,29 +211,15 @@ public sealed class LevelMap : Behaviour
     {
         if (_pages.Count == 0)
             return;
-        _page = Math.Clamp(page, 0, _pages.Count - 1);
+        _page = _pager!.Show(page, _pages.Count);
         for (var i = 0; i < _pages.Count; i++)
             _pages[i].SetActive(i == _page);
-        var several = _pages.Count > 1;
-        if (_previous is not null)
-        {
-            _previous.SceneObject.SetActive(several);
-            _previous.Interactable = _page > 0;
-        }
-
-        if (_next is not null)
-        {
-            _next.SceneObject.SetActive(several);
-            _next.Interactable = _page < _pages.Count - 1;
-        }
-
-        if (_pageLabel is not null)
-            _pageLabel.Text = several ? string.Create(CultureInfo.InvariantCulture, $"{_page + 1} / {_pages.Count}") : "";
     }
 
     protected override void OnCreated()
     {
         _shownAt = Clock.RealTimeAsDouble;
+        _pager = new PageControls(_previous, _next, _pageLabel);
         if (_continue is not null)
             _continue.Clicked += Continue;
         if (_shop is not null)
@@ -212,6 +228,7 @@ public sealed class LevelMap : Behaviour
             _previous.Clicked += PreviousPage;
         if (_next is not null)
             _next.Clicked += NextPage;
+        _pager.Show(0, 0);
 
         if (_area is null)
         {
@@ -249,6 +266,10 @@ public sealed class LevelMap : Behaviour
             return;
         }
 
+        var screen = Engine.Screen;
+        if (_tiles.Count > 0 && (screen.Width != _laidOutWidth || screen.Height != _laidOutHeight))
+            LayOut();
+
         if (_detail is null || _tiles.Count == 0)
             return;
         var pointer = Engine.Input.PointerPosition;
@@ -276,166 +297,82 @@ public sealed class LevelMap : Behaviour
         Engine.Scenes.Load(name);
     }
 
+    // The pieces are made once; LayOut places them, now and whenever the screen changes.
     private void Build(LevelsList list, BestStars best)
     {
         var frontier = _frontier = PlayedLevel.Frontier(list);
-        var frontierPage = 0;
-        var page = NewPage();
-        var y = 0f;
-        foreach (var (world, first, end) in Groups(list))
+        var widgets = new LevelMapWidgets(Engine, Look, _palette, _area!.Order);
+        _groups = LevelMapLayout.Groups(list);
+        for (var g = 0; g < _groups.Count; g++)
         {
+            var (world, first, end) = _groups[g];
             var name = world.Length > 0 ? world : _otherLevelsHeading ?? "";
-            var rows = (end - first + _perRow - 1) / _perRow;
-            var needed = (name.Length > 0 ? _headingHeight : 0f) + _rowHeight;
-            if (y > 0f && y + needed > _area!.Size.Y)
-            {
-                page = NewPage();
-                y = 0f;
-            }
-
+            _groups[g] = (name, first, end);
             if (name.Length > 0)
+                _headings.Add((widgets.Heading(_area.Transform, name, world.Length > 0 ? world : null), g));
+            for (var index = first; index < end; index++)
             {
-                Heading(page, name, y);
-                y += _headingHeight;
-            }
-
-            for (var r = 0; r < rows; r++)
-            {
-                if (y > 0f && y + _rowHeight > _area!.Size.Y)
-                {
-                    page = NewPage();
-                    y = 0f;
-                }
-
-                var from = first + r * _perRow;
-                var count = Math.Min(_perRow, end - from);
-                for (var c = 0; c < count; c++)
-                {
-                    var index = from + c;
-                    var x = (c - (count - 1) / 2f) * _tileSpacing;
-                    var tile = Tile(page, index, new Vector2(x, -(y + _rowHeight / 2f)), index <= frontier, index == frontier, best.Of(index));
-                    tile.Goals = list.levels[index] is { } template ? LevelGoals.Of(template) : null;
-                    _tiles.Add(tile);
-                    if (index == frontier)
-                        frontierPage = _pages.Count - 1;
-                }
-
-                y += _rowHeight;
+                var tile = widgets.Tile(this, _area.Transform, index, index <= frontier, index == frontier, best.Of(index), world.Length > 0 ? world : null);
+                tile.Goals = list.levels[index] is { } template ? LevelGoals.Of(template) : null;
+                _tiles.Add(tile);
             }
         }
 
-        ShowPage(frontierPage);
+        LayOut();
+        var frontierTile = _tiles.Find(t => t.LevelIndex == frontier);
+        ShowPage(frontierTile is null ? 0 : _pages.IndexOf(frontierTile.SceneObject.Transform.Parent!.SceneObject));
     }
 
-    /// <summary>
-    /// The worlds as runs of the list, in the order of their first levels, with every level in
-    /// exactly one: levels before the first world, or a list without worlds, form a group with
-    /// no name (shown under <see cref="_otherLevelsHeading"/>).
-    /// </summary>
-    private static List<(string Name, int First, int End)> Groups(LevelsList list)
+    private LevelMapLook Look => new(_tileSize, _numberFontSize, _headingFontSize, _headingHeight, _starSize, _numberHeight, _starBandHeight,
+        _headingColor, _openColor, _frontierColor, _lockedColor, _numberColor, _frontierNumberColor, _lockedNumberColor,
+        _starBandColor, _filledStar, _emptyStar);
+
+    private void LayOut()
     {
-        var count = list.levels.Count;
-        var worlds = new List<LevelWorld>();
-        foreach (var w in list.worlds ?? [])
+        var screen = Engine.Screen;
+        _laidOutWidth = screen.Width;
+        _laidOutHeight = screen.Height;
+        var area = _area!;
+        var safe = UiCanvas.SafeSize(screen.Width, screen.Height);
+        var bottom = UiCanvas.IsCompact(screen) ? _compactBottomSpace : _bottomSpace;
+        area.Size = new Vector2(Math.Max(_tileSize.X, safe.X - 2 * _sideSpace), Math.Max(_rowHeight + _headingHeight, safe.Y - _topSpace - bottom));
+        area.AnchoredPosition = new Vector2(0f, (bottom - _topSpace) / 2f);
+
+        // The page in sight keeps its first tile in sight.
+        var firstShown = _tiles.Find(t => t.SceneObject.ActiveInHierarchy)?.LevelIndex ?? -1;
+        var layout = LevelMapLayout.Of(_groups, area.Size, _perRow, _tileSize.X, _tileSpacing, _rowHeight, _headingHeight);
+        PerRow = layout.PerRow;
+        while (_pages.Count < layout.PageCount)
         {
-            if (w is not null)
-                worlds.Add(w);
+            var page = new SceneObject(Engine, $"Page {_pages.Count + 1}");
+            page.Transform.SetParent(area.Transform, keepWorldPose: false);
+            _pages.Add(page);
         }
 
-        worlds.Sort((a, b) => a.firstLevel.CompareTo(b.firstLevel));
-        var groups = new List<(string, int, int)>();
-        var at = 0;
-        for (var i = 0; i <= worlds.Count; i++)
+        foreach (var slot in layout.Tiles)
         {
-            var start = i == 0 ? 0 : Math.Clamp(worlds[i - 1].firstLevel, at, count);
-            var end = i < worlds.Count ? Math.Clamp(worlds[i].firstLevel, start, count) : count;
-            var name = i == 0 ? "" : worlds[i - 1].name ?? "";
-            if (end > start)
-                groups.Add((name, start, end));
-            at = end;
+            var tile = _tiles[slot.Level - _tiles[0].LevelIndex];
+            tile.Transform.SetParent(_pages[slot.Page].Transform, keepWorldPose: false);
+            tile.Button!.AnchoredPosition = slot.Centre;
         }
 
-        return groups;
-    }
-
-    private SceneObject NewPage()
-    {
-        var page = new SceneObject(Engine, $"Page {_pages.Count + 1}");
-        page.Transform.SetParent(_area!.Transform, keepWorldPose: false);
-        _pages.Add(page);
-        return page;
-    }
-
-    private void Heading(SceneObject page, string name, float y)
-    {
-        var obj = new SceneObject(Engine, "World " + name);
-        obj.Transform.SetParent(page.Transform, keepWorldPose: false);
-        var label = obj.AddComponent<UiLabel>();
-        label.Order = _area!.Order;
-        label.Anchor = new Vector2(0.5f, 1f);
-        label.AnchoredPosition = new Vector2(0f, -(y + _headingHeight / 2f));
-        label.Size = new Vector2(_area.Size.X, _headingHeight);
-        label.FontSize = _headingFontSize;
-        label.Bold = true;
-        label.Color = _headingColor;
-        label.Text = name;
-    }
-
-    private LevelTile Tile(SceneObject page, int index, Vector2 at, bool open, bool frontier, int stars)
-    {
-        var obj = new SceneObject(Engine, $"Level {index + 1}");
-        obj.Transform.SetParent(page.Transform, keepWorldPose: false);
-        var button = obj.AddComponent<UiButton>();
-        button.Order = _area!.Order;
-        button.Anchor = new Vector2(0.5f, 1f);
-        button.AnchoredPosition = at;
-        button.Size = _tileSize;
-        button.Text = "";
-        button.Color = !open ? _lockedColor : frontier ? _frontierColor : _openColor;
-        button.Interactable = open;
-
-        var number = Child<UiLabel>(obj, "Number", button.Order);
-        number.Anchor = new Vector2(0.5f, _numberHeight);
-        number.Size = new Vector2(_tileSize.X, _numberFontSize * 1.2f);
-        number.FontSize = _numberFontSize;
-        number.Bold = true;
-        number.Color = frontier ? _frontierNumberColor : open ? _numberColor : _lockedNumberColor;
-        number.Text = (index + 1).ToString(CultureInfo.InvariantCulture);
-
-        var shown = Math.Clamp(stars, 0, BestStars.Most);
-        if (open)
+        foreach (var heading in layout.Headings)
         {
-            var band = Child<UiImage>(obj, "Stars", button.Order);
-            band.RaycastTarget = false;
-            band.Anchor = new Vector2(0.5f, 0f);
-            band.AnchoredPosition = new Vector2(0f, _starBandHeight / 2f);
-            band.Size = new Vector2(_tileSize.X, _starBandHeight);
-            band.Roundness = 0.4f;
-            band.Color = _starBandColor;
+            var label = _headings.Find(h => h.Group == heading.Group).Label;
+            if (label is null)
+                continue;
+            label.Transform.SetParent(_pages[heading.Page].Transform, keepWorldPose: false);
+            label.AnchoredPosition = new Vector2(0f, -(heading.Top + _headingHeight / 2f));
+            label.Size = new Vector2(area.Size.X, _headingHeight);
         }
 
-        for (var i = 0; i < BestStars.Most && open; i++)
+        while (_pages.Count > layout.PageCount)
         {
-            var star = Child<UiImage>(obj, $"Star {i + 1}", button.Order);
-            star.Sprite = LevelStars.Picture;
-            star.RaycastTarget = false;
-            star.Anchor = new Vector2(0.5f, 0f);
-            star.AnchoredPosition = new Vector2((i - 1) * _starSize * 1.1f, _starBandHeight / 2f);
-            star.Size = new Vector2(_starSize, _starSize);
-            star.Color = i < shown ? _filledStar : _emptyStar;
+            SceneObject.DestroyNow(_pages[^1]);
+            _pages.RemoveAt(_pages.Count - 1);
         }
 
-        var tile = obj.AddComponent<LevelTile>();
-        tile.Set(this, index, open, open ? shown : 0);
-        return tile;
-    }
-
-    private T Child<T>(SceneObject parent, string name, int order) where T : UiElement, new()
-    {
-        var obj = new SceneObject(Engine, name);
-        obj.Transform.SetParent(parent.Transform, keepWorldPose: false);
-        var element = obj.AddComponent<T>();
-        element.Order = order;
-        return element;
+        var page0 = firstShown < 0 ? _page : layout.Tiles.Find(s => s.Level == firstShown).Page;
+        ShowPage(page0);
     }
 }

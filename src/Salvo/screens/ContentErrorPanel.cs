@@ -16,11 +16,11 @@ internal sealed class ContentErrorPanel
     /// <summary>Above every panel of the game's own.</summary>
     public const int Order = 10000;
 
-    private const float Width = 900f;
+    private const float WidestWidth = 900f;
     private const float LineHeight = 34f;
     private const float TitleHeight = 52f;
     private const float Padding = 18f;
-    private const int CharactersPerLine = 64;
+    private const int CharactersPerWidestLine = 64;
 
     private static readonly UiColor PlateColor = new(0.30f, 0.04f, 0.05f, 0.92f);
     private static readonly UiColor TitleColor = new(1f, 0.86f, 0.36f);
@@ -29,6 +29,8 @@ internal sealed class ContentErrorPanel
     private readonly SceneObject _root;
     private readonly UiImage _plate;
     private readonly List<UiLabel> _lines = new();
+    private ContentException? _shown;
+    private float _width;
 
     public ContentErrorPanel(SceneObject owner)
     {
@@ -42,6 +44,9 @@ internal sealed class ContentErrorPanel
         _plate.Shadow = true;
         _plate.RaycastTarget = false;
         _plate.Order = Order;
+
+        // Over everything by design: the game goes on beneath it.
+        _root.AddComponent<UiBackdrop>();
     }
 
     public bool IsShown => _root.ActiveSelf;
@@ -58,22 +63,33 @@ internal sealed class ContentErrorPanel
         }
     }
 
+    /// <summary>Lays the report out again when the screen's width no longer suits it (a window resized or turned).</summary>
+    public void KeepFitted()
+    {
+        if (IsShown && _shown is not null && WidthFor(_root.Engine.Screen) != _width)
+            Show(_shown);
+    }
+
     public void Show(ContentException error)
     {
+        _shown = error;
+        _width = WidthFor(_root.Engine.Screen);
+        var width = _width;
+        var perLine = Math.Max(16, (int)(CharactersPerWidestLine * (width - 2 * Padding) / (WidestWidth - 2 * Padding)));
         var lines = new List<string> { "Content error: the level keeps running as it was" };
         lines.Add("File: " + (error.File.Length > 0 ? error.File : "(the content folder)"));
         if (!string.IsNullOrEmpty(error.ObjectName))
             lines.Add("Object: " + error.ObjectName);
         if (!string.IsNullOrEmpty(error.Field))
             lines.Add("Field: " + error.Field);
-        lines.AddRange(Wrap(error.Problem, CharactersPerLine));
+        lines.AddRange(Wrap(error.Problem, perLine));
         lines.Add("Fix the file and save it: the level is built again.");
 
         foreach (var old in _lines)
             SceneObject.DestroyNow(old.SceneObject);
         _lines.Clear();
         var height = 2 * Padding + TitleHeight + (lines.Count - 1) * LineHeight;
-        _plate.Size = new Vector2(Width, height);
+        _plate.Size = new Vector2(width, height);
         _plate.AnchoredPosition = new Vector2(0f, -(120f + height / 2f));
         for (var i = 0; i < lines.Count; i++)
         {
@@ -86,7 +102,7 @@ internal sealed class ContentErrorPanel
             var top = title ? Padding : Padding + TitleHeight + (i - 1) * LineHeight;
             var rowHeight = title ? TitleHeight : LineHeight;
             label.AnchoredPosition = new Vector2(0f, -(top + rowHeight / 2f));
-            label.Size = new Vector2(Width - 2 * Padding, rowHeight);
+            label.Size = new Vector2(width - 2 * Padding, rowHeight);
             label.FontSize = title ? 34f : 26f;
             label.Bold = title;
             label.Alignment = title ? TextAlignment.Center : TextAlignment.Left;
@@ -100,22 +116,10 @@ internal sealed class ContentErrorPanel
 
     public void Hide() => _root.SetActive(false);
 
-    /// <summary>The text in lines of at most <paramref name="width"/> characters, broken at spaces where it can be.</summary>
-    internal static List<string> Wrap(string text, int width)
-    {
-        var lines = new List<string>();
-        var rest = text.Trim();
-        while (rest.Length > width)
-        {
-            var cut = rest.LastIndexOf(' ', width);
-            if (cut <= 0)
-                cut = width;
-            lines.Add(rest[..cut].TrimEnd());
-            rest = rest[cut..].TrimStart();
-        }
+    // As wide as it was made for, or the safe area less a little on a narrower screen.
+    private static float WidthFor(ScreenInfo screen) =>
+        MathF.Floor(Math.Min(WidestWidth, UiCanvas.SafeSize(screen.Width, screen.Height).X - 16f));
 
-        if (rest.Length > 0)
-            lines.Add(rest);
-        return lines;
-    }
+    /// <summary>The text in lines of at most <paramref name="width"/> characters, broken at spaces where it can be.</summary>
+    internal static List<string> Wrap(string text, int width) => TextWrap.Lines(text, width);
 }

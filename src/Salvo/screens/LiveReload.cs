@@ -53,6 +53,7 @@ internal sealed class LiveReload : Behaviour
 
     protected override void OnFrame()
     {
+        _panel?.KeepFitted();
         if (_reportLevel && Engine.Verbose)
             ReportLevel();
         _reportLevel = false;

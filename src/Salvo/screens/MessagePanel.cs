@@ -50,7 +50,16 @@ public sealed class MessagePanel : Behaviour
     [Authored]
     private float _fadeIn = 0.25f;
 
+    /// <summary>
+    /// Pieces of the screen behind the panel (a HUD's side controls) that are put away, all of
+    /// them, while the panel is up and would lie over any: on a narrow screen it spans them, on a
+    /// wide one not.
+    /// </summary>
+    [Authored]
+    private List<SceneObject?> _clearOf = new();
+
     private readonly List<UiLabel> _lines = new();
+    private readonly List<SceneObject> _putAway = new();
     private Action? _onButton;
     private Action? _onSecondButton;
     private UiGroup? _group;
@@ -141,7 +150,15 @@ public sealed class MessagePanel : Behaviour
         }
     }
 
-    public void Hide() => SceneObject.SetActive(false);
+    public void Hide()
+    {
+        SceneObject.SetActive(false);
+        BringBack();
+    }
+
+    protected override void OnFrame() => ClearTheWay();
+
+    protected override void OnDisabled() => BringBack();
 
     protected override void OnCreated()
     {
@@ -160,6 +177,50 @@ public sealed class MessagePanel : Behaviour
         if (_secondButton is not null)
             _secondButton.Clicked -= OnSecondButton;
     }
+
+    // Looked at every frame the panel is up, so a window turned or resized under it keeps it clear.
+    // The pieces go and come back together: half a row of switches would look like a fault.
+    private void ClearTheWay()
+    {
+        if (GetComponent<UiElement>() is not { } plate)
+            return;
+        var screen = Engine.Screen;
+        var panel = UiCanvas.Place(plate, screen);
+        var covered = false;
+        for (var i = 0; i < _clearOf.Count && !covered; i++)
+        {
+            if (_clearOf[i] is { } piece && Alive.Is(piece) && piece.GetComponent<UiElement>() is { } element)
+                covered = Overlaps(panel, UiCanvas.Place(element, screen));
+        }
+
+        if (!covered)
+        {
+            BringBack();
+            return;
+        }
+
+        for (var i = 0; i < _clearOf.Count; i++)
+        {
+            if (_clearOf[i] is not { } piece || !Alive.Is(piece) || !piece.ActiveSelf)
+                continue;
+            piece.SetActive(false);
+            _putAway.Add(piece);
+        }
+    }
+
+    private void BringBack()
+    {
+        foreach (var piece in _putAway)
+        {
+            if (Alive.Is(piece))
+                piece.SetActive(true);
+        }
+
+        _putAway.Clear();
+    }
+
+    private static bool Overlaps(UiRect a, UiRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     private void OnButton() => _onButton?.Invoke();
 

@@ -48,6 +48,9 @@ public sealed class WorldPalette : Behaviour
         }
     }
 
+    /// <summary>The look authored for the world of that name, or null.</summary>
+    public WorldLook? LookOf(string world) => _looks.Find(l => l.world == world);
+
     /// <summary>The name of the world level <paramref name="index"/> (from 0) is in, or null before the first world.</summary>
     public static string? WorldOf(LevelsList list, int index)
     {

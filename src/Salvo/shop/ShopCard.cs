@@ -25,6 +25,15 @@ public sealed class ShopCard : Behaviour
     [Authored]
     private UiLabel? _description = null;
 
+    /// <summary>The second line of a description too long for one.</summary>
+    [Authored]
+    private UiLabel? _descriptionMore = null;
+
+    /// <summary>How many characters a description line holds; a longer one goes on two lines.</summary>
+    [Authored]
+    [ContentRange(8, 200)]
+    private int _descriptionWidth = 36;
+
     [Authored]
     private UiLabel? _status = null;
 
@@ -139,7 +148,9 @@ public sealed class ShopCard : Behaviour
         var unlocked = Unlocked(item);
         var coins = ResourcesSystem.Instance?.GetResourceCount<Coins>() ?? 0;
         SetText(_title, item.title);
-        SetText(_description, item.description);
+        var (first, second) = _descriptionMore is null ? (item.description, "") : TextWrap.InTwo(item.description, _descriptionWidth);
+        SetText(_description, first);
+        SetText(_descriptionMore, second);
 
         bool owned;
         string price;
@@ -211,9 +222,10 @@ public sealed class ShopCard : Behaviour
             frameObject.Transform.SetParent(_swatchRow.Transform, keepWorldPose: false);
             var frame = frameObject.AddComponent<UiImage>();
             frame.AnchoredPosition = new Vector2(x, 0f);
-            frame.Size = new Vector2(_swatchSize + 10f, _swatchSize + 10f);
+            frame.Size = new Vector2(_swatchSize + 8f, _swatchSize + 8f);
             frame.Roundness = 0.4f;
             frame.RaycastTarget = false;
+            frameObject.AddComponent<UiBackdrop>();
 
             var swatchObject = new SceneObject(Engine, $"Swatch {item.colours[i].name}");
             swatchObject.Transform.SetParent(_swatchRow.Transform, keepWorldPose: false);

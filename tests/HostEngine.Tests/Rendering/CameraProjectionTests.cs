@@ -46,12 +46,33 @@ public sealed class CameraProjectionTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(720, 1280)]
-    public void The_ray_through_a_pixel_comes_back_to_that_pixel(int width, int height)
+    // Wider than the limit: the sides are seen whole as without one.
+    [InlineData(960, 1000, 960f)]
+    // Narrower: the view widens as the limit's 3:4 would and the far sides go out of sight.
+    [InlineData(480, 800, 540f)]
+    [InlineData(300, 1000, 525f)]
+    public void A_fit_limit_widens_an_upright_view_no_further_than_its_ratio(int width, int height, float expectedX)
     {
         var (engine, camera) = Stage(width, height, 16f / 9f);
         using var _ = engine;
+        camera.FitLimit = 0.75f;
+
+        var p = camera.WorldToScreenPoint(EdgeOfWideView());
+
+        Assert.Equal(expectedX, p.X, 1);
+        var aspect = (float)width / height;
+        Assert.Equal(MathF.Atan(MathF.Tan(15f * MathF.PI / 180f) * (16f / 9f) / MathF.Max(aspect, 0.75f)) * 360f / MathF.PI, camera.VerticalFieldOfView(aspect), 3);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 0f)]
+    [InlineData(720, 1280, 0f)]
+    [InlineData(480, 800, 0.75f)]
+    public void The_ray_through_a_pixel_comes_back_to_that_pixel(int width, int height, float limit)
+    {
+        var (engine, camera) = Stage(width, height, 16f / 9f);
+        using var _ = engine;
+        camera.FitLimit = limit;
         camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 12f * MathF.PI / 180f);
 
         foreach (var pixel in new[] { new Vector2(0, 0), new Vector2(width, height), new Vector2(width * 0.3f, height * 0.8f) })

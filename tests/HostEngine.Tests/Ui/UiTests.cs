@@ -28,6 +28,71 @@ public class UiCanvasTests
     }
 
     [Theory]
+    // window; pixels per unit; the canvas in units; compact
+    [InlineData(1280, 720, 1f, 1280f, 720f, false)]
+    [InlineData(1920, 1080, 1.5f, 1280f, 720f, false)]
+    [InlineData(1366, 768, 768f / 720f, 1280.625f, 720f, false)]
+    // Narrower than 16:9 the short side still shows 720 units, so things keep their size and the canvas narrows.
+    [InlineData(800, 600, 600f / 720f, 960f, 720f, true)]
+    [InlineData(480, 800, 480f / 720f, 720f, 1200f, true)]
+    [InlineData(720, 720, 1f, 720f, 720f, true)]
+    [InlineData(100000, 100000, 100000f / 720f, 720f, 720f, true)]
+    public void The_short_side_shows_720_units_and_a_canvas_under_1000_across_is_compact(int w, int h, float scale, float unitsWide, float unitsHigh, bool compact)
+    {
+        Assert.Equal(scale, UiCanvas.Scale(w, h), 4);
+        Assert.Equal(unitsWide, UiCanvas.Size(w, h).X, 1);
+        Assert.Equal(unitsHigh, UiCanvas.Size(w, h).Y, 1);
+        Assert.Equal(compact, UiCanvas.IsCompact(w, h));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(480, 800, true)]
+    public void A_compact_place_is_taken_on_a_compact_canvas_only_and_moving_there_moves_it(int w, int h, bool compact)
+    {
+        using var t = new TestEngine();
+        var label = new SceneObject(t.Engine, "Level").AddComponent<UiLabel>();
+        label.Anchor = new Vector2(0.5f, 1f);
+        label.AnchoredPosition = new Vector2(0, -32);
+        label.Size = new Vector2(280, 52);
+        label.FontSize = 46;
+        var narrow = label.SceneObject.AddComponent<UiCompact>();
+        narrow.Anchor = new Vector2(0f, 0f);
+        narrow.AnchoredPosition = new Vector2(100, 40);
+        narrow.Size = new Vector2(170, 52);
+        narrow.FontSize = 40;
+        var scale = UiCanvas.Scale(w, h);
+        var safe = UiCanvas.SafeArea(w, h);
+
+        var r = UiCanvas.Place(label, w, h);
+
+        var (centre, width, font) = compact
+            ? (new Vector2(safe.X + 100 * scale, safe.Y + 40 * scale), 170 * scale, 40 * scale)
+            : (new Vector2(safe.X + safe.Width / 2f, safe.Y + safe.Height - 32 * scale), 280 * scale, 46 * scale);
+        Assert.Equal(centre.X, r.Center.X, 2);
+        Assert.Equal(centre.Y, r.Center.Y, 2);
+        Assert.Equal(width, r.Width, 2);
+        Assert.Equal(Math.Max(14f, font), UiCanvas.TextHeight(label, label.FontSize, w, h), 2);
+
+        t.Engine.Screen.Width = w;
+        t.Engine.Screen.Height = h;
+        UiCanvas.MoveTo(label, new Vector2(200, 300), t.Engine.Screen);
+        Assert.Equal(new Vector2(200, 300), UiCanvas.Place(label, w, h).Center, new ApproximateVector());
+        Assert.Equal(compact ? new Vector2(0, -32) : new Vector2(100, 40), compact ? label.AnchoredPosition : narrow.AnchoredPosition);
+
+        // Taken off, the element is placed by its own fields again.
+        narrow.Enabled = false;
+        Assert.Equal(label.AnchoredPosition, (UiCanvas.Place(label, w, h).Center - new Vector2(safe.X + safe.Width / 2f, safe.Y + safe.Height)) / scale, new ApproximateVector());
+    }
+
+    private sealed class ApproximateVector : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.01f;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [Theory]
     [InlineData(1, 1)]
     [InlineData(0, 0)]
     [InlineData(320, 2)]

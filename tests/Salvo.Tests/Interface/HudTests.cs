@@ -56,6 +56,8 @@ public class HudTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(2400, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(480, 800)]
     public void The_level_and_the_coins_stand_on_one_opaque_band_in_strong_contrast(int width, int height)
     {
         using var game = new RealGame();
