@@ -30,9 +30,14 @@ internal sealed class ContentFiles
 
     public string? Root { get; }
 
+    /// <summary>The folder being read on a thread of its own for the first check, if it is; its files are served from there once.</summary>
+    public ContentReadAhead? Ahead { get; set; }
+
     /// <summary>Every JSON file under the content folder, in ordinal order.</summary>
     public List<string> ListAll()
     {
+        if (Ahead is { } ahead && ahead.TryTakeListing(out var listed))
+            return listed;
         try
         {
             var files = new List<string>();
@@ -131,7 +136,16 @@ internal sealed class ContentFiles
         return Path.GetRelativePath(baseDir, file).Replace('\\', '/');
     }
 
-    public JsonDocument Parse(string file, string display) => ParseText(ReadText(file, display), display);
+    public JsonDocument Parse(string file, string display) => Parse(file, display, out _);
+
+    /// <summary>A content file read and parsed, with the text it was parsed from.</summary>
+    public JsonDocument Parse(string file, string display, out string text)
+    {
+        if (Ahead is { } ahead && ahead.TryTake(file, out text, out var document))
+            return document;
+        text = ReadText(file, display);
+        return ParseText(text, display);
+    }
 
     public string ReadText(string file, string display)
     {
