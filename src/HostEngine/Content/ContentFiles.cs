@@ -20,9 +20,10 @@ internal sealed class ContentFiles
     // and refused when it is read if it leads out of the folder.
     private static readonly EnumerationOptions RealFolders = new() { AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = false };
 
-    private readonly Log _log;
+    // Null where nothing is said: a reading ahead leaves what fails to be said by the check, in its place.
+    private readonly Log? _log;
 
-    public ContentFiles(Log log, string? root)
+    public ContentFiles(Log? log, string? root)
     {
         _log = log;
         Root = root is null ? null : Path.GetFullPath(root);
@@ -66,7 +67,7 @@ internal sealed class ContentFiles
         if (string.IsNullOrEmpty(name) || name.Contains('/', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal) || name.Contains("..", StringComparison.Ordinal) || HasBadCharacter(name))
         {
             if (report)
-                _log.Error($"Scene name '{name}' is refused: a scene is named by its file in {Display(Path.Combine(Root, "scenes"))}, without folders.");
+                _log?.Error($"Scene name '{name}' is refused: a scene is named by its file in {Display(Path.Combine(Root, "scenes"))}, without folders.");
             return null;
         }
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using HostEngine.Logging;
 
 namespace HostEngine.Content;
 
@@ -25,7 +24,7 @@ public sealed class ContentReadAhead : IDisposable
     private ContentReadAhead(string root)
     {
         // Nothing is said from this thread: whatever fails is said by the check, in its place.
-        _files = new ContentFiles(new Log { Console = null }, root);
+        _files = new ContentFiles(null, root);
     }
 
     /// <summary>The full path of the folder being read.</summary>
