@@ -165,10 +165,13 @@ public sealed class ContentReadAhead : IDisposable
             entry.State = EntryState.Taken;
         }
 
-        if (entry.Failure is { } failure)
+        // Handed over whole: nothing of the file stays here for the rest of the run.
+        var (read, parsed, failure) = (entry.Text, entry.Document, entry.Failure);
+        (entry.Text, entry.Document, entry.Failure) = (null, null, null);
+        if (failure is not null)
             throw failure;
-        text = entry.Text!;
-        document = entry.Document!;
+        text = read!;
+        document = parsed!;
         return true;
     }
 
