@@ -62,7 +62,7 @@ public sealed class Engine : IDisposable, IErrorSink, IFrameStages
         Graph.AddService(Cameras);
         Graph.AddService(new ParticleSeeds());
         Graph.AddService(Log);
-        Content = new ContentStore(Graph, Log, Options.ContentRoot);
+        Content = new ContentStore(Graph, Log, Options.ContentRoot, Options.ContentReadAhead);
         if (Content.Root is not null)
             Scenes.Resolver = Content.SceneBuilder;
         AudioSystem.AddLoaders(Content);

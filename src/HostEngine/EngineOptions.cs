@@ -1,3 +1,4 @@
+using HostEngine.Content;
 using HostEngine.Logging;
 using HostEngine.Storage;
 
@@ -11,6 +12,12 @@ public sealed class EngineOptions
 
     /// <summary>Folder of scenes, templates and settings assets; none for engines built in code.</summary>
     public string? ContentRoot { get; set; }
+
+    /// <summary>
+    /// The content folder already being read on a thread of its own (see <see cref="ContentReadAhead"/>),
+    /// for the first check of the content; used only when it reads <see cref="ContentRoot"/>.
+    /// </summary>
+    public ContentReadAhead? ContentReadAhead { get; set; }
 
     public Log? Log { get; set; }
 

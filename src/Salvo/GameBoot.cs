@@ -1,4 +1,5 @@
 using HostEngine;
+using HostEngine.Content;
 using HostEngine.Logging;
 using HostEngine.Storage;
 using Orrery.Miscellaneous;
@@ -21,13 +22,19 @@ public static class GameBoot
     /// <summary>
     /// The engine ready for its first scene, on the shipped content or on <paramref name="contentRoot"/>;
     /// a damaged content file throws its <c>ContentException</c> with the engine taken down again.
+    /// The content files are read and parsed on a thread of their own beside the engine's build, by
+    /// <paramref name="readAhead"/> when the caller began that earlier, for the check to take.
     /// </summary>
-    public static Engine CreateEngine(Log log, PreferenceStore prefs, int? seed, bool verbose = false, string? contentRoot = null, DataFolder? data = null, bool debugMarks = false)
+    public static Engine CreateEngine(Log log, PreferenceStore prefs, int? seed, bool verbose = false, string? contentRoot = null, DataFolder? data = null, bool debugMarks = false, ContentReadAhead? readAhead = null)
     {
+        var root = contentRoot ?? ContentRoot;
+        using var ownAhead = readAhead is null ? ContentReadAhead.Start(root) : null;
+        var ahead = readAhead ?? ownAhead;
         var engine = new Engine(new EngineOptions
         {
             Seed = seed,
-            ContentRoot = contentRoot ?? ContentRoot,
+            ContentRoot = root,
+            ContentReadAhead = ahead,
             Log = log,
             Prefs = prefs,
             Data = data,

@@ -29,6 +29,8 @@ internal static class GameRunner
 
     public static int Run(CommandLine options, TextWriter? console = null)
     {
+        // Begun first: the content files are read while the log, the data folder and the engine are readied.
+        using var readAhead = ContentReadAhead.Start(options.Content ?? GameBoot.ContentRoot);
         using var log = new Log();
         if (options.Quiet)
             log.MinimumLevel = LogLevel.Warning;
@@ -87,8 +89,8 @@ internal static class GameRunner
         try
         {
             engine = options.Headless
-                ? CreateEngine(options, log, prefs, data)
-                : CreateEngineWhileWindowOpens(options, log, prefs, data, out early, out failure);
+                ? CreateEngine(options, log, prefs, data, readAhead)
+                : CreateEngineWhileWindowOpens(options, log, prefs, data, readAhead, out early, out failure);
         }
         catch (ContentException ex)
         {
@@ -112,8 +114,8 @@ internal static class GameRunner
         return code;
     }
 
-    private static Engine CreateEngine(CommandLine options, Log log, PreferenceStore prefs, DataFolder data) =>
-        GameBoot.CreateEngine(log, prefs, options.Seed, options.Verbose, options.Content, data, options.DebugMarks);
+    private static Engine CreateEngine(CommandLine options, Log log, PreferenceStore prefs, DataFolder data, ContentReadAhead readAhead) =>
+        GameBoot.CreateEngine(log, prefs, options.Seed, options.Verbose, options.Content, data, options.DebugMarks, readAhead);
 
     /// <summary>
     /// The engine, built and its content checked on a thread of its own while this one opens the
@@ -121,7 +123,7 @@ internal static class GameRunner
     /// engine is handed over to this thread, which steps it from then on. A damaged content file
     /// closes the window again and throws as a build without one does.
     /// </summary>
-    private static Engine CreateEngineWhileWindowOpens(CommandLine options, Log log, PreferenceStore prefs, DataFolder data, out EarlyWindow? window, out string? failure)
+    private static Engine CreateEngineWhileWindowOpens(CommandLine options, Log log, PreferenceStore prefs, DataFolder data, ContentReadAhead readAhead, out EarlyWindow? window, out string? failure)
     {
         Engine? built = null;
         ExceptionDispatchInfo? fault = null;
@@ -129,7 +131,7 @@ internal static class GameRunner
         {
             try
             {
-                built = CreateEngine(options, log, prefs, data);
+                built = CreateEngine(options, log, prefs, data, readAhead);
             }
             catch (Exception ex)
             {

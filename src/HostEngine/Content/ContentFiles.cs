@@ -20,9 +20,10 @@ internal sealed class ContentFiles
     // and refused when it is read if it leads out of the folder.
     private static readonly EnumerationOptions RealFolders = new() { AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = false };
 
-    private readonly Log _log;
+    // Null where nothing is said: a reading ahead leaves what fails to be said by the check, in its place.
+    private readonly Log? _log;
 
-    public ContentFiles(Log log, string? root)
+    public ContentFiles(Log? log, string? root)
     {
         _log = log;
         Root = root is null ? null : Path.GetFullPath(root);
@@ -30,9 +31,14 @@ internal sealed class ContentFiles
 
     public string? Root { get; }
 
+    /// <summary>The folder being read on a thread of its own for the first check, if it is; its files are served from there once.</summary>
+    public ContentReadAhead? Ahead { get; set; }
+
     /// <summary>Every JSON file under the content folder, in ordinal order.</summary>
     public List<string> ListAll()
     {
+        if (Ahead is { } ahead && ahead.TryTakeListing(out var listed))
+            return listed;
         try
         {
             var files = new List<string>();
@@ -61,7 +67,7 @@ internal sealed class ContentFiles
         if (string.IsNullOrEmpty(name) || name.Contains('/', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal) || name.Contains("..", StringComparison.Ordinal) || HasBadCharacter(name))
         {
             if (report)
-                _log.Error($"Scene name '{name}' is refused: a scene is named by its file in {Display(Path.Combine(Root, "scenes"))}, without folders.");
+                _log?.Error($"Scene name '{name}' is refused: a scene is named by its file in {Display(Path.Combine(Root, "scenes"))}, without folders.");
             return null;
         }
 
@@ -131,7 +137,16 @@ internal sealed class ContentFiles
         return Path.GetRelativePath(baseDir, file).Replace('\\', '/');
     }
 
-    public JsonDocument Parse(string file, string display) => ParseText(ReadText(file, display), display);
+    public JsonDocument Parse(string file, string display) => Parse(file, display, out _);
+
+    /// <summary>A content file read and parsed, with the text it was parsed from.</summary>
+    public JsonDocument Parse(string file, string display, out string text)
+    {
+        if (Ahead is { } ahead && ahead.TryTake(file, out text, out var document))
+            return document;
+        text = ReadText(file, display);
+        return ParseText(text, display);
+    }
 
     public string ReadText(string file, string display)
     {

@@ -28,19 +28,27 @@ public sealed partial class ContentStore
         if (Root is not { } root)
             return 0;
         var count = 0;
-        foreach (var file in _files.ListAll())
+        try
         {
-            var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
-            if (rel.StartsWith(SchemaFolder, StringComparison.Ordinal))
-                continue;
-            var path = rel[..^".json".Length];
-            if (rel.StartsWith("scenes/", StringComparison.Ordinal))
-                ReadScene(path["scenes/".Length..]);
-            else if (rel.StartsWith("Settings/", StringComparison.Ordinal))
-                LoadSettings(path);
-            else
-                LoadTemplate(path);
-            count++;
+            foreach (var file in _files.ListAll())
+            {
+                var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
+                if (rel.StartsWith(SchemaFolder, StringComparison.Ordinal))
+                    continue;
+                var path = rel[..^".json".Length];
+                if (rel.StartsWith("scenes/", StringComparison.Ordinal))
+                    ReadScene(path["scenes/".Length..]);
+                else if (rel.StartsWith("Settings/", StringComparison.Ordinal))
+                    LoadSettings(path);
+                else
+                    LoadTemplate(path);
+                count++;
+            }
+        }
+        finally
+        {
+            // What was read ahead is for the first check alone: every later reading is of the files as they are then.
+            _files.Ahead = null;
         }
 
         return count;

@@ -43,8 +43,7 @@ public sealed partial class ContentStore
         if (file is null || !File.Exists(file))
             return null;
         var display = _files.Display(file);
-        var text = _files.ReadText(file, display);
-        using var doc = ContentFiles.ParseText(text, display);
+        using var doc = _files.Parse(file, display, out var text);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
             throw new ContentException(display, Path.GetFileName(path), "type", "a settings file needs a \"type\"");

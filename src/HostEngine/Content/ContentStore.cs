@@ -32,11 +32,13 @@ public sealed partial class ContentStore
     // again would build forever.
     private readonly List<string> _readingTemplates = new();
 
-    internal ContentStore(SceneGraph graph, Log log, string? root)
+    internal ContentStore(SceneGraph graph, Log log, string? root, ContentReadAhead? ahead = null)
     {
         _graph = graph;
         _log = log;
         _files = new ContentFiles(log, root);
+        if (ahead is not null && ahead.Root == _files.Root)
+            _files.Ahead = ahead;
         _media = new MediaAssets(_files, log);
         Types = new ContentTypes();
     }

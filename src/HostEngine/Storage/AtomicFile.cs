@@ -4,7 +4,7 @@ using System.Text;
 namespace HostEngine.Storage;
 
 /// <summary>Writes a whole file so that a reader sees the old content or the new, never a mix.</summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     /// <summary>
     /// A temporary file beside the target is written and flushed to the disk, then renamed over
@@ -60,15 +60,15 @@ public static class AtomicFile
         Native.close(fd);
     }
 
-    private static class Native
+    private static partial class Native
     {
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+        [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int open(string path, int flags);
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
+        [LibraryImport("libc", SetLastError = true)]
+        public static partial int fsync(int fd);
 
-        [DllImport("libc")]
-        public static extern int close(int fd);
+        [LibraryImport("libc")]
+        public static partial int close(int fd);
     }
 }

@@ -8,7 +8,7 @@ namespace HostEngine.Storage;
 /// same temporary names lose each other's saves, so the folder is held for the whole run by an
 /// advisory lock on a lock file in it; the system drops the lock when the process ends, however it ends.
 /// </summary>
-public sealed class DataFolderLock : IDisposable
+public sealed partial class DataFolderLock : IDisposable
 {
     /// <summary>
     /// The lock file. It is left in the folder after the run: deleting it on the way out would let
@@ -128,12 +128,12 @@ public sealed class DataFolderLock : IDisposable
             ? (code & 0xFFFF) is SharingViolation or LockViolation
             : code == (OperatingSystem.IsMacOS() ? 35 : 11);
 
-    private static class Native
+    private static partial class Native
     {
-        [DllImport("libc", SetLastError = true)]
-        public static extern int flock(int fd, int operation);
+        [LibraryImport("libc", SetLastError = true)]
+        public static partial int flock(int fd, int operation);
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+        [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int open(string path, int flags, int mode);
     }
 }

@@ -8,7 +8,7 @@ namespace HostEngine.Storage;
 /// read for good, a device such as /dev/zero would never end, and either can stand where a
 /// content file or the preference store is expected on a damaged or hostile machine.
 /// </summary>
-public static class PlainFile
+public static partial class PlainFile
 {
     /// <summary>Why <paramref name="path"/> is not a plain file no larger than <paramref name="maxBytes"/>, or null when it is.</summary>
     public static string? Refusal(string path, long maxBytes)
@@ -105,15 +105,15 @@ public static class PlainFile
     // struct statx keeps the same layout on every Linux architecture; stx_mode is at byte 28.
     private const int StatxModeOffset = 28;
 
-    private static class Native
+    private static partial class Native
     {
-        [DllImport("libc", SetLastError = true)]
-        public static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+        [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial int statx(int dirfd, string path, int flags, uint mask, [In, Out] byte[] buffer);
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern IntPtr realpath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, IntPtr resolved);
+        [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial IntPtr realpath(string path, IntPtr resolved);
 
-        [DllImport("libc")]
-        public static extern void free(IntPtr p);
+        [LibraryImport("libc")]
+        public static partial void free(IntPtr p);
     }
 }
