@@ -256,6 +256,13 @@ internal static class GameRunner
             engine.Step(HeadlessFrameTime);
         }
 
+        // The scene's first frame too, undrawn: the hooks of its objects' first frames and its
+        // first physics steps then run while the window still opens, not before its first picture.
+        if (decided && !engine.StopRequested && !FramesDone(engine, options))
+            engine.Step(HeadlessFrameTime);
+        // The writes held meanwhile go out in the window's first frame.
+        if (decided)
+            engine.Prefs.PrepareWriting();
         return guessed;
     }
 
