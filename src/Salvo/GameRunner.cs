@@ -168,6 +168,7 @@ internal static class GameRunner
 
         if (fault is not null)
         {
+            log.WriteHeldLines();
             open?.Dispose();
             built?.Dispose();
             fault.Throw();
@@ -182,21 +183,24 @@ internal static class GameRunner
         {
             // Built for a window that did not come: the run goes on headless as though it had
             // started so, afresh on the preferences as they are stored, nothing of them written.
+            log.DropHeldLines();
             built.Dispose();
             ahead = null;
             return CreateEngine(options, log, new PreferenceStore(prefs.Path, log), data);
         }
 
+        log.WriteHeldLines();
         return built;
     }
 
     /// <summary>
     /// A start that may run its first scenes before the window is up: one through the loading
-    /// scene with nothing that records or replays its frames, and no reset, whose save files must
-    /// be gone from the disk before the first screen looks at them.
+    /// scene with nothing that records or replays its frames, no reset, whose save files must be
+    /// gone from the disk before the first screen looks at them, and no watch of the content,
+    /// which must see every edit made once the scenes say they are there.
     /// </summary>
     private static bool StartsAhead(CommandLine options) =>
-        options.Scene is null && options.Replay is null && options.Record is null && options.AudioOut is null && !options.ResetProgress;
+        options.Scene is null && options.Replay is null && options.Record is null && options.AudioOut is null && !options.ResetProgress && !options.Watch;
 
     /// <summary>
     /// How far a start went on the building thread: a refusal's exit code, or the first scene
@@ -209,6 +213,9 @@ internal static class GameRunner
     private static StartedAhead StartAhead(Engine engine, CommandLine options, Task<bool> windowOpened)
     {
         engine.RunOnThisThread();
+        // A window library that crashes in its open has the process started again, headless,
+        // from the beginning: what is said here is said once, by whichever run plays.
+        engine.Log.HoldLinesOfThisThread();
         var first = FirstScene(engine, options);
         if (first is null || (options.Level is { } level && !StartAtLevel(engine, level)))
             return new StartedAhead(2);
