@@ -24,9 +24,10 @@ public sealed class EarlyWindow : IDisposable
     /// <summary>
     /// Opens the window, or returns null with <paramref name="failure"/> saying why it could not.
     /// From here a display that goes away ends the run cleanly: <paramref name="log"/> says so and
-    /// <paramref name="prefs"/> are written first.
+    /// <paramref name="prefs"/> are written first. <paramref name="answered"/>, when given, hears
+    /// whether the display is there to ask for a window, before raylib's long open begins.
     /// </summary>
-    public static EarlyWindow? TryOpen(Log log, PreferenceStore prefs, string? contentRoot, string title, out string? failure)
+    public static EarlyWindow? TryOpen(Log log, PreferenceStore prefs, string? contentRoot, string title, out string? failure, Action<bool>? answered = null)
     {
         // Watched before the display is even asked: from here a display that goes away ends the run cleanly.
         DisplayGuard.Watch(() =>
@@ -44,6 +45,7 @@ public sealed class EarlyWindow : IDisposable
         {
             // raylib cannot fail to open a window without crashing, so the display is asked first.
             failure = DisplayGuard.WhyNoWindow();
+            answered?.Invoke(failure is null);
             if (failure is null)
             {
                 RaylibLog.Attach(log);

@@ -86,11 +86,12 @@ internal static class GameRunner
         Engine engine;
         EarlyWindow? early = null;
         string? failure = null;
+        StartedAhead? ahead = null;
         try
         {
             engine = options.Headless
                 ? CreateEngine(options, log, prefs, data, readAhead)
-                : CreateEngineWhileWindowOpens(options, log, prefs, data, readAhead, out early, out failure);
+                : CreateEngineWhileWindowOpens(options, log, prefs, data, readAhead, out early, out failure, out ahead);
         }
         catch (ContentException ex)
         {
@@ -103,7 +104,7 @@ internal static class GameRunner
         using (engine)
         using (early)
         {
-            code = Play(engine, early, failure, options, log, reset);
+            code = Play(engine, early, failure, ahead, options, log, reset);
             if (engine.Clock.FrameCount > 0)
                 summary = RunSummary.Of(engine).Line(engine.Clock.RealTimeAsDouble);
         }
@@ -114,24 +115,36 @@ internal static class GameRunner
         return code;
     }
 
-    private static Engine CreateEngine(CommandLine options, Log log, PreferenceStore prefs, DataFolder data, ContentReadAhead readAhead) =>
+    private static Engine CreateEngine(CommandLine options, Log log, PreferenceStore prefs, DataFolder data, ContentReadAhead? readAhead = null) =>
         GameBoot.CreateEngine(log, prefs, options.Seed, options.Verbose, options.Content, data, options.DebugMarks, readAhead);
 
     /// <summary>
     /// The engine, built and its content checked on a thread of its own while this one opens the
-    /// window: raylib's open waits mostly on the display and needs nothing of the engine. The
-    /// engine is handed over to this thread, which steps it from then on. A damaged content file
-    /// closes the window again and throws as a build without one does.
+    /// window: raylib's open waits mostly on the display and needs nothing of the engine. A plain
+    /// start (see <see cref="StartsAhead"/>) goes on there into its first scenes, undrawn, until
+    /// the window is up (<see cref="StepStartFlow"/>); the preferences' writes are held meanwhile,
+    /// so that a run refused for want of a window leaves the data folder as it was. The engine is
+    /// handed over to this thread, which steps it from then on. A damaged content file closes the
+    /// window again and throws as a build without one does.
     /// </summary>
-    private static Engine CreateEngineWhileWindowOpens(CommandLine options, Log log, PreferenceStore prefs, DataFolder data, ContentReadAhead readAhead, out EarlyWindow? window, out string? failure)
+    private static Engine CreateEngineWhileWindowOpens(CommandLine options, Log log, PreferenceStore prefs, DataFolder data, ContentReadAhead readAhead, out EarlyWindow? window, out string? failure, out StartedAhead? ahead)
     {
         Engine? built = null;
+        StartedAhead? started = null;
         ExceptionDispatchInfo? fault = null;
+        var answered = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var opened = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var startsAhead = StartsAhead(options);
+        if (startsAhead)
+            prefs.WritesHeld = true;
         var builder = new Thread(() =>
         {
             try
             {
                 built = CreateEngine(options, log, prefs, data, readAhead);
+                // Without a display the run is a headless one from its first frame, lines and all.
+                if (startsAhead && answered.Task.GetAwaiter().GetResult())
+                    started = StartAhead(built, options, opened.Task);
             }
             catch (Exception ex)
             {
@@ -143,24 +156,141 @@ internal static class GameRunner
             IsBackground = true,
         };
         builder.Start();
+        EarlyWindow? open = null;
         try
         {
-            window = EarlyWindow.TryOpen(log, prefs, options.Content ?? GameBoot.ContentRoot, AppName, out failure);
+            open = EarlyWindow.TryOpen(log, prefs, options.Content ?? GameBoot.ContentRoot, AppName, out failure, there => answered.TrySetResult(there));
         }
         finally
         {
+            answered.TrySetResult(open is not null);
+            opened.TrySetResult(open is not null);
             builder.Join();
         }
 
         if (fault is not null)
         {
-            window?.Dispose();
+            log.WriteHeldLines();
+            open?.Dispose();
+            built?.Dispose();
             fault.Throw();
         }
 
         built!.RunOnThisThread();
+        window = open;
+        ahead = started;
+        if (startsAhead && started is null)
+            prefs.WritesHeld = false;
+        if (open is null && started is { GuessedWindow: true } && RunsOnItsOwn(options))
+        {
+            // Built for a window that did not come: the run goes on headless as though it had
+            // started so, afresh on the preferences as they are stored, nothing of them written.
+            log.DropHeldLines();
+            built.Dispose();
+            ahead = null;
+            return CreateEngine(options, log, new PreferenceStore(prefs.Path, log), data);
+        }
+
+        log.WriteHeldLines();
         return built;
     }
+
+    /// <summary>
+    /// A start that may run its first scenes before the window is up: one through the loading
+    /// scene with nothing that records or replays its frames, no reset, whose save files must be
+    /// gone from the disk before the first screen looks at them, and no watch of the content,
+    /// which must see every edit made once the scenes say they are there.
+    /// </summary>
+    private static bool StartsAhead(CommandLine options) =>
+        options.Scene is null && options.Replay is null && options.Record is null && options.AudioOut is null && !options.ResetProgress && !options.Watch;
+
+    /// <summary>
+    /// How far a start went on the building thread: a refusal's exit code, or the first scene
+    /// loaded; <paramref name="GuessedWindow"/> when it went past the loading scenes taking the
+    /// window to come.
+    /// </summary>
+    private sealed record StartedAhead(int? Refused, bool GuessedWindow = false);
+
+    /// <summary>The checks of a start, its first scene loaded, and its start flow stepped while the window opens.</summary>
+    private static StartedAhead StartAhead(Engine engine, CommandLine options, Task<bool> windowOpened)
+    {
+        engine.RunOnThisThread();
+        // A window library that crashes in its open has the process started again, headless,
+        // from the beginning: what is said here is said once, by whichever run plays.
+        engine.Log.HoldLinesOfThisThread();
+        var first = FirstScene(engine, options);
+        if (first is null || (options.Level is { } level && !StartAtLevel(engine, level)))
+            return new StartedAhead(2);
+        if (options.Autoplay)
+            GameServices.StartAutoplay(engine, options.AutoplayPlayer);
+        engine.Scenes.LoadNow(first);
+        return new StartedAhead(null, StepStartFlow(engine, options, windowOpened));
+    }
+
+    /// <summary>
+    /// Steps the loading and initialisation scenes in frames of 1/60 s, drawn by nobody, until the
+    /// window is up: it then shows the rest of the loading. The first screen decides by whether
+    /// anyone can play, so before the flow leaves those two scenes the window's opening is waited
+    /// for; with a window the start screen and the scene it opens are built here too, and the
+    /// window's first frame is the game's. Without one the run is left as it is to the thread
+    /// that refuses it or goes on headless.
+    /// </summary>
+    private static bool StepStartFlow(Engine engine, CommandLine options, Task<bool> windowOpened)
+    {
+        var settings = ScenesSettings.Instance;
+        if (settings is null)
+            return false;
+        bool Loading(string scene) => scene == settings.LoadingScene.SceneName || scene == settings.InitializationScene.SceneName;
+        var decided = false;
+        var guessed = false;
+        while (!engine.StopRequested && InStartFlow(engine.Scenes.ActiveSceneName, settings) && !FramesDone(engine, options))
+        {
+            if (!decided)
+            {
+                var leaving = !Loading(engine.Scenes.ActiveSceneName) || engine.Scenes.HasPendingLoad(s => !Loading(s));
+                if (!leaving && windowOpened.IsCompleted)
+                    return false;
+                if (leaving)
+                {
+                    // Not yet known, the window is taken to come: it nearly always does once the
+                    // display has answered. The rare run it fails is started again (see the caller).
+                    if (windowOpened.IsCompleted && !windowOpened.Result)
+                        return false;
+                    guessed = !windowOpened.IsCompleted;
+                    GameRunSettings.Of(engine).WaitsForPlayer = true;
+                    decided = true;
+                }
+            }
+
+            engine.Step(HeadlessFrameTime);
+        }
+
+        // The scene's first frame too, undrawn: the hooks of its objects' first frames and its
+        // first physics steps then run while the window still opens, not before its first picture.
+        if (decided && !engine.StopRequested && !FramesDone(engine, options))
+            engine.Step(HeadlessFrameTime);
+        // The writes held meanwhile go out in the window's first frame.
+        if (decided)
+            engine.Prefs.PrepareWriting();
+        return guessed;
+    }
+
+    /// <summary>The scene a run opens first, or null with the refusal said.</summary>
+    private static string? FirstScene(Engine engine, CommandLine options)
+    {
+        var first = options.Scene ?? (GameBoot.FirstScene
+            ?? throw new ContentException("content/Settings/ScenesSettings.json", null, null, "the file is missing"));
+        // Asked of the content alone: a refused name is then said once, in the line below.
+        if (engine.Content.SceneExists(first))
+            return first;
+        engine.Log.Error($"There is no scene named '{first}' (looked in content/scenes/).");
+        return null;
+    }
+
+
+    private static bool FramesDone(Engine engine, CommandLine options) =>
+        (options.Frames is int n && engine.Clock.FrameCount >= n)
+        || (options.Seconds is double s && engine.Clock.RealTimeAsDouble >= s - 1e-9);
 
     /// <summary>
     /// Keeps the data folder to this game until the run ends, after the last save. A lock file
@@ -181,7 +311,7 @@ internal static class GameRunner
     /// Opens what the run reads and writes besides the data folder, runs it, and closes them: a
     /// recording that could not be written in full makes the run end with code 1.
     /// </summary>
-    private static int Play(Engine engine, EarlyWindow? early, string? failure, CommandLine options, Log log, ProgressReset? reset)
+    private static int Play(Engine engine, EarlyWindow? early, string? failure, StartedAhead? ahead, CommandLine options, Log log, ProgressReset? reset)
     {
         var replay = options.Replay is null ? null : PointerRecording.OpenReplay(engine, options.Replay);
         if (options.Replay is not null && replay is null)
@@ -195,7 +325,7 @@ internal static class GameRunner
         {
             recording = options.AudioOut is null ? null : AudioRecording.Open(engine, options.AudioOut);
             if (options.AudioOut is null || recording is not null)
-                code = PlayRecorded(engine, early, failure, options, log, replay, pointer, reset);
+                code = PlayRecorded(engine, early, failure, ahead, options, log, replay, pointer, reset);
         }
         finally
         {
@@ -208,18 +338,15 @@ internal static class GameRunner
         return code;
     }
 
-    private static int PlayRecorded(Engine engine, EarlyWindow? early, string? failure, CommandLine options, Log log, PointerReplay? replay, PointerRecording? pointer, ProgressReset? reset)
+    private static int PlayRecorded(Engine engine, EarlyWindow? early, string? failure, StartedAhead? ahead, CommandLine options, Log log, PointerReplay? replay, PointerRecording? pointer, ProgressReset? reset)
     {
         try
         {
-            var first = options.Scene ?? (GameBoot.FirstScene
-                ?? throw new ContentException("content/Settings/ScenesSettings.json", null, null, "the file is missing"));
-            // Asked of the content alone: a refused name is then said once, in the line below.
-            if (!engine.Content.SceneExists(first))
-            {
-                log.Error($"There is no scene named '{first}' (looked in content/scenes/).");
+            if (ahead?.Refused is int refused)
+                return refused;
+            var first = ahead is null ? FirstScene(engine, options) : "";
+            if (first is null)
                 return 2;
-            }
 
             if (options.Headless && options.Screenshot is not null)
                 log.Warning("No screenshot is taken without a window.");
@@ -233,10 +360,13 @@ internal static class GameRunner
                 return NoWindow;
             }
 
-            if (options.Level is { } level && !StartAtLevel(engine, level))
+            if (ahead is null && options.Level is { } level && !StartAtLevel(engine, level))
                 return 2;
 
-            // Nothing can refuse the run from here on: the stored progress may go.
+            // Nothing can refuse the run from here on: the stored progress may go, and what the
+            // start flow changed while the window opened is written.
+            if (ahead is not null)
+                engine.Prefs.WritesHeld = false;
             reset?.Commit();
 
             // Decided here, once: a level waits for a first tap only when someone can give it.
@@ -244,12 +374,16 @@ internal static class GameRunner
             if (replay is not null)
                 engine.Input.Source = replay;
             else if (options.Autoplay)
-                GameServices.StartAutoplay(engine, options.AutoplayPlayer);
+            {
+                if (ahead is null)
+                    GameServices.StartAutoplay(engine, options.AutoplayPlayer);
+            }
             else if (window is not null)
                 engine.Input.Source = window.Input;
             pointer?.Start();
 
-            engine.Scenes.LoadNow(first);
+            if (ahead is null)
+                engine.Scenes.LoadNow(first);
             if (options.Watch)
                 LiveReload.Start(engine);
             using var interrupt = new Interrupt();
@@ -294,16 +428,8 @@ internal static class GameRunner
 
     private static void RunFrames(Engine engine, CommandLine options, Interrupt interrupt)
     {
-        var clock = engine.Clock;
-        while (!engine.StopRequested && !interrupt.Requested)
-        {
-            if (options.Frames is int n && clock.FrameCount >= n)
-                break;
-            if (options.Seconds is double s && clock.RealTimeAsDouble >= s - 1e-9)
-                break;
+        while (!engine.StopRequested && !interrupt.Requested && !FramesDone(engine, options))
             engine.Step(HeadlessFrameTime);
-        }
-
     }
 
     private static GameWindow? TakeWindow(Engine engine, EarlyWindow? early, string? failure, CommandLine options)

@@ -13,6 +13,8 @@ public sealed class Log : IDisposable
     private readonly object _gate = new();
     private TextWriter? _file;
     private string? _fileName;
+    private List<string>? _held;
+    private int _heldThread;
 
     public TextWriter? Console { get; set; } = System.Console.Out;
 
@@ -50,11 +52,48 @@ public sealed class Log : IDisposable
         {
             if (level == LogLevel.Error)
                 ErrorCount++;
-            if (line is not null)
+            if (line is not null && _held is not null && Environment.CurrentManagedThreadId == _heldThread)
+                _held.Add(line);
+            else if (line is not null)
                 WriteOut(line);
         }
 
         Written?.Invoke(level, message);
+    }
+
+    /// <summary>
+    /// Keeps the lines the calling thread writes from the outputs until <see cref="WriteHeldLines"/>
+    /// (or the log's end) writes them, in their order; other threads' lines go out as ever. For
+    /// work done ahead that a restart of the process may do again: its lines then come out once.
+    /// Listeners of <see cref="Written"/> are told at once.
+    /// </summary>
+    public void HoldLinesOfThisThread()
+    {
+        lock (_gate)
+        {
+            _held ??= new List<string>();
+            _heldThread = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    /// <summary>Writes the lines held back by <see cref="HoldLinesOfThisThread"/> and holds no more.</summary>
+    public void WriteHeldLines() => EndHold(write: true);
+
+    /// <summary>Forgets the lines held back, for work that is done again from its start; holds no more.</summary>
+    public void DropHeldLines() => EndHold(write: false);
+
+    private void EndHold(bool write)
+    {
+        lock (_gate)
+        {
+            if (_held is not { } held)
+                return;
+            _held = null;
+            if (!write)
+                return;
+            foreach (var line in held)
+                WriteOut(line);
+        }
     }
 
     // Under the gate.
@@ -76,6 +115,7 @@ public sealed class Log : IDisposable
 
     public void Dispose()
     {
+        WriteHeldLines();
         lock (_gate)
         {
             if (_file is { } file)

@@ -49,6 +49,18 @@ public sealed class SceneManager : ISceneRoots
 
     public bool HasPendingLoads => _pending.Count > 0;
 
+    /// <summary>Whether a load asked for and not yet carried out is of a scene <paramref name="match"/> picks.</summary>
+    public bool HasPendingLoad(Func<string, bool> match)
+    {
+        foreach (var op in _pending)
+        {
+            if (match(op.SceneName))
+                return true;
+        }
+
+        return false;
+    }
+
     public void Register(string name, Action<Scene> build) => _registered[name] = build;
 
     public bool Exists(string name) => FindBuilder(name) is not null;

@@ -108,6 +108,13 @@ public sealed class PreferenceStore
     /// </summary>
     public bool WritesHeld { get; set; }
 
+    /// <summary>
+    /// Makes the text of a snapshot once and drops it, writing nothing, so that the first write
+    /// does not compile its code in a frame: for a start with time to spare on another thread,
+    /// the one that owns the store then.
+    /// </summary>
+    public void PrepareWriting() => _ = SnapshotText();
+
     /// <summary>Hands a snapshot to the writer when something changed; never waits for the disk.</summary>
     public void SaveIfChanged()
     {

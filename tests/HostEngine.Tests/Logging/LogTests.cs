@@ -27,6 +27,40 @@ public sealed class LogTests : IDisposable
         Assert.Equal(expected, File.ReadAllLines(file));
     }
 
+    [Theory]
+    [InlineData("write", new[] { "[Info] other thread", "[Info] first", "[Warning] second", "[Info] after" })]
+    [InlineData("drop", new[] { "[Info] other thread", "[Info] after" })]
+    [InlineData("dispose", new[] { "[Info] other thread", "[Info] first", "[Warning] second" })]
+    public void Lines_held_by_a_thread_wait_for_their_release_in_order_while_other_threads_write_at_once(string end, string[] expected)
+    {
+        var console = new StringWriter();
+        var told = new List<string>();
+        var log = new Log { Console = console };
+        log.Written += (_, message) => told.Add(message);
+        log.HoldLinesOfThisThread();
+        log.Info("first");
+        log.Warning("second");
+        var other = new Thread(() => log.Info("other thread"));
+        other.Start();
+        other.Join();
+        Assert.Equal("[Info] other thread" + Environment.NewLine, console.ToString());
+        Assert.Equal(["first", "second", "other thread"], told);
+
+        if (end == "dispose")
+            log.Dispose();
+        else
+        {
+            if (end == "write")
+                log.WriteHeldLines();
+            else
+                log.DropHeldLines();
+            log.Info("after");
+            log.Dispose();
+        }
+
+        Assert.Equal(expected, console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
     [Fact]
     public void A_quiet_log_writes_warnings_and_errors_only_but_tells_its_listeners_everything()
     {

@@ -93,6 +93,24 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_pending_load_is_found_by_its_scene_until_it_is_carried_out()
+    {
+        using var t = WithScenes("A", "B", "C");
+        var e = t.Engine;
+        e.Scenes.LoadNow("A");
+        Assert.False(e.Scenes.HasPendingLoad(_ => true));
+
+        e.Scenes.LoadAsync("B", SceneLoadMode.Additive);
+        e.Scenes.Load("C");
+
+        Assert.True(e.Scenes.HasPendingLoad(s => s == "C"));
+        Assert.True(e.Scenes.HasPendingLoad(s => s == "B"));
+        Assert.False(e.Scenes.HasPendingLoad(s => s == "A"));
+        t.Frames(10);
+        Assert.False(e.Scenes.HasPendingLoad(_ => true));
+    }
+
+    [Fact]
     public void An_unknown_scene_is_refused_by_name()
     {
         using var t = WithScenes("A");

@@ -275,6 +275,8 @@ public sealed class PreferenceStoreTests : IDisposable
         store.DeleteAll();
         store.SaveIfChanged();
         store.Save();
+        // Readying the first write while held writes nothing and leaves the changes to go out.
+        store.PrepareWriting();
         store.Flush();
         Assert.Equal("{ \"Resource_Coins\": 9 }", File.ReadAllText(PrefsPath));
 

@@ -51,6 +51,13 @@ internal sealed class GameProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>Starts the game with <paramref name="name"/> set to <paramref name="value"/> in its environment.</summary>
+    public GameProcess WithEnvironment(string name, string value)
+    {
+        _process.StartInfo.Environment[name] = value;
+        return this;
+    }
+
     public GameProcess Start()
     {
         _process.Start();

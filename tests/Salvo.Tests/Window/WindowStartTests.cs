@@ -78,6 +78,34 @@ public sealed class WindowStartTests
     }
 
     [XvfbFact]
+    public void A_window_library_that_crashes_in_its_open_leaves_the_stored_progress_alone_and_says_each_line_once()
+    {
+        // No context can be made for so old a GL: the window library crashes in the open, while
+        // the start flow runs ahead on the engine's thread, and the process starts again without
+        // a window. A run for a player is then refused with the store as it was; a run that
+        // ends by itself plays on headless, its lines said once.
+        using var x = XServer.Start();
+        const string stored = "{ \"Resource_Coins\": 9 }";
+        using (var player = new GameProcess(x.Display, "--verbose").WithEnvironment("MESA_GL_VERSION_OVERRIDE", "2.1"))
+        {
+            File.WriteAllText(player.PrefsPath, stored);
+            player.Run(Patience);
+            Assert.Contains(player.Lines, l => l.Contains("crashed; the run was started again without a window", StringComparison.Ordinal));
+            Assert.True(player.ExitCode == GameRunner.NoWindow, $"exit code {player.ExitCode}\n{player.Output}");
+            Assert.Equal(stored, File.ReadAllText(player.PrefsPath));
+        }
+
+        using var timed = new GameProcess(x.Display, "--verbose", "--frames", "60").WithEnvironment("MESA_GL_VERSION_OVERRIDE", "2.1");
+        File.WriteAllText(timed.PrefsPath, stored);
+        timed.Run(Patience);
+        Assert.True(timed.ExitCode == 0, $"exit code {timed.ExitCode}\n{timed.Output}");
+        Assert.Single(timed.Lines, l => l == "[Info] Scene 'Loading' loading (single)");
+        Assert.Single(timed.Lines, l => l == "[Info] Scene 'Game' activated");
+        Assert.Equal(9, new HostEngine.Storage.PreferenceStore(timed.PrefsPath).GetInt("Resource_Coins"));
+        Assert.True(new HostEngine.Storage.PreferenceStore(timed.PrefsPath).HasKey("SoundOn"), File.ReadAllText(timed.PrefsPath));
+    }
+
+    [XvfbFact]
     public void The_ground_of_a_level_at_rest_is_drawn_lit_by_the_sun()
     {
         using var x = XServer.Start();
