@@ -26,10 +26,11 @@ public sealed class TapFireWindowTests
             children.Remove(d);
 
         // A row of dummies along the left one's bearing, so that a rocket fired that way kills
-        // one however far the frames of a busy machine let it fly.
+        // one however far the frames of a busy machine let it fly (the first stage pitches a step a
+        // frame, so slow frames carry it further).
         var bearing = new Vector2((float)left["position"]![0]!, (float)left["position"]![2]!);
         bearing /= bearing.Length();
-        for (var distance = 11f; distance <= 21f; distance += 2f)
+        for (var distance = 9f; distance <= 31f; distance += 2f)
         {
             var d = left.DeepClone();
             d["position"] = new JsonArray(bearing.X * distance, 0, bearing.Y * distance);

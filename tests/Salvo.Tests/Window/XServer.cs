@@ -51,7 +51,7 @@ internal sealed class XServer : IDisposable
             // number at the same moment by another test run finds the other's socket, and gives
             // the number up only a moment later.
             var socket = $"/tmp/.X11-unix/X{number}";
-            bool Up() => File.Exists(socket) && LockOwner(number) == process.Id;
+            bool Up() => File.Exists(socket) && LockOwner(number) == process.Id && Listens(socket);
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(10) && !process.HasExited && !Up())
                 Thread.Sleep(20);
@@ -127,6 +127,22 @@ internal sealed class XServer : IDisposable
     }
 
     /// <summary>The process id Xvfb wrote into the display's lock, or null when there is none to read.</summary>
+    // A socket file can outlive the server that made it: the display is up only once a client
+    // gets through, or the game's first connection is refused.
+    private static bool Listens(string socket)
+    {
+        try
+        {
+            using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            probe.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socket));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+    }
+
     private static int? LockOwner(int number)
     {
         try
