@@ -48,6 +48,10 @@ public sealed class LevelMap : Behaviour
     [Authored]
     private UiLabel? _detail = null;
 
+    // The tile the detail line was last made for.
+    private LevelTile? _detailTile;
+    private bool _detailKnown;
+
     [Authored]
     private ShopBadge? _shopBadge = null;
 
@@ -272,12 +276,38 @@ public sealed class LevelMap : Behaviour
 
         if (_detail is null || _tiles.Count == 0)
             return;
-        var pointer = Engine.Input.PointerPosition;
-        var shown = _tiles.Find(t => t.SceneObject.ActiveInHierarchy && t.Button is { } b && b.ScreenRect.Contains(pointer))
-            ?? _tiles.Find(t => t.LevelIndex == _frontier);
+        // The line is made again only when another tile is under the pointer: nothing is
+        // allocated in a frame where it stays the same.
+        var shown = TileUnder(Engine.Input.PointerPosition) ?? TileOf(_frontier);
+        if (_detailKnown && ReferenceEquals(shown, _detailTile))
+            return;
+        _detailTile = shown;
+        _detailKnown = true;
         var text = shown is null ? "" : shown.Goals is { } goals ? $"Level {shown.LevelIndex + 1}: {goals.Text}" : $"Level {shown.LevelIndex + 1}";
         if (_detail.Text != text)
             _detail.Text = text;
+    }
+
+    private LevelTile? TileUnder(Vector2 pointer)
+    {
+        foreach (var tile in _tiles)
+        {
+            if (tile.SceneObject.ActiveInHierarchy && tile.Button is { } b && b.ScreenRect.Contains(pointer))
+                return tile;
+        }
+
+        return null;
+    }
+
+    private LevelTile? TileOf(int levelIndex)
+    {
+        foreach (var tile in _tiles)
+        {
+            if (tile.LevelIndex == levelIndex)
+                return tile;
+        }
+
+        return null;
     }
 
     private void PreviousPage() => ShowPage(_page - 1);
@@ -330,6 +360,7 @@ public sealed class LevelMap : Behaviour
     private void LayOut()
     {
         var screen = Engine.Screen;
+        _detailKnown = false;
         _laidOutWidth = screen.Width;
         _laidOutHeight = screen.Height;
         var area = _area!;

@@ -82,7 +82,7 @@ internal sealed class ContentErrorPanel
             lines.Add("Object: " + error.ObjectName);
         if (!string.IsNullOrEmpty(error.Field))
             lines.Add("Field: " + error.Field);
-        lines.AddRange(Wrap(error.Problem, perLine));
+        lines.AddRange(TextWrap.Lines(error.Problem, perLine));
         lines.Add("Fix the file and save it: the level is built again.");
 
         foreach (var old in _lines)
@@ -119,7 +119,4 @@ internal sealed class ContentErrorPanel
     // As wide as it was made for, or the safe area less a little on a narrower screen.
     private static float WidthFor(ScreenInfo screen) =>
         MathF.Floor(Math.Min(WidestWidth, UiCanvas.SafeSize(screen.Width, screen.Height).X - 16f));
-
-    /// <summary>The text in lines of at most <paramref name="width"/> characters, broken at spaces where it can be.</summary>
-    internal static List<string> Wrap(string text, int width) => TextWrap.Lines(text, width);
 }
